@@ -1,0 +1,129 @@
+using System.Collections;
+
+namespace WaypointRush.Engine;
+
+/// <summary>
+/// Runs routines once per frame after the per-frame callbacks, and routines waiting for a physics step
+/// right after each step. A routine runs at once up to its first yield when started.
+/// </summary>
+public sealed class RoutineRunner
+{
+    private readonly World _world;
+    private readonly List<Routine> _running = new();
+    private readonly List<Routine> _scratch = new();
+
+    internal RoutineRunner(World world) => _world = world;
+
+    public int Count => _running.Count;
+
+    public Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.SceneObject.IsLive || !owner.SceneObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Routine cannot start on '{owner.Name}': the object is not active.");
+        var r = new Routine(owner, body) { StartedOnFrame = _world.Clock.FrameCount };
+        _running.Add(r);
+        Advance(r);
+        return r;
+    }
+
+    public void Stop(Routine routine)
+    {
+        if (!routine.IsRunning) return;
+        routine.IsRunning = false;
+        routine.Stack.Clear();
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var r in _running)
+            if (r.Owner == owner) Stop(r);
+    }
+
+    internal void StopAllOn(SceneObject obj)
+    {
+        foreach (var r in _running)
+            if (r.Owner.SceneObject == obj) Stop(r);
+    }
+
+    /// <summary>Frame pass: resumes every routine whose wait is over.</summary>
+    internal void RunFrame() => Run(physics: false);
+
+    /// <summary>Physics pass: resumes the routines waiting for the step that just ran.</summary>
+    internal void RunAfterPhysicsStep() => Run(physics: true);
+
+    private void Run(bool physics)
+    {
+        if (_running.Count == 0) return;
+        var clock = _world.Clock;
+        // Iterate over a snapshot so routines started during this pass wait for the next one.
+        _scratch.Clear();
+        _scratch.AddRange(_running);
+        foreach (var r in _scratch)
+        {
+            if (!r.IsRunning) continue;
+            if (!r.Owner.SceneObject.IsLive || !r.Owner.SceneObject.ActiveInHierarchy) { Stop(r); continue; }
+            if (physics)
+            {
+                if (r.Wait is not { WaitsForPhysicsStep: true }) continue;
+            }
+            else
+            {
+                if (r.Wait is { WaitsForPhysicsStep: true }) continue;
+                // A routine started during this frame has already run up to its first wait.
+                if (r.StartedOnFrame == clock.FrameCount) continue;
+                if (r.WaitingOn is { IsRunning: true }) continue;
+                if (r.Wait is not null && !r.Wait.IsDone(clock)) continue;
+            }
+            Advance(r);
+        }
+        _scratch.Clear();
+        _running.RemoveAll(static r => !r.IsRunning);
+    }
+
+    private void Advance(Routine r)
+    {
+        r.Wait = null;
+        r.WaitingOn = null;
+        while (r.IsRunning && r.Stack.Count > 0)
+        {
+            var top = r.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                Stop(r);
+                _world.ReportException(e, r.Owner);
+                return;
+            }
+            if (!r.IsRunning) return;
+            if (!moved)
+            {
+                r.Stack.Pop();
+                continue;
+            }
+            switch (top.Current)
+            {
+                case null:
+                    return;
+                case IEnumerator nested:
+                    r.Stack.Push(nested);
+                    continue;
+                case Routine other:
+                    r.WaitingOn = other;
+                    return;
+                case RoutineWait wait:
+                    wait.Begin(_world.Clock);
+                    r.Wait = wait;
+                    return;
+                default:
+                    // Anything else waits one frame.
+                    return;
+            }
+        }
+        if (r.Stack.Count == 0) r.IsRunning = false;
+    }
+}

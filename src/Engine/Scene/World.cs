@@ -1,0 +1,464 @@
+using System.Numerics;
+using WaypointRush.Engine.Physics;
+
+namespace WaypointRush.Engine;
+
+/// <summary>
+/// One running engine: the scene's objects and their lifecycle, the clock and main loop, routines,
+/// physics and services. Everything runs on the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed partial class World : IDisposable
+{
+    private static World? _current;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly PhaseList _frame = new();
+    private readonly PhaseList _lateFrame = new();
+    private readonly PhaseList _physicsStep = new();
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<SceneObject> _destroyAtFrameEnd = new();
+    private readonly List<(double At, SceneObject Target)> _delayedDestroys = new();
+    private readonly List<Component> _activationScratch = new();
+    private readonly List<SceneObject> _batchRoots = new();
+    private readonly Dictionary<int, SceneDefinition> _scenes = new();
+    private int _batchDepth;
+    private long _sequence;
+    private int? _requestedScene;
+    private bool _inFrame;
+    private bool _quitDone;
+
+    public World()
+    {
+        Clock = new Clock();
+        Routines = new RoutineRunner(this);
+        SynchronizationContext = new MainLoopSynchronizationContext(this);
+        Physics = new PhysicsWorld(this);
+        Services = new ServiceRegistry();
+        _current = this;
+    }
+
+    /// <summary>The world that is running (the last one created or stepped).</summary>
+    public static World Current => _current ?? throw new InvalidOperationException("No engine world exists yet.");
+    public static bool HasCurrent => _current is not null;
+
+    public Clock Clock { get; }
+    public RoutineRunner Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public MainLoopSynchronizationContext SynchronizationContext { get; }
+    public ServiceRegistry Services { get; }
+
+    /// <summary>Top-level objects in hierarchy order.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+    public int CurrentSceneIndex { get; private set; } = -1;
+    public string CurrentSceneName => _scenes.TryGetValue(CurrentSceneIndex, out var d) ? d.Name : "";
+
+    /// <summary>Throw callback exceptions instead of logging them (tests want to see them fail).</summary>
+    public bool RethrowExceptions { get; set; }
+
+    /// <summary>Raised after the late-frame callbacks of every frame; the renderer draws here.</summary>
+    public event Action<World>? FrameEnded;
+
+    public void MakeCurrent() => _current = this;
+
+    // ---------------------------------------------------------------- scenes
+
+    public void RegisterScene(int buildIndex, string name, Action<World> build) =>
+        _scenes[buildIndex] = new SceneDefinition(name, build);
+
+    public bool HasScene(int buildIndex) => _scenes.ContainsKey(buildIndex);
+
+    /// <summary>
+    /// Destroys every object (except those that survive scene loads) and builds the scene anew.
+    /// Inside a frame the load happens when the frame ends; otherwise at once.
+    /// </summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!_scenes.ContainsKey(buildIndex))
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene is registered under this build index.");
+        if (_inFrame) _requestedScene = buildIndex;
+        else LoadSceneNow(buildIndex);
+    }
+
+    private void LoadSceneNow(int buildIndex)
+    {
+        var def = _scenes[buildIndex];
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (i < _roots.Count && !_roots[i].SurvivesSceneLoad) DestroyNow(_roots[i]);
+        _destroyAtFrameEnd.Clear();
+        _delayedDestroys.Clear();
+        CurrentSceneIndex = buildIndex;
+        using (BeginBatch()) def.Build(this);
+    }
+
+    private sealed record SceneDefinition(string Name, Action<World> Build);
+
+    // ---------------------------------------------------------------- adding objects
+
+    /// <summary>Adds a detached object tree at the top level; its components are created now.</summary>
+    public SceneObject Add(SceneObject obj)
+    {
+        if (obj.World is not null) throw new InvalidOperationException($"'{obj.Name}' is already in a world.");
+        if (obj.IsDestroyed) throw new InvalidOperationException($"'{obj.Name}' is destroyed.");
+        if (obj.Parent is not null) throw new InvalidOperationException($"'{obj.Name}' has a parent; add its root instead.");
+        AddRootInternal(obj);
+        OnSubtreeJoined(obj);
+        return obj;
+    }
+
+    /// <summary>Builds a fresh copy of a template at a position and rotation, optionally under a parent.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        var obj = template.Build();
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalRotation = rotation;
+        if (parent is null) return Add(obj);
+        // Place in world space under the parent.
+        obj.SetParent(parent, worldPositionStays: true);
+        return obj;
+    }
+
+    public SceneObject Instantiate(Template template) => Instantiate(template, Vector3.Zero, Quaternion.Identity);
+
+    /// <summary>Creates every component added while the scope is open in one pass ordered by execution order.</summary>
+    public BatchScope BeginBatch()
+    {
+        _batchDepth++;
+        return new BatchScope(this);
+    }
+
+    public readonly struct BatchScope(World world) : IDisposable
+    {
+        public void Dispose() => world.EndBatch();
+    }
+
+    private void EndBatch()
+    {
+        if (--_batchDepth > 0) return;
+        if (_batchRoots.Count == 0) return;
+        var roots = _batchRoots.ToArray();
+        _batchRoots.Clear();
+        _activationScratch.Clear();
+        foreach (var r in roots)
+            if (r.IsLive && r.ActiveInHierarchy) CollectForActivation(r, _activationScratch);
+        ActivateCollected();
+    }
+
+    internal void AddRootInternal(SceneObject obj)
+    {
+        if (!_roots.Contains(obj)) _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+
+    // ---------------------------------------------------------------- lifecycle
+
+    internal void OnSubtreeJoined(SceneObject obj)
+    {
+        obj.SetWorldRecursive(this);
+        if (obj.ActiveInHierarchy) OnSubtreeActivated(obj);
+    }
+
+    internal void OnSubtreeActivated(SceneObject obj)
+    {
+        if (_batchDepth > 0) { _batchRoots.Add(obj); return; }
+        var list = new List<Component>();
+        CollectForActivation(obj, list);
+        ActivateList(list);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (!c.SceneObject.IsLive || !c.SceneObject.ActiveInHierarchy) return;
+        if (_batchDepth > 0) { _batchRoots.Add(c.SceneObject); return; }
+        ActivateOne(c);
+    }
+
+    private static void CollectForActivation(SceneObject obj, List<Component> into)
+    {
+        if (!obj.ActiveSelf || obj.IsDestroyed) return;
+        foreach (var c in obj.ComponentList)
+            if (!c.Destroyed && (!c.Created || (c.Enabled && !c.EnabledCallbackDone))) into.Add(c);
+        foreach (var child in obj.ChildrenList) CollectForActivation(child, into);
+    }
+
+    private void ActivateCollected()
+    {
+        var list = _activationScratch.ToArray();
+        _activationScratch.Clear();
+        ActivateList(list);
+    }
+
+    private void ActivateList(IList<Component> list)
+    {
+        // Stable sort by execution order; hierarchy order holds within one order.
+        var sorted = list.Select((c, i) => (c, i)).OrderBy(p => p.c.TypeInfo.Order).ThenBy(p => p.i).Select(p => p.c).Distinct().ToArray();
+        foreach (var c in sorted) ActivateOne(c);
+    }
+
+    private void ActivateOne(Component c)
+    {
+        if (c.Destroyed || !c.SceneObject.IsLive || !c.SceneObject.ActiveInHierarchy) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            c.Sequence = ++_sequence;
+            Invoke(c, static x => x.OnCreated());
+            if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
+        }
+        if (c.Enabled && !c.EnabledCallbackDone) Enable(c);
+    }
+
+    private void Enable(Component c)
+    {
+        c.EnabledCallbackDone = true;
+        var info = c.TypeInfo;
+        if (info.Has(Phases.Frame)) _frame.Add(c);
+        if (info.Has(Phases.LateFrame)) _lateFrame.Add(c);
+        if (info.Has(Phases.PhysicsStep)) _physicsStep.Add(c);
+        Invoke(c, static x => x.OnEnabled());
+        if (!c.Started && !c.Destroyed) _pendingStarts.Add(c);
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.EnabledCallbackDone) return;
+        c.EnabledCallbackDone = false;
+        var info = c.TypeInfo;
+        if (info.Has(Phases.Frame)) _frame.Remove(c);
+        if (info.Has(Phases.LateFrame)) _lateFrame.Remove(c);
+        if (info.Has(Phases.PhysicsStep)) _physicsStep.Remove(c);
+        Invoke(c, static x => x.OnDisabled());
+    }
+
+    internal void OnSubtreeDeactivated(SceneObject obj)
+    {
+        if (_batchDepth > 0) _batchRoots.Remove(obj);
+        DeactivateRecursive(obj);
+    }
+
+    private void DeactivateRecursive(SceneObject obj)
+    {
+        Routines.StopAllOn(obj);
+        foreach (var c in obj.ComponentList.ToArray()) Disable(c);
+        foreach (var child in obj.ChildrenList.ToArray()) DeactivateRecursive(child);
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.SceneObject.IsLive || !c.SceneObject.ActiveInHierarchy || !c.Created) return;
+        if (c.Enabled) Enable(c);
+        else Disable(c);
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            // Insertion sort keeps arrival order within one execution order and allocates nothing.
+            for (int i = 1; i < _startBatch.Count; i++)
+            {
+                var x = _startBatch[i];
+                int j = i - 1;
+                while (j >= 0 && _startBatch[j].TypeInfo.Order > x.TypeInfo.Order) { _startBatch[j + 1] = _startBatch[j]; j--; }
+                _startBatch[j + 1] = x;
+            }
+            foreach (var c in _startBatch)
+            {
+                if (c.Started || !c.IsActiveAndEnabled) continue;
+                c.Started = true;
+                Invoke(c, static x => x.OnStart());
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys the object when the current frame ends (at once outside a frame).</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (!_inFrame) { DestroyNow(obj); return; }
+        if (!_destroyAtFrameEnd.Contains(obj)) _destroyAtFrameEnd.Add(obj);
+    }
+
+    /// <summary>Destroys the object after <paramref name="delaySeconds"/> of game time.</summary>
+    public void Destroy(SceneObject obj, float delaySeconds)
+    {
+        if (delaySeconds <= 0) { Destroy(obj); return; }
+        _delayedDestroys.Add((Clock.Time + delaySeconds, obj));
+    }
+
+    /// <summary>Destroys the object and everything below it at once.</summary>
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.IsLive && obj.ActiveInHierarchy) DeactivateRecursive(obj);
+        DestroyRecursive(obj);
+        if (obj.Parent is null) _roots.Remove(obj);
+        obj.DetachForDestroy();
+    }
+
+    private void DestroyRecursive(SceneObject obj)
+    {
+        foreach (var child in obj.ChildrenList.ToArray()) DestroyRecursive(child);
+        Routines.StopAllOn(obj);
+        foreach (var c in obj.ComponentList.ToArray())
+        {
+            if (c.Destroyed) continue;
+            if (c.Created) Invoke(c, static x => x.OnDestroyed());
+            c.Destroyed = true;
+        }
+        obj.IsDestroyed = true;
+    }
+
+    /// <summary>Removes one component at once.</summary>
+    public void DestroyNow(Component c)
+    {
+        if (c.Destroyed) return;
+        Disable(c);
+        StopRoutinesOf(c);
+        if (c.Created) Invoke(c, static x => x.OnDestroyed());
+        c.Destroyed = true;
+        c.SceneObject.RemoveComponentInternal(c);
+    }
+
+    private void StopRoutinesOf(Component c) => Routines.StopAll(c);
+
+    private void RunDestructions()
+    {
+        if (_delayedDestroys.Count > 0)
+        {
+            double now = Clock.Time;
+            for (int i = 0; i < _delayedDestroys.Count; i++)
+            {
+                var (at, target) = _delayedDestroys[i];
+                if (at > now + 1e-9) continue;
+                _delayedDestroys.RemoveAt(i--);
+                DestroyNow(target);
+            }
+        }
+        if (_destroyAtFrameEnd.Count > 0)
+        {
+            for (int i = 0; i < _destroyAtFrameEnd.Count; i++) DestroyNow(_destroyAtFrameEnd[i]);
+            _destroyAtFrameEnd.Clear();
+        }
+    }
+
+    // ---------------------------------------------------------------- main loop
+
+    /// <summary>
+    /// One frame: first activations; the due physics steps (step callbacks, world step, trigger and contact
+    /// callbacks, routines waiting for the step); frame callbacks; routines; main-thread continuations;
+    /// late-frame callbacks; destructions; then <see cref="FrameEnded"/> (drawing) and any requested scene load.
+    /// </summary>
+    public void RunFrame(float unscaledDeltaSeconds)
+    {
+        _current = this;
+        var previousContext = System.Threading.SynchronizationContext.Current;
+        System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        _inFrame = true;
+        try
+        {
+            Clock.BeginFrame(unscaledDeltaSeconds);
+            RunPendingStarts();
+
+            while (Clock.TryConsumeStep())
+            {
+                Clock.InPhysicsStep = true;
+                try
+                {
+                    Dispatch(_physicsStep, Phases.PhysicsStep);
+                    Physics.Step(Clock.FixedDeltaTime);
+                    Routines.RunAfterPhysicsStep();
+                }
+                finally { Clock.InPhysicsStep = false; }
+                RunPendingStarts();
+            }
+
+            Dispatch(_frame, Phases.Frame);
+            Routines.RunFrame();
+            SynchronizationContext.Drain();
+            Dispatch(_lateFrame, Phases.LateFrame);
+            RunDestructions();
+            FrameEnded?.Invoke(this);
+        }
+        finally
+        {
+            _inFrame = false;
+            System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
+        }
+        if (_requestedScene is { } scene)
+        {
+            _requestedScene = null;
+            LoadSceneNow(scene);
+        }
+    }
+
+    private void Dispatch(PhaseList list, Phases phase)
+    {
+        var items = list.BeginIteration();
+        try
+        {
+            for (int i = 0; i < items.Length; i++)
+            {
+                var c = items[i];
+                if (c is null || !c.EnabledCallbackDone || c.Destroyed) continue;
+                try
+                {
+                    switch (phase)
+                    {
+                        case Phases.Frame: c.OnFrame(); break;
+                        case Phases.LateFrame: c.OnLateFrame(); break;
+                        case Phases.PhysicsStep: c.OnPhysicsStep(); break;
+                    }
+                }
+                catch (Exception e) when (!RethrowExceptions)
+                {
+                    ReportException(e, c);
+                }
+            }
+        }
+        finally { list.EndIteration(); }
+    }
+
+    internal void Invoke(Component c, Action<Component> callback)
+    {
+        try { callback(c); }
+        catch (Exception e) when (!RethrowExceptions) { ReportException(e, c); }
+    }
+
+    internal void ReportException(Exception e, Component? source)
+    {
+        if (RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(e).Throw();
+        Log.Exception(e, source is null ? "Unhandled exception" : $"In {source.GetType().Name} on '{source.SceneObject.Name}'");
+    }
+
+    /// <summary>Application quit: every component on an active object hears it, once.</summary>
+    public void Quit()
+    {
+        if (_quitDone) return;
+        _quitDone = true;
+        var all = new List<Component>();
+        foreach (var r in _roots.ToArray()) CollectCreated(r, all);
+        foreach (var c in all.OrderBy(c => c.TypeInfo.Order)) Invoke(c, static x => x.OnApplicationQuit());
+    }
+
+    private static void CollectCreated(SceneObject obj, List<Component> into)
+    {
+        if (!obj.ActiveSelf) return;
+        foreach (var c in obj.ComponentList) if (c.Created && !c.Destroyed) into.Add(c);
+        foreach (var child in obj.ChildrenList) CollectCreated(child, into);
+    }
+
+    public void Dispose()
+    {
+        for (int i = _roots.Count - 1; i >= 0; i--)
+            if (i < _roots.Count) DestroyNow(_roots[i]);
+        Physics.Clear();
+        if (_current == this) _current = null;
+    }
+}
