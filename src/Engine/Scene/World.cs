@@ -48,6 +48,9 @@ public sealed partial class World : IDisposable
     public MainLoopSynchronizationContext SynchronizationContext { get; }
     public ServiceRegistry Services { get; }
 
+    /// <summary>The persistent key-value store; in memory until the host opens the file one.</summary>
+    public Storage.KeyValueStore Store { get; set; } = Storage.KeyValueStore.InMemory();
+
     /// <summary>Top-level objects in hierarchy order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int CurrentSceneIndex { get; private set; } = -1;
