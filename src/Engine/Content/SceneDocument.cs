@@ -78,6 +78,31 @@ public sealed class SceneDocument
 
     public Template ToTemplate(string name, ContentTypes types) => new(name, () => BuildSingle(types));
 
+    /// <summary>
+    /// Reads a designer record (a balance configuration, a palette...) from a JSON object whose keys are the
+    /// record's field names, with the same value rules as component fields; only "@asset:" references apply.
+    /// </summary>
+    public static T ReadRecord<T>(string json, string file, ContentTypes types) where T : class, new()
+    {
+        JsonElement root;
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            root = doc.RootElement.Clone();
+        }
+        catch (JsonException e)
+        {
+            throw new SceneFileException(file, "", $"not valid JSON (line {e.LineNumber + 1}, position {e.BytePositionInLine + 1}): {e.Message}");
+        }
+        var ctx = new BuildContext(file, types);
+        if (root.ValueKind != JsonValueKind.Object) throw ctx.Error("", "expected a JSON object");
+        var record = new T();
+        var nowhere = new SceneObject(file);
+        foreach (var p in root.EnumerateObject()) AssignMember(ctx, record, nowhere, p.Name, p.Value, p.Name);
+        ctx.ResolveReferences();
+        return record;
+    }
+
     private static SceneObject BuildObject(BuildContext ctx, JsonElement e, string path, SceneObject? parent)
     {
         if (e.ValueKind != JsonValueKind.Object) throw ctx.Error(path, "expected an object");

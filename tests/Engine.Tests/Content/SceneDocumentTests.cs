@@ -115,6 +115,15 @@ public sealed class SceneDocumentTests
     }
 
     [Fact]
+    public void RecordsReadTheirFieldsAndNameBadOnes()
+    {
+        var p = SceneDocument.ReadRecord<Palette>("""{ "Name": "blue", "Weight": 2 }""", "p.json", Types());
+        Assert.Equal(("blue", 2f), (p.Name, p.Weight));
+        var e = Assert.Throws<SceneFileException>(() => SceneDocument.ReadRecord<Palette>("""{ "Weight": true }""", "p.json", Types()));
+        Assert.Equal("p.json: Weight: expected a number, found a boolean", e.Message);
+    }
+
+    [Fact]
     public void BadJsonReportsTheLine()
     {
         var e = Assert.Throws<SceneFileException>(() => SceneDocument.Parse("{\n \"objects\": [\n  { \"name\": }\n ]\n}", "x.json"));
