@@ -55,7 +55,7 @@ public sealed class PelloraHelperTests : IDisposable
         Assert.Equal(new RecordingAnalytics.Sent("custom", "only_second", null, null), _sdk.Events[1]);
         Assert.Equal(new RecordingAnalytics.Sent("custom", "tutorial_completed", null, null), _sdk.Events[2]);
 
-        var infos = log.Infos.Select(i => i.TrimEnd('\n')).ToList();
+        var infos = log.Infos.ToList();
         Assert.Equal("=== PelloraSDK: only_second\nstep = 1", infos[1]);
         Assert.Equal("=== PelloraSDK: tutorial_completed", infos[2]);
     }
@@ -65,7 +65,7 @@ public sealed class PelloraHelperTests : IDisposable
     {
         using var log = new LogCapture();
         _helper.CustomEvent("tutorial", ("_step", 1), ("_sprint", 1));
-        Assert.Equal("=== PelloraSDK: tutorial\nstep = 1\nsprint = 1", Assert.Single(log.Infos).TrimEnd('\n'));
+        Assert.Equal("=== PelloraSDK: tutorial\nstep = 1\nsprint = 1", Assert.Single(log.Infos));
         Assert.Equal([P("step", "1"), P("sprint", "1")], Assert.Single(_sdk.Events).Data!);
     }
 
@@ -98,7 +98,7 @@ public sealed class PelloraHelperTests : IDisposable
             _sdk.Events,
             new SentComparer());
         // Progression names reach the log unconverted.
-        Assert.Contains("=== PelloraSDK: progression_start\nmode = fast", log.Infos.Select(i => i.TrimEnd('\n')));
+        Assert.Contains("=== PelloraSDK: progression_start\nmode = fast", log.Infos);
     }
 
     [Fact]

@@ -30,7 +30,8 @@ internal sealed class LogCapture : IDisposable
                 else if (entries.Count > 0)
                     entries[^1] += "\n" + l;
             }
-            return entries;
+            // A message's own trailing line breaks are not part of it.
+            return entries.Select(e => e.TrimEnd('\n')).ToList();
         }
     }
 

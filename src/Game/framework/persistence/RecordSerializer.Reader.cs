@@ -43,7 +43,7 @@ public static partial class RecordSerializer
                     Expect(shape, ValueKind.Boolean, "a boolean", where);
                     return ReadByte() switch
                     {
-                        0 => false,
+                        0 => (object)false,
                         1 => true,
                         var b => throw Error($"{where} holds the byte {b} where a boolean is 0 or 1", _pos - 1),
                     };
@@ -53,8 +53,8 @@ public static partial class RecordSerializer
                     int v = ReadInt32();
                     return shape.Kind switch
                     {
-                        ValueKind.Int => v,
-                        ValueKind.Long => (long)v,
+                        ValueKind.Int => (object)v,
+                        ValueKind.Long => (object)(long)v,
                         ValueKind.Enum => ToEnum(v, shape, where),
                         _ => throw Mismatch(shape, "a 32-bit integer", where),
                     };
@@ -65,7 +65,7 @@ public static partial class RecordSerializer
                     long v = ReadInt64();
                     return shape.Kind switch
                     {
-                        ValueKind.Long => v,
+                        ValueKind.Long => (object)v,
                         ValueKind.Enum => ToEnum(v, shape, where),
                         _ => throw Mismatch(shape, "a 64-bit integer", where),
                     };
@@ -76,8 +76,8 @@ public static partial class RecordSerializer
                     float v = BitConverter.Int32BitsToSingle(ReadInt32());
                     return shape.Kind switch
                     {
-                        ValueKind.Float => v,
-                        ValueKind.Double => (double)v,
+                        ValueKind.Float => (object)v,
+                        ValueKind.Double => (object)(double)v,
                         _ => throw Mismatch(shape, "a 32-bit float", where),
                     };
                 }
@@ -308,7 +308,7 @@ public static partial class RecordSerializer
             {
                 number = Type.GetTypeCode(underlying) switch
                 {
-                    TypeCode.SByte => checked((sbyte)v),
+                    TypeCode.SByte => (object)checked((sbyte)v),
                     TypeCode.Byte => checked((byte)v),
                     TypeCode.Int16 => checked((short)v),
                     TypeCode.UInt16 => checked((ushort)v),
