@@ -63,9 +63,9 @@ public static class MathUtil
         Vector3 r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
         {
-            // Forward is parallel to up: pick any perpendicular right.
-            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Right : Forward, f);
-            r = Vector3.Cross(r, f);
+            // Forward is parallel to up: keep right as close to the world's right as the forward allows.
+            Vector3 hint = MathF.Abs(f.X) < 0.9f ? Right : Forward;
+            r = hint - f * Vector3.Dot(hint, f);
         }
         r = Vector3.Normalize(r);
         Vector3 u = Vector3.Cross(f, r);
