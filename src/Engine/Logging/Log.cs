@@ -130,12 +130,13 @@ public static class Log
         }
     }
 
-    private static bool IsTerminal(bool error)
-    {
-        if (Environment.GetEnvironmentVariable("NO_COLOR") is { Length: > 0 }) return false;
-        if (Environment.GetEnvironmentVariable("TERM") is "dumb") return false;
-        return error ? !Console.IsErrorRedirected : !Console.IsOutputRedirected;
-    }
+    private static bool IsTerminal(bool error) =>
+        ShouldColour(error ? Console.IsErrorRedirected : Console.IsOutputRedirected,
+            Environment.GetEnvironmentVariable("NO_COLOR"), Environment.GetEnvironmentVariable("TERM"));
+
+    /// <summary>Colour only on a terminal, and not when NO_COLOR is set or the terminal is "dumb".</summary>
+    internal static bool ShouldColour(bool redirected, string? noColor, string? term) =>
+        !redirected && string.IsNullOrEmpty(noColor) && term != "dumb";
 
     private static void WriteFile(LogLevel level, string message)
     {

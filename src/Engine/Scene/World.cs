@@ -55,6 +55,9 @@ public sealed partial class World : IDisposable
     /// <summary>Top-level objects in hierarchy order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int CurrentSceneIndex { get; private set; } = -1;
+
+    /// <summary>True while <see cref="RunFrame"/> runs; a scene load asked for now waits for the frame's end.</summary>
+    public bool IsInFrame => _inFrame;
     public string CurrentSceneName => _scenes.TryGetValue(CurrentSceneIndex, out var d) ? d.Name : "";
 
     /// <summary>Throw callback exceptions instead of logging them (tests want to see them fail).</summary>
