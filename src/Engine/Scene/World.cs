@@ -394,10 +394,11 @@ public sealed partial class World : IDisposable
             Dispatch(_lateFrame, Phases.LateFrame);
             RunDestructions();
             FrameEnded?.Invoke(this);
-            Store.SaveIfChanged();
         }
         finally
         {
+            // Written even when a callback threw out of the frame: what the game stored is not lost.
+            Store.SaveIfChanged();
             _inFrame = false;
             System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
         }
