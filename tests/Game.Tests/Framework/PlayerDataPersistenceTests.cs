@@ -145,13 +145,13 @@ public sealed class PlayerDataPersistenceTests : WorldTest
     [Fact]
     public void First_run_gets_a_new_record_and_every_holder_shares_it()
     {
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         LoadScene();
         var data = Bootstrap.Instance.PlayerData;
         Assert.Equal((false, 0, 0, 1, false), (data.IsFirstOpenGame, data.XP, data.Level, data.LevelPlayer, data.IsLastStatusVictory));
         Assert.Same(data, PlayerProbeSystem.Seen);
         Assert.Same(data, World.FindFirst<PlayerDataInstaller>()!.Data);
-        Assert.Empty(log.Warnings);
+        Assert.Empty(log.Warnings());
     }
 
     [Fact]
@@ -189,10 +189,10 @@ public sealed class PlayerDataPersistenceTests : WorldTest
     public void An_unreadable_record_is_kept_aside_with_a_warning_and_the_game_goes_on(string why, string stored)
     {
         World.Store.SetString(Key, stored);
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         LoadScene();
 
-        var warning = Assert.Single(log.Warnings);
+        var warning = Assert.Single(log.Warnings());
         Assert.True(warning.Contains("saveKey.corrupt", StringComparison.Ordinal), $"{why}: {warning}");
         Assert.Equal(stored, World.Store.GetString("saveKey.corrupt"));
         var data = Bootstrap.Instance.PlayerData;
@@ -211,11 +211,11 @@ public sealed class PlayerDataPersistenceTests : WorldTest
     {
         World.Store.SetString("saveKey.corrupt", "kept from an earlier run");
         World.Store.SetString(Key, "broken again");
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         LoadScene();
 
         Assert.Equal("kept from an earlier run", World.Store.GetString("saveKey.corrupt"));
         Assert.Equal("broken again", World.Store.GetString("saveKey.corrupt.1"));
-        Assert.Contains("saveKey.corrupt.1", Assert.Single(log.Warnings), StringComparison.Ordinal);
+        Assert.Contains("saveKey.corrupt.1", Assert.Single(log.Warnings()), StringComparison.Ordinal);
     }
 }
