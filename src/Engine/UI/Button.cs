@@ -128,6 +128,12 @@ public sealed class Button : UIElement, IPointerHandler
         return SceneObject.GetComponent<UIGraphic>();
     }
 
+    private static float MoveTowards(float from, float to, float maxStep) =>
+        MathF.Abs(to - from) <= maxStep ? to : from + MathF.CopySign(maxStep, to - from);
+
+    private static UIColor MoveTowards(UIColor from, UIColor to, float maxStep) =>
+        new(MoveTowards(from.R, to.R, maxStep), MoveTowards(from.G, to.G, maxStep), MoveTowards(from.B, to.B, maxStep), MoveTowards(from.A, to.A, maxStep));
+
     /// <summary>Moves the looks toward the current state; runs on real time so it works in a frozen game.</summary>
     internal void UpdateLook(float realDeltaTime)
     {
@@ -136,10 +142,10 @@ public sealed class Button : UIElement, IPointerHandler
             : IsHovered ? HoverTint
             : NormalTint;
         float step = realDeltaTime <= 0 ? 1f : Math.Min(1f, realDeltaTime / LookFadeSeconds);
-        _shownTint = _lookInitialised ? UIColor.Lerp(_shownTint, target, step) : target;
+        _shownTint = _lookInitialised ? MoveTowards(_shownTint, target, step) : target;
         _lookInitialised = true;
         float pressTarget = IsPressed && IsHovered && Interactable ? 1f : 0f;
-        _pressBlend += (pressTarget - _pressBlend) * step;
+        _pressBlend = MoveTowards(_pressBlend, pressTarget, step);
         if (ResolveGraphic() is { } g) g.Tint = _shownTint;
     }
 }
