@@ -242,8 +242,21 @@ public sealed class UiStage : IDesktopStage, IDisposable
             var shadow = text.ShadowColor;
             DrawLines(text, font, rect, size, text.ShadowOffset * text.UnitScale, ToRaylib(shadow with { A = shadow.A * color.A }));
         }
+        if (text.OutlineColor.A > 0f && text.OutlineWidth > 0f)
+        {
+            var outline = ToRaylib(text.OutlineColor with { A = text.OutlineColor.A * color.A });
+            float o = MathF.Max(1f, text.OutlineWidth * text.UnitScale);
+            for (int i = 0; i < OutlineDirections.Length; i++)
+                DrawLines(text, font, rect, size, OutlineDirections[i] * o, outline);
+        }
         DrawLines(text, font, rect, size, Vector2.Zero, ToRaylib(color));
     }
+
+    private static readonly Vector2[] OutlineDirections =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
 
     private void DrawLines(UIText text, UiFont font, ScreenRect rect, float size, Vector2 offset, Color color)
     {

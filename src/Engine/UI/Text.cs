@@ -35,6 +35,11 @@ public sealed class Text : UIGraphic
     /// <summary>Shadow offset in reference units.</summary>
     public Vector2 ShadowOffset { get; set; } = new(0, 3);
 
+    /// <summary>An outline around the glyphs (drawn as offset copies); alpha 0 draws none.</summary>
+    public UIColor OutlineColor { get; set; } = UIColor.Clear;
+    /// <summary>Outline thickness in reference units.</summary>
+    public float OutlineWidth { get; set; } = 3f;
+
     public override bool Draws => _value.Length > 0;
 }
 
