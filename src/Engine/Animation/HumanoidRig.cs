@@ -72,9 +72,9 @@ public static class HumanoidRig
         new(HumanoidBone.UpperArmR, HumanoidBone.Spine, new(0.32f, 0.46f, 0f), new(0f, -0.15f, 0f), new(0.14f, 0.32f, 0.14f), RigColorSlot.Body),
         new(HumanoidBone.LowerArmR, HumanoidBone.UpperArmR, new(0f, -0.30f, 0f), new(0f, -0.14f, 0f), new(0.12f, 0.30f, 0.12f), RigColorSlot.Skin),
         new(HumanoidBone.UpperLegL, HumanoidBone.Hips, new(-0.12f, -0.06f, 0f), new(0f, -0.21f, 0f), new(0.18f, 0.44f, 0.18f), RigColorSlot.Body),
-        new(HumanoidBone.LowerLegL, HumanoidBone.UpperLegL, new(0f, -0.42f, 0f), new(0f, -0.20f, 0.02f), new(0.17f, 0.42f, 0.22f), RigColorSlot.Boots),
+        new(HumanoidBone.LowerLegL, HumanoidBone.UpperLegL, new(0f, -0.42f, 0f), new(0f, -0.21f, 0.02f), new(0.17f, 0.42f, 0.22f), RigColorSlot.Boots),
         new(HumanoidBone.UpperLegR, HumanoidBone.Hips, new(0.12f, -0.06f, 0f), new(0f, -0.21f, 0f), new(0.18f, 0.44f, 0.18f), RigColorSlot.Body),
-        new(HumanoidBone.LowerLegR, HumanoidBone.UpperLegR, new(0f, -0.42f, 0f), new(0f, -0.20f, 0.02f), new(0.17f, 0.42f, 0.22f), RigColorSlot.Boots),
+        new(HumanoidBone.LowerLegR, HumanoidBone.UpperLegR, new(0f, -0.42f, 0f), new(0f, -0.21f, 0.02f), new(0.17f, 0.42f, 0.22f), RigColorSlot.Boots),
     ];
 
     /// <summary>Builds a detached rig (add it to a world or parent it under a racer).</summary>
