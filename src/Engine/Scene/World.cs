@@ -66,6 +66,12 @@ public sealed partial class World : IDisposable
     /// <summary>Raised after the late-frame callbacks of every frame; the renderer draws here.</summary>
     public event Action<World>? FrameEnded;
 
+    /// <summary>
+    /// Raised once per frame after the clock has advanced and pending starts have run, before physics and frame
+    /// callbacks: input is sampled and the screen UI routes the pointer here, so every callback sees one state.
+    /// </summary>
+    public event Action<World>? FrameStarted;
+
     public void MakeCurrent() => _current = this;
 
     // ---------------------------------------------------------------- scenes
@@ -359,7 +365,7 @@ public sealed partial class World : IDisposable
     // ---------------------------------------------------------------- main loop
 
     /// <summary>
-    /// One frame: first activations; the due physics steps (step callbacks, world step, trigger and contact
+    /// One frame: first activations; <see cref="FrameStarted"/> (input and UI routing); the due physics steps (step callbacks, world step, trigger and contact
     /// callbacks, routines waiting for the step); frame callbacks; routines; main-thread continuations;
     /// frame services (tweens); late-frame callbacks; destructions; then <see cref="FrameEnded"/> (drawing) and any requested scene load.
     /// </summary>
@@ -373,6 +379,7 @@ public sealed partial class World : IDisposable
         {
             Clock.BeginFrame(unscaledDeltaSeconds);
             RunPendingStarts();
+            FrameStarted?.Invoke(this);
 
             while (Clock.TryConsumeStep())
             {
