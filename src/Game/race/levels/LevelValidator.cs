@@ -133,12 +133,16 @@ internal static class LevelValidator
         {
             if (!OnTrack(path, area.Center, half, p, "energy area", Error)) continue;
             var hs = area.Size * 0.5f;
-            foreach (var c in new[] { new Vector3(-hs.X, 0, -hs.Z), new Vector3(-hs.X, 0, hs.Z), new Vector3(hs.X, 0, hs.Z), new Vector3(hs.X, 0, -hs.Z) })
+            Vector3[] corners = [area.Center + new Vector3(-hs.X, 0, -hs.Z), area.Center + new Vector3(-hs.X, 0, hs.Z), area.Center + new Vector3(hs.X, 0, hs.Z), area.Center + new Vector3(hs.X, 0, -hs.Z)];
+            if (corners.Any(c => path.Project(c).Distance > half))
+                Warn(p, "reaches past the walls: pickups scattered there cannot be collected");
+            // The pickups' ground check removes any that lands above an obstacle.
+            for (int i = 0; i < obstacles.Count; i++)
             {
-                var proj = path.Project(area.Center + c);
-                if (proj.Distance > half)
+                var footprint = new TrackBox(TrackPieceKind.Wall, obstacles[i].Position, obstacles[i].YawDegrees, obstacles[i].Size, default).FootprintCorners();
+                if (Geometry2D.ConvexOverlap(corners, footprint))
                 {
-                    Warn(p, "reaches past the walls: pickups scattered there cannot be collected");
+                    Warn(p, $"overlaps obstacles[{i}] ({Name(obstacles[i].Type)}): pickups that land above it are removed");
                     break;
                 }
             }
@@ -354,6 +358,15 @@ internal static class Geometry2D
         for (int i = 0; i < corners.Length; i++)
             best = MathF.Min(best, SegmentDistance(corners[i], corners[(i + 1) % corners.Length], a, b));
         return best;
+    }
+
+    public static bool ConvexOverlap(Vector3[] a, Vector3[] b)
+    {
+        if (a.Any(p => Inside(b, p)) || b.Any(p => Inside(a, p))) return true;
+        for (int i = 0; i < a.Length; i++)
+            for (int j = 0; j < b.Length; j++)
+                if (SegmentDistance(a[i], a[(i + 1) % a.Length], b[j], b[(j + 1) % b.Length]) == 0f) return true;
+        return false;
     }
 
     public static bool Inside(Vector3[] convex, Vector3 p)
