@@ -5,13 +5,16 @@ using Levels;
 // Draws every level of a folder (or the given files) top-down into PNGs, with the walls the game builds,
 // so a designer can see at a glance whether the walls, the grid and the obstacles sit where they should.
 // Usage: dotnet run --project tools/LevelPreview -- <folder or level.json>... [--out DIR] [--scale PX_PER_UNIT]
+//        [--window MINX,MINZ,MAXX,MAXZ]   (draw only that part of the world, e.g. to look closely at one corner)
 
 string outDir = "level-previews";
 float scale = 4f;
+float[]? window = null;
 var inputs = new List<string>();
 for (int i = 0; i < args.Length; i++)
 {
     if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
+    else if (args[i] == "--window" && i + 1 < args.Length) window = args[++i].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
     else if (args[i] == "--scale" && i + 1 < args.Length) scale = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
     else inputs.Add(args[i]);
 }
@@ -37,7 +40,7 @@ foreach (var input in inputs)
     {
         foreach (var w in level.Warnings) Console.WriteLine($"warning: {w}");
         var file = Path.Combine(outDir, Path.GetFileNameWithoutExtension(level.SourceFile) + ".png");
-        Preview.Draw(level, scale).Save(file);
+        Preview.Draw(level, scale, window).Save(file);
         var path = TrackPath.Of(level);
         Console.WriteLine($"{level.SourceFile}: {level.Waypoints.Count} waypoints, {path.StationOfWaypoint(level.Waypoints.Count - 1) - path.StationOfWaypoint(0):0} units from waypoint 0 to the finish -> {file}");
     }
@@ -49,11 +52,12 @@ internal static class Preview
     private static readonly (byte, byte, byte) CentreLine = (90, 90, 90);
     private static readonly (byte, byte, byte) PlayerLine = (30, 90, 220);
 
-    public static Canvas Draw(LevelDefinition level, float scale)
+    public static Canvas Draw(LevelDefinition level, float scale, float[]? window)
     {
         var g = TrackGeometry.Build(level);
         var ground = g.Ground.FootprintCorners();
         float minX = ground.Min(c => c.X), maxX = ground.Max(c => c.X), minZ = ground.Min(c => c.Z), maxZ = ground.Max(c => c.Z);
+        if (window is { Length: 4 }) (minX, minZ, maxX, maxZ) = (window[0], window[1], window[2], window[3]);
         var canvas = new Canvas((int)((maxX - minX) * scale) + 1, (int)((maxZ - minZ) * scale) + 1, minX, maxZ, scale);
 
         canvas.Clear(Shade(level.Colors.Ground, 1.25f));

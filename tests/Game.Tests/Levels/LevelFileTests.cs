@@ -327,4 +327,22 @@ public class LevelFileTests
 
         Assert.Contains(level.Warnings, w => w.ToString().StartsWith($"{FileName}: {expected}", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void The_example_in_the_format_document_loads_with_the_warning_it_mentions()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !System.IO.File.Exists(Path.Combine(dir.FullName, "WaypointRush.sln"))) dir = dir.Parent;
+        Assert.NotNull(dir);
+        var doc = System.IO.File.ReadAllText(Path.Combine(dir.FullName, "docs", "levels.md"));
+        int start = doc.IndexOf("```json", StringComparison.Ordinal) + "```json".Length;
+        var example = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+
+        var level = LevelLoader.Parse(example, "docs/levels.md");
+
+        Assert.Equal("Example Loop", level.DisplayName);
+        Assert.Equal(5, level.Racers.Count);
+        Assert.True(level.Racers[0].IsPlayer);
+        Assert.Equal("docs/levels.md: waypoints: 6 waypoints; a track is meant to have 20 to 40", Assert.Single(level.Warnings).ToString());
+    }
 }
