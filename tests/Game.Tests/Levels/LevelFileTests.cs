@@ -90,6 +90,7 @@ public class LevelFileTests
         { "NaN as a string", "waypoints[3].x: must be a finite number, found the string \"NaN\"" },
         { "number too large", "waypoints[4].z: must be a finite number, found 1e999" },
         { "too large for a float", "trackWidth: must be a finite number, found 1e300" },
+        { "far-off coordinate", "waypoints[6].z: must be within 10000 of the origin, found 1000000" },
         { "text for a number", "waypoints[5].x: expected a number, found the string \"ten\"" },
         { "misspelt field", "waypoints[2].palyer: unknown field" },
         { "whole number expected", "countSpawnEnergy: expected a whole number, found 2.5" },
@@ -163,6 +164,7 @@ public class LevelFileTests
             case "NaN as a string": Waypoint(json, 3)["x"] = "NaN"; break;
             case "number too large": Waypoint(json, 4)["z"] = JsonNode.Parse("1e999"); break;
             case "too large for a float": json["trackWidth"] = JsonNode.Parse("1e300"); break;
+            case "far-off coordinate": Waypoint(json, 6)["z"] = 1e6; break;
             case "text for a number": Waypoint(json, 5)["x"] = "ten"; break;
             case "misspelt field": Waypoint(json, 2)["palyer"] = true; break;
             case "whole number expected": json["countSpawnEnergy"] = 2.5; break;

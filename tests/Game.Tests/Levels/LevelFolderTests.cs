@@ -79,4 +79,21 @@ public sealed class LevelFolderTests : IDisposable
         var e = Assert.Throws<LevelFormatException>(() => LevelLoader.LoadFile(Path.Combine(_folder, "gone.json"), "Levels/gone.json"));
         Assert.StartsWith("Levels/gone.json: cannot be read", e.Message);
     }
+
+    [Fact]
+    public void Through_the_resource_store_the_shipped_levels_come_in_the_same_order_and_a_broken_file_is_left_out()
+    {
+        foreach (var f in Directory.GetFiles(LevelLoader.DefaultFolder, "*.json")) File.Copy(f, Path.Combine(_folder, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(_folder, "99-broken.json"), "{ \"name\": \"broken\" }");
+        var registry = new WaypointRush.Engine.ResourceRegistry();
+        registry.AddFolder("", _root);
+        registry.AddLoader(".json", LevelLoader.Load);
+
+        var levels = registry.LoadAll<LevelDefinition>("Levels/");
+
+        var folder = LevelLoader.LoadFolder(_folder);
+        Assert.Equal(folder.Levels.Select(l => l.Name), levels.Select(l => l.Name));
+        Assert.Equal(folder.Levels.Select(l => l.SourceFile), levels.Select(l => l.SourceFile));
+        Assert.Equal("Levels/99-broken.json", Assert.Single(folder.Errors).File);
+    }
 }

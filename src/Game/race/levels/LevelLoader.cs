@@ -1,3 +1,5 @@
+using WaypointRush.Engine;
+
 namespace Levels;
 
 /// <summary>The levels of a folder that could be loaded, and the files that could not.</summary>
@@ -41,6 +43,13 @@ public static class LevelLoader
         }
         return Parse(json, name);
     }
+
+    /// <summary>
+    /// Loader for the engine's resource store: <c>registry.AddLoader(".json", LevelLoader.Load)</c> makes
+    /// <c>LoadAll&lt;LevelDefinition&gt;("Levels/")</c> return the levels, and log a broken file with its messages.
+    /// </summary>
+    /// <exception cref="LevelFormatException">The file cannot be read or is not a playable level.</exception>
+    public static LevelDefinition Load(ResourceFile file) => LoadFile(file.FullPath, file.Path + file.Extension);
 
     /// <summary>
     /// Loads every "*.json" file directly in <paramref name="folder"/>, in ordinal order of file name, so the

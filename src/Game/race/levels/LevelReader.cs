@@ -11,6 +11,7 @@ internal static class LevelReader
     public const int MaxCountSpawnEnergy = 100;
     public const float MinGridSpacing = 1.5f;
     public const float MinGridSetback = 2f;
+    public const float MaxCoordinate = 10000f;
 
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
@@ -93,6 +94,18 @@ internal static class LevelReader
         return v;
     }
 
+    /// <summary>A required ground position: far-off numbers are typos, and would make the track checks crawl.</summary>
+    private static float? Coordinate(JsonFieldReader o, string name)
+    {
+        var v = o.Number(name, required: true);
+        if (v is { } x && MathF.Abs(x) > MaxCoordinate)
+        {
+            o.Problem(o.At(name), $"must be within {MaxCoordinate} of the origin, found {x:0.###}");
+            return null;
+        }
+        return v;
+    }
+
     private static float? Positive(JsonFieldReader o, string name, bool required)
     {
         var v = o.Number(name, required);
@@ -129,8 +142,8 @@ internal static class LevelReader
         if (list is null) return;
         foreach (var w in list)
         {
-            var x = w.Number("x", required: true);
-            var z = w.Number("z", required: true);
+            var x = Coordinate(w, "x");
+            var z = Coordinate(w, "z");
             var player = w.Bool("player", required: false);
             w.Finish();
             if (x is null || z is null) d.WaypointsBroken = true;
@@ -166,8 +179,8 @@ internal static class LevelReader
             bool complete = true;
             foreach (var r in list)
             {
-                var x = r.Number("x", required: true);
-                var z = r.Number("z", required: true);
+                var x = Coordinate(r, "x");
+                var z = Coordinate(r, "z");
                 var yaw = r.Number("yaw", required: false);
                 var player = r.Bool("player", required: false) ?? false;
                 r.Finish();
@@ -229,8 +242,8 @@ internal static class LevelReader
     {
         foreach (var r in root.Objects("respawnPoints", required: false) ?? [])
         {
-            var x = r.Number("x", required: true);
-            var z = r.Number("z", required: true);
+            var x = Coordinate(r, "x");
+            var z = Coordinate(r, "z");
             r.Finish();
             if (x is not null && z is not null) d.RespawnPoints.Add((new RespawnPointDefinition(new Vector3(x.Value, 0, z.Value)), r.Path));
         }
@@ -240,8 +253,8 @@ internal static class LevelReader
     {
         foreach (var a in root.Objects("energyAreas", required: false) ?? [])
         {
-            var x = a.Number("x", required: true);
-            var z = a.Number("z", required: true);
+            var x = Coordinate(a, "x");
+            var z = Coordinate(a, "z");
             var s = a.Object("size", required: true);
             float? sx = null, sy = 0f, sz = null;
             if (s is not null)
@@ -262,8 +275,8 @@ internal static class LevelReader
     {
         foreach (var c in root.Objects("cameraPoints", required: false) ?? [])
         {
-            var x = c.Number("x", required: true);
-            var z = c.Number("z", required: true);
+            var x = Coordinate(c, "x");
+            var z = Coordinate(c, "z");
             var yaw = c.Number("yaw", required: false);
             var size = ReadSize(c, new Vector3(d.TrackWidth, 4f, 2f));
             var offset = c.Vector("offset", required: true, Vector3.Zero, requireX: true, requireY: true, requireZ: true);
@@ -306,8 +319,8 @@ internal static class LevelReader
                 if (ObstacleTypes.TryGetValue(typeName, out var t)) type = t;
                 else o.Problem(o.At("type"), $"unknown obstacle type \"{typeName}\" (expected wall, pit, jumpPad, speedZone or kicker)");
             }
-            var x = o.Number("x", required: true);
-            var z = o.Number("z", required: true);
+            var x = Coordinate(o, "x");
+            var z = Coordinate(o, "z");
             var yaw = o.Number("yaw", required: false);
             var size = type is { } known ? ReadSize(o, ObstacleDefinition.DefaultSize(known, d.TrackWidth)) : null;
             if (type is null) o.Accept("size");
