@@ -15,6 +15,6 @@ public sealed class DesktopHaptics : IHaptics
     public void PlaySoftPulse()
     {
         PulseCount++;
-        Log.Write(LogLevel.Debug, $"Haptic pulse (soft impact) #{PulseCount}");
+        if (Log.DebugEnabled) Log.Debug($"Haptic pulse (soft impact) #{PulseCount}");
     }
 }

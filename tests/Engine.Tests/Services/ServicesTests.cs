@@ -88,10 +88,28 @@ public sealed class ServicesTests
         var haptics = PlatformServices.Haptics(world);
         var desktop = Assert.IsType<DesktopHaptics>(haptics);
         Assert.Same(haptics, PlatformServices.Haptics(world));
-        haptics.PlaySoftPulse();
-        haptics.PlaySoftPulse();
-        haptics.PlaySoftPulse();
+        var lines = new List<LogEntry>();
+        void Capture(LogEntry e) => lines.Add(e);
+        bool debugWas = Log.DebugEnabled, consoleWas = Log.ConsoleEnabled;
+        Log.Logged += Capture;
+        Log.DebugEnabled = true;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            haptics.PlaySoftPulse();
+            haptics.PlaySoftPulse();
+            Log.DebugEnabled = false;
+            haptics.PlaySoftPulse();
+        }
+        finally
+        {
+            Log.Logged -= Capture;
+            Log.DebugEnabled = debugWas;
+            Log.ConsoleEnabled = consoleWas;
+        }
         Assert.Equal(3, desktop.PulseCount);
+        Assert.Equal(new[] { LogLevel.Debug, LogLevel.Debug }, lines.Select(l => l.Level));
+        Assert.Contains("#2", lines[1].Message);
 
         using var other = new World();
         var own = new DesktopHaptics();
