@@ -90,6 +90,8 @@ public sealed partial class World : IDisposable
             if (i < _roots.Count && !_roots[i].SurvivesSceneLoad) DestroyNow(_roots[i]);
         _destroyAtFrameEnd.Clear();
         _delayedDestroys.Clear();
+        // A fresh simulation per scene keeps a reloaded race identical to the first one.
+        Physics.Clear();
         CurrentSceneIndex = buildIndex;
         using (BeginBatch()) def.Build(this);
     }
@@ -461,7 +463,7 @@ public sealed partial class World : IDisposable
     {
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count) DestroyNow(_roots[i]);
-        Physics.Clear();
+        Physics.Shutdown();
         if (_current == this) _current = null;
     }
 }
