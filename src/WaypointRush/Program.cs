@@ -1,9 +1,9 @@
-using WaypointRush.Engine;
+using WaypointRush.Desktop;
+using WaypointRush.Desktop.Demo;
 
-// Until the race scene lands, run a small headless demo so the entry point is exercised.
-using var world = new World();
-world.RegisterScene(0, "demo", w => w.Add(new SceneObject("Demo")));
-world.LoadScene(0);
-var host = new HeadlessHost(world);
-host.RunFrames(120);
-Console.WriteLine($"Waypoint Rush: ran {world.Clock.FrameCount} frames, {world.Clock.PhysicsStepCount} physics steps headless.");
+// Until the race scene lands, the program opens the demo scene.
+return DesktopProgram.Run(args, static (world, options) =>
+{
+    DemoScene.Register(world, options.Primitives ?? DemoScene.DefaultPrimitives);
+    world.LoadScene(0);
+});
