@@ -363,7 +363,7 @@ public sealed partial class World : IDisposable
     /// <summary>
     /// One frame: first activations; the due physics steps (step callbacks, world step, trigger and contact
     /// callbacks, routines waiting for the step); frame callbacks; routines; main-thread continuations;
-    /// late-frame callbacks; destructions; then <see cref="FrameEnded"/> (drawing) and any requested scene load.
+    /// frame services (tweens); late-frame callbacks; destructions; then <see cref="FrameEnded"/> (drawing) and any requested scene load.
     /// </summary>
     public void RunFrame(float unscaledDeltaSeconds)
     {
@@ -393,6 +393,7 @@ public sealed partial class World : IDisposable
             Routines.RunFrame();
             RealtimeTimers.CompleteDue(Clock.UnscaledTime);
             SynchronizationContext.Drain();
+            RunFrameServices();
             Dispatch(_lateFrame, Phases.LateFrame);
             RunDestructions();
             FrameEnded?.Invoke(this);
