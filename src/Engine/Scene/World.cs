@@ -66,6 +66,12 @@ public sealed partial class World : IDisposable
     /// <summary>Raised after the late-frame callbacks of every frame; the renderer draws here.</summary>
     public event Action<World>? FrameEnded;
 
+    /// <summary>
+    /// Raised once per frame after the clock has advanced and pending starts have run, before physics and frame
+    /// callbacks: input is sampled and the screen UI routes the pointer here, so every callback sees one state.
+    /// </summary>
+    public event Action<World>? FrameStarted;
+
     public void MakeCurrent() => _current = this;
 
     // ---------------------------------------------------------------- scenes
@@ -375,6 +381,7 @@ public sealed partial class World : IDisposable
         {
             Clock.BeginFrame(unscaledDeltaSeconds);
             RunPendingStarts();
+            FrameStarted?.Invoke(this);
 
             while (Clock.TryConsumeStep())
             {
