@@ -29,12 +29,11 @@ public sealed partial class PhysicsWorld
         public PairRecord Pair;
     }
 
-    private sealed class KeyOrder : IComparer<PairRecord>
-    {
-        public int Compare(PairRecord x, PairRecord y) => x.Key.CompareTo(y.Key);
-    }
+    // A cached delegate over a span: sorting a list through an IComparer makes a new delegate on every call,
+    // which would allocate in every physics step with two or more pairs.
+    private static readonly Comparison<PairRecord> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
 
-    private static readonly KeyOrder ByKey = new();
+    private static void SortByKey(List<PairRecord> pairs) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pairs).Sort(ByKey);
 
     private List<PairRecord> _triggerPairs = new();
     private List<PairRecord> _triggerNext = new();
@@ -119,7 +118,7 @@ public sealed partial class PhysicsWorld
     private void CollectEvents()
     {
         // Triggers: this step's pairs, sorted and without repeats.
-        _stepTriggers.Sort(ByKey);
+        SortByKey(_stepTriggers);
         _triggerNext.Clear();
         foreach (var p in _stepTriggers)
             if (_triggerNext.Count == 0 || _triggerNext[^1].Key != p.Key) _triggerNext.Add(p);
@@ -150,7 +149,7 @@ public sealed partial class PhysicsWorld
                 Key = PairKey(c1.Id, c2.Id), A = c1, B = c2, HostA = c1.Host, HostB = c2.Host, Point = point, Normal = normal,
             });
         }
-        _contactNext.Sort(ByKey);
+        SortByKey(_contactNext);
         Merge(_contactPairs, _contactNext, EventKind.ContactEnter, EventKind.ContactExit, stays: false);
         (_contactPairs, _contactNext) = (_contactNext, _contactPairs);
         _contactNext.Clear();
