@@ -203,13 +203,16 @@ public sealed class UiStage : IDesktopStage, IDisposable
     {
         int n = FillGeometry.Radial(rect, image.FillOrigin, image.FillClockwise, image.FillAmount, _fan, _fanUnit);
         if (n < 3) return;
+        // Textured triangles go through the quad path as degenerate quads, as raylib's own shapes do:
+        // switching the batch to triangles would drop the bound texture.
         Rlgl.SetTexture(tex.Id);
-        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         for (int i = 1; i + 1 < n; i++)
         {
             Vertex(_fan[0], _fanUnit[0]);
             Vertex(_fan[i], _fanUnit[i]);
+            Vertex(_fan[i + 1], _fanUnit[i + 1]);
             Vertex(_fan[i + 1], _fanUnit[i + 1]);
         }
         Rlgl.End();

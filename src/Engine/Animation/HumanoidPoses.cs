@@ -43,7 +43,7 @@ public static class HumanoidPoses
         Elbow(p, HumanoidBone.LowerArmR, elbows);
         float push = c.Controller.TryGetFloat(LeanParameter, out float m) ? Math.Clamp(m, -1f, 1f) : 0f;
         Lean(p, HumanoidBone.Hips, 0f, 6f * s);
-        Lean(p, HumanoidBone.Spine, lean, -8f * s, 10f * push);
+        Lean(p, HumanoidBone.Spine, lean, -8f * s, 12f * push);
         Lean(p, HumanoidBone.Head, -lean * 0.5f);
         Drop(p, 0.03f * (1f - MathF.Abs(co)));
     }

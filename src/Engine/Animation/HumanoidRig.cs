@@ -60,9 +60,9 @@ public static class HumanoidRig
 
     public static string NameOf(HumanoidBone bone) => Names[(int)bone];
 
-    private readonly record struct BoneSpec(HumanoidBone Bone, HumanoidBone? Parent, Vector3 Local, Vector3 Center, Vector3 Size, RigColorSlot Slot);
+    private readonly record struct BoneLayout(HumanoidBone Bone, HumanoidBone? Parent, Vector3 Local, Vector3 Center, Vector3 Size, RigColorSlot Slot);
 
-    private static readonly BoneSpec[] Specs =
+    private static readonly BoneLayout[] Layouts =
     [
         new(HumanoidBone.Hips, null, new(0f, 0.90f, 0f), new(0f, 0f, 0f), new(0.42f, 0.20f, 0.26f), RigColorSlot.Body),
         new(HumanoidBone.Spine, HumanoidBone.Hips, new(0f, 0.08f, 0f), new(0f, 0.26f, 0f), new(0.48f, 0.50f, 0.28f), RigColorSlot.Body),
@@ -72,9 +72,9 @@ public static class HumanoidRig
         new(HumanoidBone.UpperArmR, HumanoidBone.Spine, new(0.32f, 0.46f, 0f), new(0f, -0.15f, 0f), new(0.14f, 0.32f, 0.14f), RigColorSlot.Body),
         new(HumanoidBone.LowerArmR, HumanoidBone.UpperArmR, new(0f, -0.30f, 0f), new(0f, -0.14f, 0f), new(0.12f, 0.30f, 0.12f), RigColorSlot.Skin),
         new(HumanoidBone.UpperLegL, HumanoidBone.Hips, new(-0.12f, -0.06f, 0f), new(0f, -0.21f, 0f), new(0.18f, 0.44f, 0.18f), RigColorSlot.Body),
-        new(HumanoidBone.LowerLegL, HumanoidBone.UpperLegL, new(0f, -0.42f, 0f), new(0f, -0.20f, 0.02f), new(0.17f, 0.42f, 0.22f), RigColorSlot.Boots),
+        new(HumanoidBone.LowerLegL, HumanoidBone.UpperLegL, new(0f, -0.42f, 0f), new(0f, -0.21f, 0.02f), new(0.17f, 0.42f, 0.22f), RigColorSlot.Boots),
         new(HumanoidBone.UpperLegR, HumanoidBone.Hips, new(0.12f, -0.06f, 0f), new(0f, -0.21f, 0f), new(0.18f, 0.44f, 0.18f), RigColorSlot.Body),
-        new(HumanoidBone.LowerLegR, HumanoidBone.UpperLegR, new(0f, -0.42f, 0f), new(0f, -0.20f, 0.02f), new(0.17f, 0.42f, 0.22f), RigColorSlot.Boots),
+        new(HumanoidBone.LowerLegR, HumanoidBone.UpperLegR, new(0f, -0.42f, 0f), new(0f, -0.21f, 0.02f), new(0.17f, 0.42f, 0.22f), RigColorSlot.Boots),
     ];
 
     /// <summary>Builds a detached rig (add it to a world or parent it under a racer).</summary>
@@ -82,18 +82,18 @@ public static class HumanoidRig
     {
         var root = new SceneObject(name);
         var bones = new SceneObject[Names.Length];
-        foreach (var spec in Specs)
+        foreach (var layout in Layouts)
         {
-            var bone = new SceneObject(Names[(int)spec.Bone]);
-            bone.SetParent(spec.Parent is { } p ? bones[(int)p] : root, worldPositionStays: false);
-            bone.Transform.LocalPosition = spec.Local;
-            bones[(int)spec.Bone] = bone;
+            var bone = new SceneObject(Names[(int)layout.Bone]);
+            bone.SetParent(layout.Parent is { } p ? bones[(int)p] : root, worldPositionStays: false);
+            bone.Transform.LocalPosition = layout.Local;
+            bones[(int)layout.Bone] = bone;
 
-            var mesh = new SceneObject(Names[(int)spec.Bone] + ".Mesh");
+            var mesh = new SceneObject(Names[(int)layout.Bone] + ".Mesh");
             mesh.SetParent(bone, worldPositionStays: false);
-            mesh.Transform.LocalPosition = spec.Center;
-            mesh.Transform.LocalScale = spec.Size;
-            decorate?.Invoke(new BoneVisual(spec.Bone, bone, mesh, spec.Size, spec.Slot, colors[spec.Slot]));
+            mesh.Transform.LocalPosition = layout.Center;
+            mesh.Transform.LocalScale = layout.Size;
+            decorate?.Invoke(new BoneVisual(layout.Bone, bone, mesh, layout.Size, layout.Slot, colors[layout.Slot]));
         }
         return root;
     }

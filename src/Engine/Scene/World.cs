@@ -367,7 +367,7 @@ public sealed partial class World : IDisposable
     // ---------------------------------------------------------------- main loop
 
     /// <summary>
-    /// One frame: first activations; the due physics steps (step callbacks, world step, trigger and contact
+    /// One frame: first activations; <see cref="FrameStarted"/> (input and UI routing); the due physics steps (step callbacks, world step, trigger and contact
     /// callbacks, routines waiting for the step); frame callbacks; routines; main-thread continuations;
     /// frame services (tweens); late-frame callbacks; destructions; then <see cref="FrameEnded"/> (drawing) and any requested scene load.
     /// </summary>

@@ -90,10 +90,10 @@ public sealed class PelloraHelper : Component
         return data;
     }
 
-    private static string StringConverter(object input)
+    private static string StringConverter(object? input)
     {
         // Numbers in plain decimal digits whatever the player's locale.
-        var source = input is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : input.ToString() ?? "";
+        var source = input is IFormattable f ? f.ToString(null, CultureInfo.InvariantCulture) : input?.ToString() ?? "";
         var text = new StringBuilder(source.Length + 4);
         foreach (var c in source)
         {

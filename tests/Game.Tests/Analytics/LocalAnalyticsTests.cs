@@ -55,10 +55,10 @@ public sealed class LocalAnalyticsTests : IDisposable
         // A plain file where the folder should be: no user can create the folder, not even root.
         File.WriteAllText(_folder.File("blocker"), "");
         var sdk = new LocalAnalytics(Path.Combine(_folder.File("blocker"), "sub", "analytics.jsonl"), _time);
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         sdk.CustomEvent("first_game_launch");
         sdk.GetLevel(1).ProgressionStart(new ProgressionEvent(new Data()));
-        var warnings = log.Warnings.ToList();
+        var warnings = log.Warnings().ToList();
         Assert.Equal(2, warnings.Count);
         Assert.Contains("first_game_launch", warnings[0], StringComparison.Ordinal);
         Assert.Contains(sdk.FilePath, warnings[0], StringComparison.Ordinal);

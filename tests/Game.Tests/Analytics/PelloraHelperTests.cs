@@ -46,7 +46,7 @@ public sealed class PelloraHelperTests : IDisposable
     [Fact]
     public void Only_the_first_pair_decides_whether_data_is_sent()
     {
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         _helper.CustomEvent("tutorial", ("_step", 2), ("_bat", 1), ("Extra", "Yes"));
         _helper.CustomEvent("only_second", null, ("_step", 1));
         _helper.CustomEvent("tutorial_completed");
@@ -56,17 +56,17 @@ public sealed class PelloraHelperTests : IDisposable
         Assert.Equal(new RecordingAnalytics.Sent("custom", "only_second", null, null), _sdk.Events[1]);
         Assert.Equal(new RecordingAnalytics.Sent("custom", "tutorial_completed", null, null), _sdk.Events[2]);
 
-        var infos = log.Infos.ToList();
-        Assert.Equal("=== PelloraSDK: only_second\nstep = 1", infos[1]);
-        Assert.Equal("=== PelloraSDK: tutorial_completed", infos[2]);
+        var infos = log.Infos();
+        Assert.Equal("=== PelloraSDK: only_second\nstep = 1\n", infos[1]);
+        Assert.Equal("=== PelloraSDK: tutorial_completed\n", infos[2]);
     }
 
     [Fact]
     public void The_first_ability_tutorial_event_logs_one_message_of_three_lines()
     {
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         _helper.CustomEvent("tutorial", ("_step", 1), ("_sprint", 1));
-        Assert.Equal("=== PelloraSDK: tutorial\nstep = 1\nsprint = 1", Assert.Single(log.Infos));
+        Assert.Equal("=== PelloraSDK: tutorial\nstep = 1\nsprint = 1\n", Assert.Single(log.Infos()));
         Assert.Equal([P("step", "1"), P("sprint", "1")], Assert.Single(_sdk.Events).Data!);
     }
 
@@ -74,7 +74,7 @@ public sealed class PelloraHelperTests : IDisposable
     public void With_logs_off_nothing_is_logged_and_events_are_still_sent()
     {
         _helper.logs = false;
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         _helper.LevelStart(4);
         _helper.CustomEvent("unlock", ("_BatKick", 1));
         Assert.Empty(log.Entries);
@@ -84,7 +84,7 @@ public sealed class PelloraHelperTests : IDisposable
     [Fact]
     public void Progression_events_go_to_the_level_of_the_last_start()
     {
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         _helper.LevelStart(3);
         _helper.LevelComplete();
         _helper.LevelStart(4, ("Mode", "Fast"));
@@ -99,17 +99,17 @@ public sealed class PelloraHelperTests : IDisposable
             _sdk.Events,
             new SentComparer());
         // Progression names reach the log unconverted.
-        Assert.Contains("=== PelloraSDK: progression_start\nmode = fast", log.Infos);
+        Assert.Contains("=== PelloraSDK: progression_start\nmode = fast\n", log.Infos());
     }
 
     [Fact]
     public void An_end_without_a_level_start_is_a_warning_and_sends_nothing()
     {
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         _helper.LevelComplete();
         _helper.LevelFailed();
         Assert.Empty(_sdk.Events);
-        Assert.Equal(2, log.Warnings.Count(w => w.Contains("without a level start", StringComparison.Ordinal)));
+        Assert.Equal(2, log.Warnings().Count(w => w.Contains("without a level start", StringComparison.Ordinal)));
     }
 
     private sealed class SentComparer : IEqualityComparer<RecordingAnalytics.Sent>

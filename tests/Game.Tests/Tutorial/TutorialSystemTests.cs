@@ -78,7 +78,7 @@ public sealed class TutorialSystemTests : WorldTest
         string? storedWhenB1Began = null;
         b1.WhenBegun = () => storedWhenB1Began = World.Store.GetString(TutorialDataController.StoreKey, "(absent)");
         var runner = Runner(a, b);
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         runner.Begin();
         a1.Finish();
         Assert.False(World.Store.HasKey(TutorialDataController.StoreKey));
@@ -91,9 +91,9 @@ public sealed class TutorialSystemTests : WorldTest
         Assert.Equal("""{"CompletedNodes":["Tap"]}""", storedWhenB1Began);
         Assert.Same(b, runner.CurrentNode);
         Assert.Equal(0, runner.StepIndex);
-        Assert.Contains("Tutorial step ScriptStep begins", log.Infos);
-        Assert.Contains("Tutorial step ScriptStep completed", log.Infos);
-        Assert.Contains("Node with key: Tap completed", log.Infos);
+        Assert.Contains("Tutorial step ScriptStep begins", log.Infos());
+        Assert.Contains("Tutorial step ScriptStep completed", log.Infos());
+        Assert.Contains("Node with key: Tap completed", log.Infos());
 
         // A second completion call of a finished step does nothing more.
         a1.Finish();
@@ -109,11 +109,11 @@ public sealed class TutorialSystemTests : WorldTest
         runner.Begin();
         a1.Finish();
         a2.Finish();
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         b1.Finish();
 
         Assert.Equal("""{"CompletedNodes":["Tap","Ability"]}""", World.Store.GetString(TutorialDataController.StoreKey));
-        Assert.Contains("Tutorial passed", log.Infos);
+        Assert.Contains("Tutorial passed", log.Infos());
         Assert.False(runner.IsRunning);
         World.RunFrame(0.02f);
         Assert.Equal(0, b1.Updates + b1.FixedUpdates);
@@ -136,21 +136,21 @@ public sealed class TutorialSystemTests : WorldTest
         World.Store.SetString(TutorialDataController.StoreKey, stored);
         var (a, b, _, _, _) = TwoLessons();
         var runner = Runner(a, b);
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         runner.Begin();
 
         if (firstStep is null)
         {
             Assert.True(_journal.Count == 0, why);
-            Assert.Contains("Tutorial passed", log.Infos);
+            Assert.Contains("Tutorial passed", log.Infos());
             Assert.Null(runner.CurrentNode);
         }
         else
         {
             Assert.True(_journal.FirstOrDefault() == "begin " + firstStep, $"{why}: {string.Join(", ", _journal)}");
-            Assert.DoesNotContain("Tutorial passed", log.Infos);
+            Assert.DoesNotContain("Tutorial passed", log.Infos());
         }
-        Assert.Empty(log.Warnings);
+        Assert.Empty(log.Warnings());
     }
 
     [Fact]
@@ -182,10 +182,10 @@ public sealed class TutorialSystemTests : WorldTest
         World.Store.SetString(TutorialDataController.StoreKey, stored);
         var (a, b, a1, a2, _) = TwoLessons();
         var runner = Runner(a, b);
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         runner.Begin();
 
-        var warning = Assert.Single(log.Warnings);
+        var warning = Assert.Single(log.Warnings());
         Assert.Contains("TutorialDataController.corrupt", warning, StringComparison.Ordinal);
         Assert.Equal(stored, World.Store.GetString("TutorialDataController.corrupt"));
         Assert.Equal("begin A1", _journal[0]);
@@ -200,10 +200,10 @@ public sealed class TutorialSystemTests : WorldTest
     public void A_second_unreadable_record_does_not_overwrite_the_first_backup()
     {
         World.Store.SetString(TutorialDataController.StoreKey, "first damage");
-        using (new LogCapture()) _ = new TutorialDataController();
-        using (new LogCapture()) _ = new TutorialDataController(); // the same text is not kept twice
+        using (Log.Capture()) _ = new TutorialDataController();
+        using (Log.Capture()) _ = new TutorialDataController(); // the same text is not kept twice
         World.Store.SetString(TutorialDataController.StoreKey, "second damage");
-        using (new LogCapture()) _ = new TutorialDataController();
+        using (Log.Capture()) _ = new TutorialDataController();
 
         Assert.Equal("first damage", World.Store.GetString("TutorialDataController.corrupt"));
         Assert.Equal("second damage", World.Store.GetString("TutorialDataController.corrupt.1"));
@@ -215,14 +215,14 @@ public sealed class TutorialSystemTests : WorldTest
     {
         var b1 = Step("B1");
         var runner = Runner(new TutorialNode("Empty"), new TutorialNode("Ability", b1));
-        using var log = new LogCapture();
+        using var log = Log.Capture();
         runner.Begin();
         Assert.Equal("begin B1", _journal[0]);
-        Assert.Contains(log.Warnings, w => w.Contains("Empty", StringComparison.Ordinal));
+        Assert.Contains(log.Warnings(), w => w.Contains("Empty", StringComparison.Ordinal));
 
         b1.Finish();
         Assert.Equal("""{"CompletedNodes":["Ability"]}""", World.Store.GetString(TutorialDataController.StoreKey));
-        Assert.Contains("Tutorial passed", log.Infos);
+        Assert.Contains("Tutorial passed", log.Infos());
     }
 
     [Fact]
