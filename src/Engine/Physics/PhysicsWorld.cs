@@ -208,8 +208,9 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (var c in rb.Attached) c.Stamp = Chain(c.SceneObject);
             if (rb.SceneObject.ChildrenList.Count > 0) childrenMoved = true;
         }
-        // Children of moved bodies (kinematic bones, say) must follow before the next step.
-        if (!childrenMoved && _posesSyncedAt == before) _posesSyncedAt = Transform.GlobalVersion;
+        // Children of moved bodies (kinematic bones, say) follow at once, so queries see them where they are drawn.
+        if (childrenMoved) SyncPoses();
+        else if (_posesSyncedAt == before) _posesSyncedAt = Transform.GlobalVersion;
     }
 
     private static float DampingFor(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
