@@ -66,7 +66,7 @@ public sealed class JointTests : IDisposable
         top.Body().AddForce(new Vector3(4, 0, 2), ForceMode.VelocityChange);
         end.Body().AddTorque(new Vector3(-40, 0, 0), ForceMode.VelocityChange);
 
-        float worstGap = 0, worstSwing = 0;
+        float worstGap = 0, worstSwing = 0, worstKnee = 0;
         for (int i = 0; i < 600; i++)
         {
             _world.RunSteps(1);
@@ -74,10 +74,13 @@ public sealed class JointTests : IDisposable
             worstGap = MathF.Max(worstGap, Vector3.Distance(mid.Transform.TransformPoint(new Vector3(0, 0.5f, 0)), top.Transform.TransformPoint(new Vector3(0, -0.5f, 0))));
             worstGap = MathF.Max(worstGap, Vector3.Distance(end.Transform.TransformPoint(new Vector3(0, 0.5f, 0)), mid.Transform.TransformPoint(new Vector3(0, -0.5f, 0))));
             worstSwing = MathF.Max(worstSwing, MathUtil.Angle(top.Transform.Up, mid.Transform.Up));
+            worstKnee = MathF.Max(worstKnee, MathUtil.Angle(mid.Transform.Up, end.Transform.Up));
         }
         Assert.True(worstGap < 0.05f, $"joint gap {worstGap}");
         Assert.True(worstSwing < 34f, $"swing {worstSwing}");
         Assert.True(worstSwing > 1f, "the chain did swing");
+        Assert.True(worstKnee < 64f, $"knee {worstKnee}");
+        Assert.True(worstKnee > 20f, $"the knee did bend ({worstKnee})");
     }
 
     [Fact]
