@@ -268,7 +268,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var c in _scratch)
             if (c.WantsIn) MarkDirty(c);
         _scratch.Clear();
-        MarkJointsDirty();
+        MarkJointsOf(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -286,7 +286,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.ClearPushes();
         rb.HasMovePosition = rb.HasMoveRotation = false;
         _bodies.Remove(rb);
-        MarkJointsDirty();
+        MarkJointsOf(rb);
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -588,9 +588,15 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirtyJoints.Add(j);
     }
 
-    private void MarkJointsDirty()
+    /// <summary>
+    /// Only the joints of a body that came or went are rebuilt: rebuilding takes the current pose as the
+    /// limits' reference, which must not shift under a ragdoll lying on the ground.
+    /// </summary>
+    private void MarkJointsOf(Rigidbody rb)
     {
-        foreach (var j in _joints) MarkDirty(j);
+        foreach (var j in _joints)
+            if (j.ConnectedBody == rb || j.BuiltBody == rb || j.BuiltConnected == rb || j.SceneObject.GetComponent<Rigidbody>() == rb)
+                MarkDirty(j);
     }
 
     private void ProcessDirtyJoints()

@@ -83,6 +83,32 @@ public sealed class JointTests : IDisposable
         Assert.True(worstKnee > 20f, $"the knee did bend ({worstKnee})");
     }
 
+    private sealed class Twister : Component
+    {
+        public Vector3 Torque;
+        protected internal override void OnPhysicsStep() => GetComponent<Rigidbody>()!.AddTorque(Torque, ForceMode.Acceleration);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void HingeHeldAgainstItsLimitKeepsItWhenOtherBodiesComeAndGo(float direction)
+    {
+        var door = Bone("door", new Vector3(0, 0, 0), new Vector3(1, 1, 0.1f));
+        door.AddComponent<HingeJoint>(j => { j.Anchor = new Vector3(-0.5f, 0, 0); j.Axis = Vector3.UnitY; j.MinAngle = -30; j.MaxAngle = 30; });
+        door.AddComponent<Twister>(t => t.Torque = new Vector3(0, 20 * direction, 0));
+        _world.RunSteps(300);
+        float before = MathUtil.QuaternionAngle(Quaternion.Identity, door.Transform.Rotation);
+        Assert.InRange(before, 27f, 33f);
+
+        var passer = _world.Ball("passer", new Vector3(10, 0, 0), gravity: false);
+        _world.RunSteps(100);
+        passer.SetActive(false);
+        _world.RunSteps(300);
+        float after = MathUtil.QuaternionAngle(Quaternion.Identity, door.Transform.Rotation);
+        Assert.InRange(after, 27f, 33f);
+    }
+
     [Fact]
     public void JointComesBackWhenItsBodyIsSwitchedOffAndOn()
     {
