@@ -29,11 +29,20 @@ public sealed partial class PhysicsWorld
         public PairRecord Pair;
     }
 
-    // A cached delegate over a span: sorting a list through an IComparer makes a new delegate on every call,
-    // which would allocate in every physics step with two or more pairs.
-    private static readonly Comparison<PairRecord> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
-
-    private static void SortByKey(List<PairRecord> pairs) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(pairs).Sort(ByKey);
+    /// <summary>
+    /// Insertion sort by key: the lists arrive nearly sorted step after step, and unlike the framework's sort
+    /// with a comparer it allocates nothing.
+    /// </summary>
+    private static void SortByKey(List<PairRecord> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Key > x.Key) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
+    }
 
     private List<PairRecord> _triggerPairs = new();
     private List<PairRecord> _triggerNext = new();
