@@ -1,5 +1,6 @@
 using WaypointRush.Engine;
 using WaypointRush.Game.Tests.Support;
+using LogCapture = WaypointRush.Game.Tests.Support.LogCapture;
 
 namespace WaypointRush.Game.Tests.Analytics;
 
