@@ -2,7 +2,6 @@ using Pellora;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Storage;
 using WaypointRush.Game.Tests.Support;
-using LogCapture = WaypointRush.Game.Tests.Support.LogCapture;
 
 namespace WaypointRush.Game.Tests.Analytics;
 

@@ -1,6 +1,5 @@
 using WaypointRush.Engine;
 using WaypointRush.Game.Tests.Support;
-using LogCapture = WaypointRush.Game.Tests.Support.LogCapture;
 
 namespace WaypointRush.Game.Tests.Analytics;
 

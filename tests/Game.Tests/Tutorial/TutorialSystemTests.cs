@@ -1,7 +1,6 @@
 using Snippets.Tutorial;
 using WaypointRush.Engine;
 using WaypointRush.Game.Tests.Support;
-using LogCapture = WaypointRush.Game.Tests.Support.LogCapture;
 
 namespace WaypointRush.Game.Tests.Tutorial;
 
