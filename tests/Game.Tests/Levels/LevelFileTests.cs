@@ -79,6 +79,7 @@ public class LevelFileTests
         { "missing waypoint x", "waypoints[12].x: missing" },
         { "missing track width", "trackWidth: missing" },
         { "missing waypoints", "waypoints: missing" },
+        { "waypoint not an object", "waypoints[4]: expected an object, found the number 5" },
         { "waypoints not a list", "waypoints: expected an array, found an object" },
         { "last waypoint not flagged", "waypoints[19].player: the last waypoint must be flagged for the player" },
         { "empty racer list", "racers: no racers" },
@@ -151,6 +152,7 @@ public class LevelFileTests
             case "missing waypoint x": Waypoint(json, 12).Remove("x"); break;
             case "missing track width": json.Remove("trackWidth"); break;
             case "missing waypoints": json.Remove("waypoints"); break;
+            case "waypoint not an object": ((JsonArray)json["waypoints"]!)[4] = 5; break;
             case "waypoints not a list": json["waypoints"] = new JsonObject(); break;
             case "last waypoint not flagged": Waypoint(json, 19)["player"] = false; break;
             case "empty racer list": Racers(); break;

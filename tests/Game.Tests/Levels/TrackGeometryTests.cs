@@ -53,9 +53,10 @@ public class TrackGeometryTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void No_side_wall_comes_closer_to_the_centre_line_than_half_the_width(string track)
+    public void No_side_wall_comes_closer_to_the_centre_line_than_half_the_width(string track) => WallsKeepHalfTheWidth(Track(track), track);
+
+    private static void WallsKeepHalfTheWidth(LevelDefinition level, string track)
     {
-        var level = Track(track);
         var geometry = TrackGeometry.Build(level);
         var line = CentreLine(level);
         float half = level.TrackWidth / 2;
@@ -70,9 +71,10 @@ public class TrackGeometryTests
 
     [Theory]
     [MemberData(nameof(Tracks))]
-    public void The_walls_leave_no_gap_along_either_edge_or_at_the_ends(string track)
+    public void The_walls_leave_no_gap_along_either_edge_or_at_the_ends(string track) => WallsLeaveNoGap(Track(track), track);
+
+    private static void WallsLeaveNoGap(LevelDefinition level, string track)
     {
-        var level = Track(track);
         var geometry = TrackGeometry.Build(level);
         var walls = geometry.Walls.ToList();
         var line = CentreLine(level);
@@ -162,5 +164,43 @@ public class TrackGeometryTests
         Assert.Equal(level.TrackWidth, geometry.FinishLine.Size.X);
         var lastDir = Vector3.Normalize(line[^2] - line[^3]);
         Assert.True(Vector3.Distance(lastDir, TrackPath.DirectionOfYaw(geometry.FinishLine.YawDegrees)) < 1e-4f, "the finish line must lie square to the last stretch");
+    }
+
+    [Fact]
+    public void Every_random_track_the_loader_accepts_gets_sound_walls()
+    {
+        // Random polylines with turns up to 70 degrees and stretches of 1 to 26 units: many are refused (folding
+        // inner walls, tracks running into themselves); every one accepted must keep the wall rules.
+        var rng = new Random(20261223);
+        int accepted = 0;
+        for (int n = 0; n < 150; n++)
+        {
+            var waypoints = new JsonArray();
+            float x = 0, z = 0, heading = 0;
+            int count = rng.Next(2, 24);
+            for (int i = 0; i < count; i++)
+            {
+                waypoints.Add(new JsonObject { ["x"] = Math.Round(x, 2), ["z"] = Math.Round(z, 2), ["player"] = i == count - 1 });
+                heading += (float)(rng.NextDouble() * 140 - 70);
+                float len = (float)(rng.NextDouble() * 25 + 1);
+                x += len * MathF.Sin(heading * MathF.PI / 180);
+                z += len * MathF.Cos(heading * MathF.PI / 180);
+            }
+            var json = new JsonObject
+            {
+                ["name"] = $"random {n}",
+                ["trackWidth"] = rng.Next(4, 20),
+                ["wallThickness"] = Math.Round(rng.NextDouble() * 2 + 0.2, 2),
+                ["waypoints"] = waypoints,
+                ["startGrid"] = new JsonObject { ["columns"] = 1, ["spacing"] = 1.5 },
+            };
+            LevelDefinition level;
+            try { level = Load(json); }
+            catch (LevelFormatException) { continue; }
+            accepted++;
+            WallsKeepHalfTheWidth(level, json.ToJsonString());
+            WallsLeaveNoGap(level, json.ToJsonString());
+        }
+        Assert.True(accepted >= 30, $"only {accepted} random tracks were accepted; the sample no longer tests much");
     }
 }

@@ -102,12 +102,8 @@ internal sealed class JsonFieldReader
     }
 
     /// <summary>The objects of an array field, each with its own reader; null when the field is absent or not an array.</summary>
-    public List<JsonFieldReader>? Objects(string name, bool required) => Objects(name, required, out _);
-
-    /// <param name="allObjects">False when some element was not an object (it was reported and left out).</param>
-    public List<JsonFieldReader>? Objects(string name, bool required, out bool allObjects)
+    public List<JsonFieldReader>? Objects(string name, bool required)
     {
-        allObjects = true;
         if (!TryGet(name, required, out var e)) return null;
         if (e.ValueKind != JsonValueKind.Array)
         {
@@ -120,11 +116,7 @@ internal sealed class JsonFieldReader
         {
             string path = $"{At(name)}[{i++}]";
             if (item.ValueKind == JsonValueKind.Object) list.Add(new JsonFieldReader(File, item, path, _problems));
-            else
-            {
-                Problem(path, $"expected an object, found {Describe(item)}");
-                allObjects = false;
-            }
+            else Problem(path, $"expected an object, found {Describe(item)}");
         }
         return list;
     }

@@ -137,8 +137,8 @@ internal static class LevelReader
 
     private static void ReadWaypoints(JsonFieldReader root, LevelDraft d)
     {
-        var list = root.Objects("waypoints", required: true, out bool allObjects);
-        if (list is null || !allObjects) d.WaypointsBroken = true;
+        // Any waypoint that does not read is an error, so the track checks never see a list with holes.
+        var list = root.Objects("waypoints", required: true);
         if (list is null) return;
         foreach (var w in list)
         {
@@ -146,7 +146,6 @@ internal static class LevelReader
             var z = Coordinate(w, "z");
             var player = w.Bool("player", required: false);
             w.Finish();
-            if (x is null || z is null) d.WaypointsBroken = true;
             d.Waypoints.Add(new WaypointDefinition(new Vector3(x ?? 0, 0, z ?? 0), player ?? false));
         }
     }
@@ -369,8 +368,6 @@ internal sealed class LevelDraft
     public float FinishRunOut { get; set; }
     public LevelColors Colors { get; set; } = LevelColors.Default;
     public List<WaypointDefinition> Waypoints { get; } = [];
-    /// <summary>Set when some waypoint could not be read, so the track cannot be checked as a whole.</summary>
-    public bool WaypointsBroken { get; set; }
     public List<RawRacer>? Racers { get; set; }
     public StartGridDefinition? Grid { get; set; }
     public List<(RespawnPointDefinition Point, string Path)> RespawnPoints { get; } = [];

@@ -51,6 +51,7 @@ public sealed class TrackGeometry
     private const float LineThickness = 0.02f;
     // Straight joints get a hair of overlap so no sliver opens between two boxes.
     private const float JointOverlap = 0.02f;
+    private const float StraightDegrees = 1f;
 
     private static readonly LevelColor White = new(240, 240, 240);
     private static readonly LevelColor Chequer = new(30, 30, 30);
@@ -183,7 +184,8 @@ public sealed class TrackGeometry
         // on the inside it stops at the corner, since any more would poke into the track.
         float Extension(float turnDegrees, bool rightSide)
         {
-            if (MathF.Abs(turnDegrees) < 0.01f) return JointOverlap;
+            // Nearly straight (waypoint 0 always is, give or take rounding): overlap on both sides.
+            if (MathF.Abs(turnDegrees) < StraightDegrees) return JointOverlap;
             bool outside = rightSide ? turnDegrees < 0 : turnDegrees > 0;
             return outside ? t * MathF.Tan(MathF.Abs(turnDegrees) * 0.5f * MathUtil.Deg2Rad) + JointOverlap : 0f;
         }
