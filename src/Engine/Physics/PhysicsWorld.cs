@@ -137,6 +137,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 rb.ClearPushes();
                 if (rb.HasMovePosition || rb.HasMoveRotation)
                 {
+                    if (!body.IsActive) body.SetActivationState(true);
                     body.Velocity = rb.HasMovePosition ? MoveVelocity(body, rb.MoveTarget, dt) : JVector.Zero;
                     body.AngularVelocity = rb.HasMoveRotation ? TurnVelocity(body, rb.RotationTarget, dt) : JVector.Zero;
                     rb.Moved = true;
@@ -161,8 +162,10 @@ public sealed partial class PhysicsWorld : IDisposable
             if (pushed && !body.IsActive) body.SetActivationState(true);
             // A sleeping body is held by what it rests on; pulling it would only wake it.
             if (rb.UseGravity && (pushed || body.IsActive)) dv += gravityStep;
-            if (dv != Vector3.Zero) body.Velocity += dv.ToJ();
-            if (dw != Vector3.Zero) body.AngularVelocity += dw.ToJ();
+            // Written to the raw state: the property setters would restart the sleep timer every step.
+            ref var data = ref body.Data;
+            if (dv != Vector3.Zero) data.Velocity += (dv * rb.LinearMask).ToJ();
+            if (dw != Vector3.Zero) data.AngularVelocity += (dw * rb.AngularMask).ToJ();
 
             if (rb.HasMovePosition || rb.HasMoveRotation)
             {
@@ -459,15 +462,29 @@ public sealed partial class PhysicsWorld : IDisposable
         var shape = c.Shape!;
         if (c.Host is { } host)
         {
+            // What the shape held up must not sleep on.
+            WakeTouching(shape.RigidBody);
+            host.Body?.SetActivationState(true);
             host.Body?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Remove(c);
             host.MassDirty = true;
         }
         else if (c.StaticBody is { } body)
         {
+            WakeTouching(body);
             _sim.Remove(body);
         }
         ForgetShape(c);
+    }
+
+    private static void WakeTouching(JBody? body)
+    {
+        if (body is null) return;
+        foreach (var arbiter in body.Contacts)
+        {
+            var other = arbiter.Body1 == body ? arbiter.Body2 : arbiter.Body1;
+            if (other.MotionType == MotionType.Dynamic) other.SetActivationState(true);
+        }
     }
 
     /// <summary>Drops the bookkeeping of a shape that has left (or is leaving) the simulation.</summary>

@@ -38,6 +38,7 @@ public sealed class Rigidbody : Component
     internal Quaternion RotationTarget;
     internal Vector3 SavedVelocity, SavedAngularVelocity;
     internal bool Moved;
+    internal Vector3 LinearMask = Vector3.One, AngularMask = Vector3.One;
 
     public float Mass
     {
@@ -91,9 +92,13 @@ public sealed class Rigidbody : Component
         {
             if (_constraints == value) return;
             _constraints = value;
+            LinearMask = new Vector3(Free(RigidbodyConstraints.FreezePositionX), Free(RigidbodyConstraints.FreezePositionY), Free(RigidbodyConstraints.FreezePositionZ));
+            AngularMask = new Vector3(Free(RigidbodyConstraints.FreezeRotationX), Free(RigidbodyConstraints.FreezeRotationY), Free(RigidbodyConstraints.FreezeRotationZ));
             if (Body is not null) Body.AllowedMotion = PhysicsWorld.ToMotionAxes(value);
         }
     }
+
+    private float Free(RigidbodyConstraints axis) => (_constraints & axis) != 0 ? 0f : 1f;
 
     public bool FreezeRotation
     {
