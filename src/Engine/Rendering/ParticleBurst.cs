@@ -60,6 +60,8 @@ public sealed class ParticleBurst : Component
         _random = _seedCounter;
         _seedCounter = _seedCounter * 1664525u + 1013904223u;
         if (_random == 0) _random = 1;
+        // Room for a whole burst up front, so the first play does not allocate mid-game.
+        _particles = new Particle[Math.Max(0, Count)];
     }
 
     protected internal override void OnEnabled() => RenderScene.Of(World).AddBurst(this);
