@@ -38,7 +38,7 @@ internal sealed class FinishLog : Component
 
 public sealed class WholeRaceTests
 {
-    private static readonly string ShippedConfig = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", GameConfigFile.RelativePath));
+    private static readonly string ShippedConfig = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", GameConfigFile.ResourcePath));
 
     private static TestLevel Track(bool sparseFlags) => new()
     {
