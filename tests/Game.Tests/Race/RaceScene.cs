@@ -99,6 +99,7 @@ internal sealed class RaceScene : IDisposable
         AddSystem<RotationSystem>(gameState);
         AddSystem<RaceSystem>(gameState);
         AddSystem<FinishMoveCharacterSystem>(gameState);
+        AddSystem<CameraFollowSystem>(gameState);
         gameState.SetParent(states, false);
         var resultState = new SceneObject("Result");
         resultState.AddComponent<GameStateComponent>(s =>
