@@ -45,7 +45,8 @@ public sealed class DemoPickup : Component
 {
     public List<Transform> Racers { get; } = new();
     public ParticleBurst? Sparkle { get; set; }
-    public SceneObject? Visual { get; set; }
+    /// <summary>The gem's renderer, switched off while the pickup is gone (cheaper than deactivating objects).</summary>
+    public MeshRenderer? Visual { get; set; }
     public float Phase { get; set; }
 
     private Vector3 _home;
@@ -59,9 +60,9 @@ public sealed class DemoPickup : Component
         Transform.Position = _home + new Vector3(0, 0.25f * MathF.Sin((float)t * 2.2f + Phase), 0);
         Transform.Rotation = MathUtil.Euler(0, (float)(t * 120.0 + Phase * 40.0) % 360f, 0);
         if (Visual is null) return;
-        if (!Visual.ActiveSelf)
+        if (!Visual.Enabled)
         {
-            if (t >= _hiddenUntil) Visual.SetActive(true);
+            if (t >= _hiddenUntil) Visual.Enabled = true;
             return;
         }
         foreach (var r in Racers)
@@ -70,7 +71,7 @@ public sealed class DemoPickup : Component
             d.Y = 0;
             if (d.LengthSquared() > 1.4f * 1.4f) continue;
             Sparkle?.Play();
-            Visual.SetActive(false);
+            Visual.Enabled = false;
             _hiddenUntil = t + 3.0;
             break;
         }

@@ -77,6 +77,14 @@ public static class DemoScene
         // Ground and track.
         var ground = Group("Ground");
         Prim(ground, "Grass", PrimitiveMesh.Plane, Grass, Vector3.Zero, new Vector3(70, 1, 70));
+        // Mown stripes across the infield.
+        float infield = track.Radius - track.Width / 2 - 1.5f;
+        for (int k = 0; k < 4; k++)
+        {
+            float x = -infield + infield * 2 * (2 * k + 1.5f) / 8f;
+            Prim(ground, "Stripe", PrimitiveMesh.Box, Color.Lerp(Grass, Color.FromHex("#A5D46A"), 0.35f), new Vector3(x, 0.01f, 0),
+                new Vector3(infield * 2 / 8f, 0.02f, track.Straight));
+        }
         var trackRoot = Group("Track");
         BuildTrack(track, trackRoot, Prim);
 
@@ -129,7 +137,7 @@ public static class DemoScene
                 b.Color = Color.FromHex("#B9FBFF");
                 b.Size = 0.16f;
             });
-            pickup.AddComponent<DemoPickup>(p => { p.Visual = gem; p.Sparkle = burst; p.Phase = i * 0.7f; p.Racers.AddRange(racerTransforms); });
+            pickup.AddComponent<DemoPickup>(p => { p.Visual = gem.GetComponent<MeshRenderer>(); p.Sparkle = burst; p.Phase = i * 0.7f; p.Racers.AddRange(racerTransforms); });
         }
 
         // A jump pad on the back straight with a recurring burst, and an explosion beside the far curve.
@@ -238,8 +246,12 @@ public static class DemoScene
                 var (_, cf) = track.At(s);
                 var rot = MathUtil.LookRotation(cf, MathUtil.Up);
                 var colour = k % 2 == 0 ? CurbRed : CurbWhite;
-                prim(root, "Curb", PrimitiveMesh.Box, colour, track.Offset(s, -half - 0.5f) + new Vector3(0, 0.12f, 0), new Vector3(1f, 0.16f, 3.6f), rot);
-                prim(root, "Curb", PrimitiveMesh.Box, colour, track.Offset(s, half + 0.5f) + new Vector3(0, 0.12f, 0), new Vector3(1f, 0.16f, 4.3f), rot);
+                // Each block just covers its share of the edge; alternate heights keep the overlaps from flickering.
+                float h = k % 2 == 0 ? 0.17f : 0.15f;
+                float inner = arc * (track.Radius - half - 0.5f) / track.Radius / curbs + 0.08f;
+                float outer = arc * (track.Radius + half + 0.5f) / track.Radius / curbs + 0.08f;
+                prim(root, "Curb", PrimitiveMesh.Box, colour, track.Offset(s, -half - 0.5f) + new Vector3(0, h / 2 + 0.02f, 0), new Vector3(1f, h, inner), rot);
+                prim(root, "Curb", PrimitiveMesh.Box, colour, track.Offset(s, half + 0.5f) + new Vector3(0, h / 2 + 0.02f, 0), new Vector3(1f, h, outer), rot);
             }
             // Dashed centre line down the straight.
             for (int k = 0; k < 12; k++)

@@ -21,15 +21,19 @@ public sealed class MeshGeometry
     public int VertexCount => _positions.Count;
     public int TriangleCount => _indices.Count / 3;
 
-    public static MeshGeometry Build(PrimitiveMesh kind) => kind switch
+    /// <summary>The mesh of a primitive kind; <paramref name="coarse"/> gives the light version drawn for small, far objects.</summary>
+    public static MeshGeometry Build(PrimitiveMesh kind, bool coarse = false) => kind switch
     {
         PrimitiveMesh.Box => Box(),
-        PrimitiveMesh.Sphere => Sphere(0.5f, 16, 32),
-        PrimitiveMesh.Capsule => Capsule(0.5f, 2f, 8, 32),
-        PrimitiveMesh.Cylinder => Cylinder(0.5f, 2f, 32),
+        PrimitiveMesh.Sphere => coarse ? Sphere(0.5f, 7, 12) : Sphere(0.5f, 14, 28),
+        PrimitiveMesh.Capsule => coarse ? Capsule(0.5f, 2f, 3, 12) : Capsule(0.5f, 2f, 7, 28),
+        PrimitiveMesh.Cylinder => coarse ? Cylinder(0.5f, 2f, 12) : Cylinder(0.5f, 2f, 28),
         PrimitiveMesh.Plane => Plane(10f),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown primitive mesh."),
     };
+
+    /// <summary>Kinds whose coarse mesh differs from the full one.</summary>
+    public static bool HasCoarse(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder;
 
     private int AddVertex(Vector3 p, Vector3 n, Vector2 uv)
     {

@@ -5,7 +5,37 @@ using WaypointRush.Engine.Rendering;
 namespace WaypointRush.Desktop.Rendering;
 
 /// <summary>What decides which instances can share one instanced draw.</summary>
-public readonly record struct BatchKey(PrimitiveMesh Mesh, int Texture, bool Unlit, bool Transparent);
+public readonly record struct BatchKey(PrimitiveMesh Mesh, int Texture, bool Unlit, bool Transparent, bool Coarse = false);
+
+/// <summary>Where the frame is seen from: what is visible, and how large a world unit looks on screen.</summary>
+public readonly struct RenderView(Frustum frustum, Vector3 cameraPosition, float pixelScale, bool orthographic)
+{
+    /// <summary>Objects whose radius spans fewer pixels than this get the coarse mesh.</summary>
+    public const float CoarseBelowPixels = 28f;
+
+    public Frustum Frustum { get; } = frustum;
+    public Vector3 CameraPosition { get; } = cameraPosition;
+    /// <summary>Perspective: pixels covered by one world unit at distance 1. Orthographic: pixels per world unit.</summary>
+    public float PixelScale { get; } = pixelScale;
+    public bool Orthographic { get; } = orthographic;
+
+    public static RenderView For(in Matrix4x4 viewProjection, Vector3 cameraPosition, WaypointRush.Engine.Cameras.Camera camera, int screenHeight)
+    {
+        float half = screenHeight * 0.5f;
+        float scale = camera.Orthographic
+            ? half / MathF.Max(camera.OrthographicSize, 1e-4f)
+            : half / MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        return new RenderView(Frustum.FromViewProjection(viewProjection), cameraPosition, scale, camera.Orthographic);
+    }
+
+    /// <summary>Radius on screen, in pixels, of a sphere of <paramref name="radius"/> at <paramref name="center"/>.</summary>
+    public float ProjectedRadius(Vector3 center, float radius)
+    {
+        if (Orthographic) return radius * PixelScale;
+        float distance = Vector3.Distance(center, CameraPosition);
+        return distance <= radius ? float.PositiveInfinity : radius * PixelScale / distance;
+    }
+}
 
 /// <summary>Instances drawn with one call; the array is kept and reused from frame to frame.</summary>
 public sealed class RenderBatch(BatchKey key)
@@ -44,6 +74,19 @@ public sealed class RenderQueue
     private readonly Dictionary<string, int> _textureSlots = new(StringComparer.Ordinal);
     private readonly List<string> _texturePaths = new() { "" };
 
+    public RenderQueue()
+    {
+        // Every untextured combination exists from the start, so a new kind of object coming into view
+        // mid-game does not allocate a batch.
+        for (int mesh = 0; mesh < PrimitiveMeshInfo.KindCount; mesh++)
+            foreach (bool unlit in (ReadOnlySpan<bool>)[false, true])
+                foreach (bool transparent in (ReadOnlySpan<bool>)[false, true])
+                {
+                    BatchFor(new BatchKey((PrimitiveMesh)mesh, 0, unlit, transparent));
+                    if (MeshGeometry.HasCoarse((PrimitiveMesh)mesh)) BatchFor(new BatchKey((PrimitiveMesh)mesh, 0, unlit, transparent, Coarse: true));
+                }
+    }
+
     /// <summary>Batches drawn with depth writes, then the blended ones; empty batches are included.</summary>
     public IReadOnlyList<RenderBatch> Opaque => _opaque;
     public IReadOnlyList<RenderBatch> Transparent => _transparent;
@@ -54,8 +97,9 @@ public sealed class RenderQueue
     public int DrawnInstances { get; private set; }
     public int CulledInstances { get; private set; }
 
-    public void Build(RenderScene scene, in Frustum frustum)
+    public void Build(RenderScene scene, in RenderView view)
     {
+        var frustum = view.Frustum;
         foreach (var b in _opaque) b.Clear();
         foreach (var b in _transparent) b.Clear();
         DrawnInstances = 0;
@@ -67,13 +111,14 @@ public sealed class RenderQueue
             var r = renderers[i];
             var material = r.Material;
             var world = r.Transform.LocalToWorldMatrix;
-            float scale = MaxAxisScale(world);
-            if (!frustum.Intersects(world.Translation, PrimitiveMeshInfo.BoundingRadius(r.Mesh) * scale))
+            float radius = PrimitiveMeshInfo.BoundingRadius(r.Mesh) * MaxAxisScale(world);
+            if (!frustum.Intersects(world.Translation, radius))
             {
                 CulledInstances++;
                 continue;
             }
-            var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, material.IsTransparent);
+            bool coarse = MeshGeometry.HasCoarse(r.Mesh) && view.ProjectedRadius(world.Translation, radius) < RenderView.CoarseBelowPixels;
+            var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, material.IsTransparent, coarse);
             BatchFor(key).Add(RenderMath.PackInstance(world, material.Color));
             DrawnInstances++;
         }

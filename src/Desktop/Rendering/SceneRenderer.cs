@@ -20,7 +20,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _lit;
     private readonly Shader _sky;
-    private readonly Mesh[] _meshes = new Mesh[PrimitiveMeshInfo.KindCount];
+    private readonly Mesh[] _meshes = new Mesh[PrimitiveMeshInfo.KindCount * 2]; // full, then coarse
     private readonly List<RlMaterial> _materials = new();   // by texture slot
     private readonly List<Texture2D> _textures = new();     // by texture slot; slot 0 is raylib's white texture
     private readonly List<Camera> _cameraScratch = new();
@@ -43,7 +43,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky = ShaderProgram.Load("sky", Shaders.SkyVertex, Shaders.SkyFragment);
         _skyLoc = new SkyLocations(_sky);
 
-        for (int i = 0; i < _meshes.Length; i++) _meshes[i] = Upload(MeshGeometry.Build((PrimitiveMesh)i));
+        for (int i = 0; i < PrimitiveMeshInfo.KindCount; i++)
+        {
+            var kind = (PrimitiveMesh)i;
+            _meshes[i] = Upload(MeshGeometry.Build(kind));
+            _meshes[PrimitiveMeshInfo.KindCount + i] = MeshGeometry.HasCoarse(kind) ? Upload(MeshGeometry.Build(kind, coarse: true)) : _meshes[i];
+        }
 
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _textures.Add(white);
@@ -87,9 +92,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ambient = Linear(light?.AmbientColor ?? new EngineColor(0.45f, 0.5f, 0.6f));
 
         Raylib.ClearBackground(ToRl(sky?.HorizonColor ?? SkyDefaults.Horizon));
-        DrawSky(camera, camRot, aspect, sky, lightDir, light?.Color ?? EngineColor.White, width, height);
 
-        Queue.Build(scene, Frustum.FromViewProjection(viewProjection));
+        Queue.Build(scene, RenderView.For(viewProjection, camPos, camera, height));
 
         Rlgl.DrawRenderBatchActive();
         _savedProjection = Rlgl.GetMatrixProjection();
@@ -102,7 +106,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         _in3D = true;
 
         SetLitUniforms(lightDir, lightColor, ambient, camPos, sky);
-        foreach (var batch in Queue.Opaque) Draw(batch);
+        var opaque = Queue.Opaque;
+        for (int i = 0; i < opaque.Count; i++) Draw(opaque[i]);
+        DrawSky(camera, camRot, aspect, sky, lightDir, light?.Color ?? EngineColor.White, width, height);
     }
 
     /// <summary>Draws the see-through surfaces and sparks and goes back to screen-space drawing.</summary>
@@ -114,7 +120,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             Rlgl.DrawRenderBatchActive();
             Rlgl.DisableDepthMask();
-            foreach (var batch in Queue.Transparent) Draw(batch);
+            var transparent = Queue.Transparent;
+            for (int i = 0; i < transparent.Count; i++) Draw(transparent[i]);
             Rlgl.DrawRenderBatchActive();
         }
         finally
@@ -134,7 +141,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var material = MaterialFor(key.Texture);
         float unlit = key.Unlit ? 1f : 0f;
         Raylib.SetShaderValue(_lit, _litLoc.Unlit, unlit, ShaderUniformDataType.Float);
-        Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh], material, batch.Instances, batch.Count);
+        Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh + (key.Coarse ? PrimitiveMeshInfo.KindCount : 0)], material, batch.Instances, batch.Count);
         LastDrawCalls++;
     }
 
@@ -158,7 +165,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var forward = Vector3.Transform(MathUtil.Forward, camRot);
         var right = Vector3.Transform(MathUtil.Right, camRot) * (tanHalf * aspect);
         var up = Vector3.Transform(MathUtil.Up, camRot) * tanHalf;
-        Raylib.SetShaderValue(_sky, _skyLoc.ScreenSize, new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _skyLoc.ScreenSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(_sky, _skyLoc.CamForward, forward, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyLoc.CamRight, right, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyLoc.CamUp, up, ShaderUniformDataType.Vec3);
@@ -168,9 +175,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _skyLoc.SunDir, -lightDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyLoc.SunColor, Rgb(sunColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyLoc.SunAmount, sky is null || sky.ShowSun ? 1f : 0f, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        // The rectangle winds the other way from the mirrored scene; draw it from both sides.
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
         Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private Camera? FindMainCamera(World world)
@@ -268,7 +279,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         _disposed = true;
         if (_in3D) End();
         if (!Raylib.IsWindowReady()) return; // the context is gone and took everything with it
-        foreach (var m in _meshes) Raylib.UnloadMesh(m);
+        for (int i = 0; i < _meshes.Length; i++)
+            if (i < PrimitiveMeshInfo.KindCount || MeshGeometry.HasCoarse((PrimitiveMesh)(i - PrimitiveMeshInfo.KindCount))) Raylib.UnloadMesh(_meshes[i]);
         for (int i = 1; i < _textures.Count; i++)
             if (_textures[i].Id != _textures[0].Id) Raylib.UnloadTexture(_textures[i]);
         // Materials share the shaders and textures freed here; only their map arrays are theirs.

@@ -26,7 +26,11 @@ internal static class Shaders
             vec4 world = model * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragTexCoord = vertexTexCoord;
-            fragNormal = transpose(inverse(mat3(model))) * vertexNormal;
+            // Scale-then-rotate matrices carry normals as M·(n / s²), s the scale along each axis:
+            // the inverse transpose without a per-vertex inverse.
+            mat3 m3 = mat3(model);
+            vec3 scale2 = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+            fragNormal = m3 * (vertexNormal / max(scale2, vec3(1e-12)));
             gl_Position = mvp * world;
         }
         """;
@@ -53,8 +57,9 @@ internal static class Shaders
         {
             vec4 texel = texture(texture0, fragTexCoord);
             vec4 tint = fragColor * colDiffuse;
-            // Colours are authored for display; light them in linear space.
-            vec3 albedo = pow(texel.rgb * tint.rgb, vec3(2.2));
+            // Colours are authored for display; light them in linear space (gamma 2, cheap on software GL).
+            vec3 base = texel.rgb * tint.rgb;
+            vec3 albedo = base * base;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
@@ -67,20 +72,27 @@ internal static class Shaders
                 float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
                 colour = mix(colour, fogColor, fog * fog);
             }
-            finalColor = vec4(pow(colour, vec3(1.0 / 2.2)), texel.a * tint.a);
+            finalColor = vec4(sqrt(max(colour, vec3(0.0))), texel.a * tint.a);
         }
         """;
 
+    // The sky is a screen rectangle pushed to the far plane and drawn after the opaque scene, so the depth
+    // test skips every pixel already covered.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform vec2 screenSize;     // size of the rectangle's coordinate space
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vec2(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0);
+            gl_Position = vec4(ndc, 0.99999, 1.0);
+        }
         """;
 
     public const string SkyFragment = """
         #version 330
-        uniform vec2 screenSize;
+        in vec2 ndc;
         uniform vec3 camForward;     // unit forward
         uniform vec3 camRight;       // right, scaled to the screen's half width at distance 1
         uniform vec3 camUp;          // up, scaled to the screen's half height at distance 1
@@ -93,14 +105,18 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = gl_FragCoord.xy / screenSize * 2.0 - 1.0;
             vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
             float h = dir.y;
             vec3 c = h >= 0.0
-                ? mix(horizonColor, topColor, pow(h, 0.55))
-                : mix(horizonColor, bottomColor, pow(-h, 0.35));
-            float s = max(dot(dir, sunDir), 0.0);
-            c += sunColor * sunAmount * (pow(s, 1200.0) * 1.2 + pow(s, 24.0) * 0.22);
+                ? mix(horizonColor, topColor, sqrt(h))
+                : mix(horizonColor, bottomColor, sqrt(sqrt(-h)));
+            float s = dot(dir, sunDir);
+            if (s > 0.8)
+            {
+                float glow = (s - 0.8) * 5.0;
+                glow *= glow;
+                c += sunColor * sunAmount * (glow * glow * 0.25 + (s > 0.9994 ? 1.0 : 0.0));
+            }
             finalColor = vec4(c, 1.0);
         }
         """;

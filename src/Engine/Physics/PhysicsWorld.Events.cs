@@ -29,12 +29,20 @@ public sealed partial class PhysicsWorld
         public PairRecord Pair;
     }
 
-    private sealed class KeyOrder : IComparer<PairRecord>
+    /// <summary>
+    /// Insertion sort by key: the lists arrive nearly sorted step after step, and unlike the framework's sort
+    /// with a comparer it allocates nothing.
+    /// </summary>
+    private static void SortByKey(List<PairRecord> list)
     {
-        public int Compare(PairRecord x, PairRecord y) => x.Key.CompareTo(y.Key);
+        for (int i = 1; i < list.Count; i++)
+        {
+            var x = list[i];
+            int j = i - 1;
+            while (j >= 0 && list[j].Key > x.Key) { list[j + 1] = list[j]; j--; }
+            list[j + 1] = x;
+        }
     }
-
-    private static readonly KeyOrder ByKey = new();
 
     private List<PairRecord> _triggerPairs = new();
     private List<PairRecord> _triggerNext = new();
@@ -119,7 +127,7 @@ public sealed partial class PhysicsWorld
     private void CollectEvents()
     {
         // Triggers: this step's pairs, sorted and without repeats.
-        _stepTriggers.Sort(ByKey);
+        SortByKey(_stepTriggers);
         _triggerNext.Clear();
         foreach (var p in _stepTriggers)
             if (_triggerNext.Count == 0 || _triggerNext[^1].Key != p.Key) _triggerNext.Add(p);
@@ -150,7 +158,7 @@ public sealed partial class PhysicsWorld
                 Key = PairKey(c1.Id, c2.Id), A = c1, B = c2, HostA = c1.Host, HostB = c2.Host, Point = point, Normal = normal,
             });
         }
-        _contactNext.Sort(ByKey);
+        SortByKey(_contactNext);
         Merge(_contactPairs, _contactNext, EventKind.ContactEnter, EventKind.ContactExit, stays: false);
         (_contactPairs, _contactNext) = (_contactNext, _contactPairs);
         _contactNext.Clear();

@@ -28,6 +28,7 @@ public sealed class ParticleBurst : Component
     private int _alive;
     private uint _random;
     private bool _playedOnce;
+    private long _playedOnFrame = -1;
 
     public int Count { get; set; } = 24;
     /// <summary>Launch speed in world units per second.</summary>
@@ -60,6 +61,8 @@ public sealed class ParticleBurst : Component
         _random = _seedCounter;
         _seedCounter = _seedCounter * 1664525u + 1013904223u;
         if (_random == 0) _random = 1;
+        // Room for a whole burst up front, so the first play does not allocate mid-game.
+        _particles = new Particle[Math.Max(0, Count)];
     }
 
     protected internal override void OnEnabled() => RenderScene.Of(World).AddBurst(this);
@@ -93,6 +96,7 @@ public sealed class ParticleBurst : Component
         }
         _alive = count;
         _playedOnce = true;
+        _playedOnFrame = SceneObject.World?.Clock.FrameCount ?? -1;
     }
 
     /// <summary>Drops every live spark.</summary>
@@ -101,7 +105,8 @@ public sealed class ParticleBurst : Component
     protected internal override void OnFrame()
     {
         if (_alive == 0) return;
-        Advance(World.Clock.DeltaTime);
+        // Sparks launched this frame are first seen at the launch point.
+        if (_playedOnFrame != World.Clock.FrameCount) Advance(World.Clock.DeltaTime);
         if (_alive == 0 && _playedOnce && DestroyWhenDone) World.Destroy(SceneObject);
     }
 

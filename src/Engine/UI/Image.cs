@@ -17,7 +17,7 @@ public sealed class Sprite(string path, string? name = null)
 }
 
 /// <summary>A rectangle of solid colour or a sprite, optionally with rounded corners and partly filled.</summary>
-public sealed class Image : UIGraphic
+public sealed class Image : UIGraphic, Tweening.IFillTarget
 {
     private float _fillAmount = 1f;
 

@@ -35,12 +35,19 @@ public abstract class UIElement : Component
 }
 
 /// <summary>An element with a colour: images and texts.</summary>
-public abstract class UIGraphic : UIElement
+public abstract class UIGraphic : UIElement, Tweening.IAlphaTarget
 {
     private UIMaterial? _material;
 
     /// <summary>The colour, alpha included; tweens fade through it.</summary>
     public UIColor Color { get; set; } = UIColor.White;
+
+    /// <summary>The colour's opacity alone, for fades.</summary>
+    public float Alpha
+    {
+        get => Color.A;
+        set => Color = Color with { A = Math.Clamp(value, 0f, 1f) };
+    }
 
     /// <summary>Catch the pointer over this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;

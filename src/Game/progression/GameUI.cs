@@ -1,18 +1,19 @@
+using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.UI;
 
 /// <summary>
-/// The in-race screen: a passive holder of the HUD elements other parts write (the place, the speed read-out
-/// and bar, the tutorial's pointing hand).
+/// The in-race screen: a passive holder of the HUD elements that the race, abilities and tutorial write.
+/// The ability slots are children of the screen object.
 /// </summary>
-public class GameUI : Component
+public class GameUI : UIScreen
 {
     private Text _currentPlacePlayer = null!;
     private SceneObject _tutorHand = null!;
     private Text _speedPlayer = null!;
     private Image _sliderSpeedPlayer = null!;
 
-    /// <summary>The player's current place.</summary>
+    /// <summary>The player's current place, as "{0}" of the place number.</summary>
     public Text CurrentPlacePlayer
     {
         get => _currentPlacePlayer;
