@@ -1,3 +1,7 @@
 using BenchmarkDotNet.Running;
+using WaypointRush.Benchmarks;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// "window" measures the windowed demo scene frame by frame; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
+BenchmarkSwitcher.FromAssembly(typeof(WindowBenchmark).Assembly).Run(args);
+return 0;

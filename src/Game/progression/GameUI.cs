@@ -14,11 +14,30 @@ public class GameUI : UIScreen
     private Image _sliderSpeedPlayer = null!;
 
     /// <summary>The player's current place, as "{0}" of the place number.</summary>
-    public Text CurrentPlacePlayer => _currentPlacePlayer;
+    public Text CurrentPlacePlayer
+    {
+        get => _currentPlacePlayer;
+        internal set => _currentPlacePlayer = value;
+    }
+
     /// <summary>A pointing hand, shown while a tap tutorial step waits.</summary>
-    public SceneObject TutorHand => _tutorHand;
+    public SceneObject TutorHand
+    {
+        get => _tutorHand;
+        internal set => _tutorHand = value;
+    }
+
     /// <summary>The player's speed as a whole number.</summary>
-    public Text SpeedPlayer => _speedPlayer;
+    public Text SpeedPlayer
+    {
+        get => _speedPlayer;
+        internal set => _speedPlayer = value;
+    }
+
     /// <summary>The player's speed as a fill fraction.</summary>
-    public Image SliderSpeedPlayer => _sliderSpeedPlayer;
+    public Image SliderSpeedPlayer
+    {
+        get => _sliderSpeedPlayer;
+        internal set => _sliderSpeedPlayer = value;
+    }
 }

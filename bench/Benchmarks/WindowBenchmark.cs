@@ -1,0 +1,65 @@
+using System.Diagnostics;
+using System.Globalization;
+using WaypointRush.Desktop;
+using WaypointRush.Desktop.Demo;
+using WaypointRush.Engine;
+
+namespace WaypointRush.Benchmarks;
+
+/// <summary>
+/// Frame times and managed allocation of the windowed demo scene, measured frame by frame.
+/// Usage: window [--primitives N] [--frames N] [--warmup N] [--uncapped] [--no-msaa]
+/// </summary>
+public static class WindowBenchmark
+{
+    public static int Run(string[] args)
+    {
+        int primitives = 1000, frames = 600, warmup = 120;
+        bool uncapped = false, msaa = true;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--primitives": primitives = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--uncapped": uncapped = true; break;
+                case "--no-msaa": msaa = false; break;
+                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
+            }
+        }
+
+        using var world = new World();
+        var options = new DesktopOptions { Msaa = msaa, TargetFps = uncapped ? 0 : 60, VSync = !uncapped, FixedFrameTime = 1f / 60f };
+        using var host = new DesktopHost(world, options);
+        DemoScene.Register(world, primitives);
+        world.LoadScene(0);
+
+        host.Run(warmup);
+        long drawnSum = 0;
+        var times = new double[frames];
+        var bytes = new long[frames];
+        for (int i = 0; i < frames; i++)
+        {
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+            bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
+            drawnSum += host.Renderer.Queue.DrawnInstances;
+        }
+
+        var sorted = times.OrderBy(t => t).ToArray();
+        double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        int renderers = WaypointRush.Engine.Rendering.RenderScene.Of(world).Renderers.Length;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"primitives {renderers}, window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(uncapped ? "none" : "60 fps")}, {frames} frames after {warmup} warm-up"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"drawn instances {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}, draw calls {host.Renderer.LastDrawCalls}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"managed bytes allocated per frame: mean {bytes.Average():0.0}, max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)} of {frames}"));
+        return 0;
+    }
+}

@@ -1,0 +1,206 @@
+using Raylib_cs;
+using WaypointRush.Desktop.Rendering;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Cameras;
+using WaypointRush.Engine.Storage;
+
+namespace WaypointRush.Desktop;
+
+/// <summary>
+/// The window and its frame loop. Each frame: host keys (F11 full screen, F12 screenshot), every stage's
+/// <see cref="IDesktopStage.Poll"/>, then the world's frame; when the world's frame ends, the scene is drawn
+/// (stages' <see cref="IDesktopStage.Draw3D"/> inside the 3D pass, <see cref="IDesktopStage.DrawOverlay"/>
+/// after it). Closing the window runs the application-quit callbacks. One window per process at a time.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private static bool _windowOpen;
+
+    private readonly float? _fixedFrameTime;
+    private string? _pendingScreenshot;
+    private bool _inHostFrame;
+    private bool _quitRequested;
+    private bool _disposed;
+
+    public DesktopHost(World world, DesktopOptions? options = null)
+    {
+        options ??= new DesktopOptions();
+        if (_windowOpen) throw new InvalidOperationException("A window is already open; close it before opening another.");
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new DesktopUnavailableException("No display is available (DISPLAY is not set).");
+
+        World = world;
+        _fixedFrameTime = options.FixedFrameTime;
+
+        ConfigFlags flags = 0;
+        if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
+        if (options.VSync) flags |= ConfigFlags.VSyncHint;
+        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DesktopUnavailableException("The window could not be opened (no usable display or OpenGL 3.3).");
+        _windowOpen = true;
+
+        try
+        {
+            // Escape belongs to the game (pause, back), not to closing the window.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(320, 240);
+            Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
+            Renderer = new SceneRenderer();
+        }
+        catch
+        {
+            Raylib.CloseWindow();
+            _windowOpen = false;
+            throw;
+        }
+        UpdateScreen();
+        world.FrameEnded += OnFrameEnded;
+    }
+
+    public World World { get; }
+    public SceneRenderer Renderer { get; }
+
+    /// <summary>The parts plugged into the frame (input, UI...), called in list order.</summary>
+    public List<IDesktopStage> Stages { get; } = new();
+
+    public long FramesRun { get; private set; }
+    public bool QuitRequested => _quitRequested;
+
+    /// <summary>Where the last screenshot went, and whether saving it failed.</summary>
+    public string? LastScreenshotPath { get; private set; }
+    public string? LastScreenshotError { get; private set; }
+    public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Ends the loop after the current frame (the window closes on dispose).</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Saves the next drawn frame, overlay included, as a PNG at <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => _pendingScreenshot = Path.GetFullPath(path);
+
+    /// <summary>Runs one frame; false once the window should close.</summary>
+    public bool RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (Raylib.WindowShouldClose()) _quitRequested = true;
+        if (_quitRequested) return false;
+
+        UpdateScreen();
+        HandleHostKeys();
+        for (int i = 0; i < Stages.Count; i++)
+        {
+            try { Stages[i].Poll(World); }
+            catch (Exception e) when (!World.RethrowExceptions) { Log.Exception(e, $"In stage {Stages[i].GetType().Name}"); }
+        }
+
+        float dt = _fixedFrameTime ?? Raylib.GetFrameTime();
+        _inHostFrame = true;
+        try { World.RunFrame(dt); }
+        finally { _inHostFrame = false; }
+        FramesRun++;
+        return !_quitRequested;
+    }
+
+    /// <summary>Runs frames until the window closes, a quit is requested or <paramref name="maxFrames"/> have run.</summary>
+    public void Run(long maxFrames = long.MaxValue)
+    {
+        long end = maxFrames == long.MaxValue ? long.MaxValue : FramesRun + maxFrames;
+        while (FramesRun < end && RunFrame()) { }
+    }
+
+    private void UpdateScreen()
+    {
+        Screen.Width = Raylib.GetScreenWidth();
+        Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    private void HandleHostKeys()
+    {
+        // Borderless full screen keeps the desktop's video mode, so switching is instant and safe.
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot(NextScreenshotPath(DataFolder.Path));
+    }
+
+    /// <summary>The first free "screenshot-NNNN.png" in the folder.</summary>
+    internal static string NextScreenshotPath(string folder)
+    {
+        for (int n = 1; ; n++)
+        {
+            var path = Path.Combine(folder, $"screenshot-{n:0000}.png");
+            if (!File.Exists(path)) return path;
+        }
+    }
+
+    private void OnFrameEnded(World world)
+    {
+        if (!_inHostFrame || world != World) return;
+        int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        try
+        {
+            Renderer.Begin(world, width, height);
+            try
+            {
+                for (int i = 0; i < Stages.Count; i++)
+                {
+                    try { Stages[i].Draw3D(world); }
+                    catch (Exception e) when (!World.RethrowExceptions) { Log.Exception(e, $"In stage {Stages[i].GetType().Name}"); }
+                }
+            }
+            finally { Renderer.End(); }
+            for (int i = 0; i < Stages.Count; i++)
+            {
+                try { Stages[i].DrawOverlay(world); }
+                catch (Exception e) when (!World.RethrowExceptions) { Log.Exception(e, $"In stage {Stages[i].GetType().Name}"); }
+            }
+            if (_pendingScreenshot is { } path)
+            {
+                _pendingScreenshot = null;
+                SaveScreenshot(path);
+            }
+        }
+        finally { Raylib.EndDrawing(); }
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        // Read the back buffer before it is presented; raylib's own screenshot call drops the folder.
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(path);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!Raylib.ExportImage(image, path)) throw new IOException("the image could not be written");
+            LastScreenshotPath = path;
+            LastScreenshotError = null;
+            Log.Info($"Screenshot saved to {path}");
+            ScreenshotSaved?.Invoke(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            LastScreenshotError = $"Could not save the screenshot to {path}: {e.Message}";
+            Log.Warning(LastScreenshotError);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    /// <summary>Runs the application-quit callbacks, frees the GPU resources and closes the window.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        World.FrameEnded -= OnFrameEnded;
+        try { World.Quit(); }
+        finally
+        {
+            Renderer.Dispose();
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+    }
+}

@@ -1,0 +1,176 @@
+using System.Numerics;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Rendering;
+
+namespace WaypointRush.Desktop.Rendering;
+
+/// <summary>What decides which instances can share one instanced draw.</summary>
+public readonly record struct BatchKey(PrimitiveMesh Mesh, int Texture, bool Unlit, bool Transparent, bool Coarse = false);
+
+/// <summary>Where the frame is seen from: what is visible, and how large a world unit looks on screen.</summary>
+public readonly struct RenderView(Frustum frustum, Vector3 cameraPosition, float pixelScale, bool orthographic)
+{
+    /// <summary>Objects whose radius spans fewer pixels than this get the coarse mesh.</summary>
+    public const float CoarseBelowPixels = 28f;
+
+    public Frustum Frustum { get; } = frustum;
+    public Vector3 CameraPosition { get; } = cameraPosition;
+    /// <summary>Perspective: pixels covered by one world unit at distance 1. Orthographic: pixels per world unit.</summary>
+    public float PixelScale { get; } = pixelScale;
+    public bool Orthographic { get; } = orthographic;
+
+    public static RenderView For(in Matrix4x4 viewProjection, Vector3 cameraPosition, WaypointRush.Engine.Cameras.Camera camera, int screenHeight)
+    {
+        float half = screenHeight * 0.5f;
+        float scale = camera.Orthographic
+            ? half / MathF.Max(camera.OrthographicSize, 1e-4f)
+            : half / MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        return new RenderView(Frustum.FromViewProjection(viewProjection), cameraPosition, scale, camera.Orthographic);
+    }
+
+    /// <summary>Radius on screen, in pixels, of a sphere of <paramref name="radius"/> at <paramref name="center"/>.</summary>
+    public float ProjectedRadius(Vector3 center, float radius)
+    {
+        if (Orthographic) return radius * PixelScale;
+        float distance = Vector3.Distance(center, CameraPosition);
+        return distance <= radius ? float.PositiveInfinity : radius * PixelScale / distance;
+    }
+}
+
+/// <summary>Instances drawn with one call; the array is kept and reused from frame to frame.</summary>
+public sealed class RenderBatch(BatchKey key)
+{
+    public BatchKey Key { get; } = key;
+    public Matrix4x4[] Instances { get; private set; } = new Matrix4x4[64];
+    public int Count { get; private set; }
+
+    internal void Clear() => Count = 0;
+
+    internal void Add(in Matrix4x4 instance)
+    {
+        if (Count == Instances.Length)
+        {
+            var bigger = new Matrix4x4[Instances.Length * 2];
+            Array.Copy(Instances, bigger, Count);
+            Instances = bigger;
+        }
+        Instances[Count++] = instance;
+    }
+}
+
+/// <summary>
+/// Sorts one frame's renderers and particles into instanced batches by mesh, texture and blending,
+/// skipping what the camera cannot see. Batches, their arrays and the texture table persist, so a steady
+/// scene allocates nothing here.
+/// </summary>
+public sealed class RenderQueue
+{
+    // Sparks are cubes stood on a corner so they read as glints from any side.
+    private static readonly Matrix4x4 SparkTilt = Matrix4x4.CreateFromYawPitchRoll(MathF.PI / 4, 0.6155f, 0);
+
+    private readonly Dictionary<BatchKey, RenderBatch> _byKey = new();
+    private readonly List<RenderBatch> _opaque = new();
+    private readonly List<RenderBatch> _transparent = new();
+    private readonly Dictionary<string, int> _textureSlots = new(StringComparer.Ordinal);
+    private readonly List<string> _texturePaths = new() { "" };
+
+    public RenderQueue()
+    {
+        // Every untextured combination exists from the start, so a new kind of object coming into view
+        // mid-game does not allocate a batch.
+        for (int mesh = 0; mesh < PrimitiveMeshInfo.KindCount; mesh++)
+            foreach (bool unlit in (ReadOnlySpan<bool>)[false, true])
+                foreach (bool transparent in (ReadOnlySpan<bool>)[false, true])
+                {
+                    BatchFor(new BatchKey((PrimitiveMesh)mesh, 0, unlit, transparent));
+                    if (MeshGeometry.HasCoarse((PrimitiveMesh)mesh)) BatchFor(new BatchKey((PrimitiveMesh)mesh, 0, unlit, transparent, Coarse: true));
+                }
+    }
+
+    /// <summary>Batches drawn with depth writes, then the blended ones; empty batches are included.</summary>
+    public IReadOnlyList<RenderBatch> Opaque => _opaque;
+    public IReadOnlyList<RenderBatch> Transparent => _transparent;
+
+    /// <summary>Texture paths by slot; slot 0 is "no texture".</summary>
+    public IReadOnlyList<string> TexturePaths => _texturePaths;
+
+    public int DrawnInstances { get; private set; }
+    public int CulledInstances { get; private set; }
+
+    public void Build(RenderScene scene, in RenderView view)
+    {
+        var frustum = view.Frustum;
+        foreach (var b in _opaque) b.Clear();
+        foreach (var b in _transparent) b.Clear();
+        DrawnInstances = 0;
+        CulledInstances = 0;
+
+        var renderers = scene.Renderers;
+        for (int i = 0; i < renderers.Length; i++)
+        {
+            var r = renderers[i];
+            var material = r.Material;
+            var world = r.Transform.LocalToWorldMatrix;
+            float radius = PrimitiveMeshInfo.BoundingRadius(r.Mesh) * MaxAxisScale(world);
+            if (!frustum.Intersects(world.Translation, radius))
+            {
+                CulledInstances++;
+                continue;
+            }
+            bool coarse = MeshGeometry.HasCoarse(r.Mesh) && view.ProjectedRadius(world.Translation, radius) < RenderView.CoarseBelowPixels;
+            var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, material.IsTransparent, coarse);
+            BatchFor(key).Add(RenderMath.PackInstance(world, material.Color));
+            DrawnInstances++;
+        }
+
+        var bursts = scene.Bursts;
+        for (int i = 0; i < bursts.Length; i++)
+        {
+            var burst = bursts[i];
+            var sparks = burst.Particles;
+            if (sparks.Length == 0) continue;
+            var batch = BatchFor(new BatchKey(PrimitiveMesh.Box, 0, burst.Unlit, Transparent: true));
+            var color = burst.Color;
+            for (int k = 0; k < sparks.Length; k++)
+            {
+                ref readonly var p = ref sparks[k];
+                if (!frustum.Intersects(p.Position, p.Size))
+                {
+                    CulledInstances++;
+                    continue;
+                }
+                var m = Matrix4x4.CreateScale(p.Size) * SparkTilt;
+                m.Translation = p.Position;
+                batch.Add(RenderMath.PackInstance(m, color.WithAlpha(color.A * p.Alpha)));
+                DrawnInstances++;
+            }
+        }
+    }
+
+    private RenderBatch BatchFor(BatchKey key)
+    {
+        if (_byKey.TryGetValue(key, out var batch)) return batch;
+        batch = new RenderBatch(key);
+        _byKey.Add(key, batch);
+        (key.Transparent ? _transparent : _opaque).Add(batch);
+        return batch;
+    }
+
+    private int TextureSlot(string? path)
+    {
+        if (string.IsNullOrEmpty(path)) return 0;
+        if (_textureSlots.TryGetValue(path, out int slot)) return slot;
+        slot = _texturePaths.Count;
+        _texturePaths.Add(path);
+        _textureSlots.Add(path, slot);
+        return slot;
+    }
+
+    private static float MaxAxisScale(in Matrix4x4 m)
+    {
+        float x = new Vector3(m.M11, m.M12, m.M13).LengthSquared();
+        float y = new Vector3(m.M21, m.M22, m.M23).LengthSquared();
+        float z = new Vector3(m.M31, m.M32, m.M33).LengthSquared();
+        return MathF.Sqrt(MathF.Max(x, MathF.Max(y, z)));
+    }
+}

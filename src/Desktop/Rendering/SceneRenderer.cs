@@ -1,0 +1,327 @@
+using System.Numerics;
+using Raylib_cs;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Cameras;
+using WaypointRush.Engine.Rendering;
+using EngineColor = WaypointRush.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+
+namespace WaypointRush.Desktop.Rendering;
+
+/// <summary>
+/// Draws a world's render scene from its main camera: the sky, then every primitive kind as one instanced
+/// draw per texture and blending (opaque first, then see-through surfaces and sparks without depth writes).
+/// Needs an open window. Call <see cref="Begin"/>, draw any extra 3D, then <see cref="End"/>.
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private static readonly EngineColor NoCameraColor = new(0.08f, 0.09f, 0.11f);
+
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private readonly Mesh[] _meshes = new Mesh[PrimitiveMeshInfo.KindCount * 2]; // full, then coarse
+    private readonly List<RlMaterial> _materials = new();   // by texture slot
+    private readonly List<Texture2D> _textures = new();     // by texture slot; slot 0 is raylib's white texture
+    private readonly List<Camera> _cameraScratch = new();
+    private readonly LitLocations _litLoc;
+    private readonly SkyLocations _skyLoc;
+    private Matrix4x4 _savedProjection, _savedModelView;
+    private bool _in3D;
+    private bool _disposed;
+
+    public SceneRenderer()
+    {
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
+        _lit = ShaderProgram.Load("lit", Shaders.LitVertex, Shaders.LitFragment);
+        int instanceLoc = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
+        if (instanceLoc < 0) throw new InvalidOperationException("The lit shader has no 'instanceTransform' attribute.");
+        // raylib's instanced draw feeds the per-instance matrices through this slot.
+        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
+        _litLoc = new LitLocations(_lit);
+
+        _sky = ShaderProgram.Load("sky", Shaders.SkyVertex, Shaders.SkyFragment);
+        _skyLoc = new SkyLocations(_sky);
+
+        for (int i = 0; i < PrimitiveMeshInfo.KindCount; i++)
+        {
+            var kind = (PrimitiveMesh)i;
+            _meshes[i] = Upload(MeshGeometry.Build(kind));
+            _meshes[PrimitiveMeshInfo.KindCount + i] = MeshGeometry.HasCoarse(kind) ? Upload(MeshGeometry.Build(kind, coarse: true)) : _meshes[i];
+        }
+
+        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+        _textures.Add(white);
+        _materials.Add(NewMaterial(white));
+    }
+
+    public RenderQueue Queue { get; } = new();
+
+    /// <summary>The camera of the last frame drawn, or null when there was none.</summary>
+    public Camera? LastCamera { get; private set; }
+
+    /// <summary>Instanced draw calls issued in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>Clears to the sky, draws the opaque scene and leaves the 3D view set for extra drawing.</summary>
+    public void Begin(World world, int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        if (_in3D) throw new InvalidOperationException("Begin was called twice without End.");
+        LastDrawCalls = 0;
+        var scene = RenderScene.Of(world);
+        var camera = FindMainCamera(world);
+        LastCamera = camera;
+        if (camera is null || width <= 0 || height <= 0)
+        {
+            Raylib.ClearBackground(ToRl(NoCameraColor));
+            return;
+        }
+
+        float aspect = (float)width / height;
+        var camPos = camera.Transform.Position;
+        var camRot = camera.Transform.Rotation;
+        var view = RenderMath.View(camPos, camRot);
+        var projection = RenderMath.Projection(camera, aspect);
+        var viewProjection = view * projection;
+
+        var light = scene.MainLight;
+        var sky = scene.Sky;
+        var lightDir = light is not null ? Vector3.Normalize(light.Direction) : Vector3.Normalize(new Vector3(-0.3f, -0.8f, 0.5f));
+        var lightColor = light is not null ? Linear(light.Color) * MathF.Max(0, light.Intensity) : new Vector3(1f, 0.95f, 0.88f);
+        var ambient = Linear(light?.AmbientColor ?? new EngineColor(0.45f, 0.5f, 0.6f));
+
+        Raylib.ClearBackground(ToRl(sky?.HorizonColor ?? SkyDefaults.Horizon));
+
+        Queue.Build(scene, RenderView.For(viewProjection, camPos, camera, height));
+
+        Rlgl.DrawRenderBatchActive();
+        _savedProjection = Rlgl.GetMatrixProjection();
+        _savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(RenderMath.CullCounterClockwise ? 0 : 1);
+        _in3D = true;
+
+        SetLitUniforms(lightDir, lightColor, ambient, camPos, sky);
+        var opaque = Queue.Opaque;
+        for (int i = 0; i < opaque.Count; i++) Draw(opaque[i]);
+        DrawSky(camera, camRot, aspect, sky, lightDir, light?.Color ?? EngineColor.White, width, height);
+    }
+
+    /// <summary>Draws the see-through surfaces and sparks and goes back to screen-space drawing.</summary>
+    public void End()
+    {
+        if (!_in3D) return;
+        _in3D = false;
+        try
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableDepthMask();
+            var transparent = Queue.Transparent;
+            for (int i = 0; i < transparent.Count; i++) Draw(transparent[i]);
+            Rlgl.DrawRenderBatchActive();
+        }
+        finally
+        {
+            Rlgl.EnableDepthMask();
+            Rlgl.SetCullFace(1);
+            Rlgl.DisableDepthTest();
+            Rlgl.SetMatrixProjection(_savedProjection);
+            Rlgl.SetMatrixModelView(_savedModelView);
+        }
+    }
+
+    private void Draw(RenderBatch batch)
+    {
+        if (batch.Count == 0) return;
+        var key = batch.Key;
+        var material = MaterialFor(key.Texture);
+        float unlit = key.Unlit ? 1f : 0f;
+        Raylib.SetShaderValue(_lit, _litLoc.Unlit, unlit, ShaderUniformDataType.Float);
+        Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh + (key.Coarse ? PrimitiveMeshInfo.KindCount : 0)], material, batch.Instances, batch.Count);
+        LastDrawCalls++;
+    }
+
+    private void SetLitUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 camPos, Sky? sky)
+    {
+        Raylib.SetShaderValue(_lit, _litLoc.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.LightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.AmbientSky, ambient, ShaderUniformDataType.Vec3);
+        // Faces turned down see the ground, which bounces back a dimmer, warmer share.
+        Raylib.SetShaderValue(_lit, _litLoc.AmbientGround, ambient * new Vector3(0.55f, 0.52f, 0.48f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.ViewPos, camPos, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.FogColor, Linear(sky?.HorizonColor ?? SkyDefaults.Horizon), ShaderUniformDataType.Vec3);
+        var fog = sky is { Fog: true } ? new Vector2(sky.FogStart, sky.FogEnd) : new Vector2(1, 0);
+        if (sky is null) fog = new Vector2(SkyDefaults.FogStart, SkyDefaults.FogEnd);
+        Raylib.SetShaderValue(_lit, _litLoc.FogRange, fog, ShaderUniformDataType.Vec2);
+    }
+
+    private void DrawSky(Camera camera, Quaternion camRot, float aspect, Sky? sky, Vector3 lightDir, EngineColor sunColor, int width, int height)
+    {
+        float tanHalf = camera.Orthographic ? 0.02f : MathF.Tan(Math.Clamp(camera.FieldOfView, 0.01f, 179f) * MathUtil.Deg2Rad * 0.5f);
+        var forward = Vector3.Transform(MathUtil.Forward, camRot);
+        var right = Vector3.Transform(MathUtil.Right, camRot) * (tanHalf * aspect);
+        var up = Vector3.Transform(MathUtil.Up, camRot) * tanHalf;
+        Raylib.SetShaderValue(_sky, _skyLoc.ScreenSize, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _skyLoc.CamForward, forward, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.CamRight, right, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.CamUp, up, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.TopColor, Rgb(sky?.TopColor ?? SkyDefaults.Top), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.HorizonColor, Rgb(sky?.HorizonColor ?? SkyDefaults.Horizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.BottomColor, Rgb(sky?.BottomColor ?? SkyDefaults.Bottom), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.SunDir, -lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.SunColor, Rgb(sunColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_sky, _skyLoc.SunAmount, sky is null || sky.ShowSun ? 1f : 0f, ShaderUniformDataType.Float);
+        Rlgl.DrawRenderBatchActive();
+        // The rectangle winds the other way from the mirrored scene; draw it from both sides.
+        Rlgl.DisableBackfaceCulling();
+        Raylib.BeginShaderMode(_sky);
+        Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private Camera? FindMainCamera(World world)
+    {
+        // Camera.Main builds lists on every call; this walks the scene into a reused list instead, with the
+        // same rule: the first enabled camera tagged as main, else the first enabled camera.
+        _cameraScratch.Clear();
+        world.FindAll(_cameraScratch);
+        Camera? first = null;
+        foreach (var c in _cameraScratch)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            if (c.SceneObject.Tag == Camera.MainCameraTag) { first = c; break; }
+            first ??= c;
+        }
+        _cameraScratch.Clear();
+        return first;
+    }
+
+    private RlMaterial MaterialFor(int slot)
+    {
+        var paths = Queue.TexturePaths;
+        while (_materials.Count <= slot && _materials.Count < paths.Count)
+        {
+            var texture = LoadTexture(paths[_materials.Count]);
+            _textures.Add(texture);
+            _materials.Add(NewMaterial(texture));
+        }
+        return slot < _materials.Count ? _materials[slot] : _materials[0];
+    }
+
+    private Texture2D LoadTexture(string path)
+    {
+        var full = Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
+        if (!File.Exists(full))
+        {
+            Log.Warning($"Texture '{path}' was not found at {full}; drawing the surface untextured.");
+            return _textures[0];
+        }
+        var texture = Raylib.LoadTexture(full);
+        if (texture.Id == 0)
+        {
+            Log.Warning($"Texture '{path}' could not be loaded; drawing the surface untextured.");
+            return _textures[0];
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    private RlMaterial NewMaterial(Texture2D texture)
+    {
+        var material = Raylib.LoadMaterialDefault();
+        material.Shader = _lit;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        return material;
+    }
+
+    private static Mesh Upload(MeshGeometry g)
+    {
+        var mesh = new Mesh(g.VertexCount, g.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var pos = mesh.VerticesAs<Vector3>();
+        var nrm = mesh.NormalsAs<Vector3>();
+        var uv = mesh.TexCoordsAs<Vector2>();
+        var idx = mesh.IndicesAs<ushort>();
+        for (int i = 0; i < g.VertexCount; i++)
+        {
+            pos[i] = g.Positions[i];
+            nrm[i] = g.Normals[i];
+            uv[i] = g.TexCoords[i];
+        }
+        for (int i = 0; i < g.Indices.Count; i++) idx[i] = g.Indices[i];
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
+    }
+
+    private static Vector3 Rgb(EngineColor c) => new(c.R, c.G, c.B);
+    private static Vector3 Linear(EngineColor c) => new(MathF.Pow(c.R, 2.2f), MathF.Pow(c.G, 2.2f), MathF.Pow(c.B, 2.2f));
+
+    internal static RlColor ToRl(EngineColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        if (_in3D) End();
+        if (!Raylib.IsWindowReady()) return; // the context is gone and took everything with it
+        for (int i = 0; i < _meshes.Length; i++)
+            if (i < PrimitiveMeshInfo.KindCount || MeshGeometry.HasCoarse((PrimitiveMesh)(i - PrimitiveMeshInfo.KindCount))) Raylib.UnloadMesh(_meshes[i]);
+        for (int i = 1; i < _textures.Count; i++)
+            if (_textures[i].Id != _textures[0].Id) Raylib.UnloadTexture(_textures[i]);
+        // Materials share the shaders and textures freed here; only their map arrays are theirs.
+        foreach (var m in _materials) Raylib.MemFree(m.Maps);
+        Raylib.UnloadShader(_lit);
+        Raylib.UnloadShader(_sky);
+    }
+
+    private readonly struct LitLocations(Shader s)
+    {
+        public readonly int LightDir = ShaderProgram.Uniform(s, "lightDir", "lit");
+        public readonly int LightColor = ShaderProgram.Uniform(s, "lightColor", "lit");
+        public readonly int AmbientSky = ShaderProgram.Uniform(s, "ambientSky", "lit");
+        public readonly int AmbientGround = ShaderProgram.Uniform(s, "ambientGround", "lit");
+        public readonly int ViewPos = ShaderProgram.Uniform(s, "viewPos", "lit");
+        public readonly int FogColor = ShaderProgram.Uniform(s, "fogColor", "lit");
+        public readonly int FogRange = ShaderProgram.Uniform(s, "fogRange", "lit");
+        public readonly int Unlit = ShaderProgram.Uniform(s, "unlit", "lit");
+    }
+
+    private readonly struct SkyLocations(Shader s)
+    {
+        public readonly int ScreenSize = ShaderProgram.Uniform(s, "screenSize", "sky");
+        public readonly int CamForward = ShaderProgram.Uniform(s, "camForward", "sky");
+        public readonly int CamRight = ShaderProgram.Uniform(s, "camRight", "sky");
+        public readonly int CamUp = ShaderProgram.Uniform(s, "camUp", "sky");
+        public readonly int TopColor = ShaderProgram.Uniform(s, "topColor", "sky");
+        public readonly int HorizonColor = ShaderProgram.Uniform(s, "horizonColor", "sky");
+        public readonly int BottomColor = ShaderProgram.Uniform(s, "bottomColor", "sky");
+        public readonly int SunDir = ShaderProgram.Uniform(s, "sunDir", "sky");
+        public readonly int SunColor = ShaderProgram.Uniform(s, "sunColor", "sky");
+        public readonly int SunAmount = ShaderProgram.Uniform(s, "sunAmount", "sky");
+    }
+}
+
+/// <summary>The look used when a scene has no sky of its own.</summary>
+internal static class SkyDefaults
+{
+    public static readonly EngineColor Top = new(0.24f, 0.48f, 0.86f);
+    public static readonly EngineColor Horizon = new(0.78f, 0.87f, 0.95f);
+    public static readonly EngineColor Bottom = new(0.55f, 0.6f, 0.62f);
+    public const float FogStart = 60f;
+    public const float FogEnd = 260f;
+}

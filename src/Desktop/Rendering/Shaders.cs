@@ -1,0 +1,123 @@
+namespace WaypointRush.Desktop.Rendering;
+
+/// <summary>GLSL sources of the renderer (OpenGL 3.3 core).</summary>
+internal static class Shaders
+{
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            // The instance colour rides in the bottom row, which an affine transform never uses.
+            fragColor = vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, instanceTransform[3].w);
+            mat4 model = mat4(
+                vec4(instanceTransform[0].xyz, 0.0),
+                vec4(instanceTransform[1].xyz, 0.0),
+                vec4(instanceTransform[2].xyz, 0.0),
+                vec4(instanceTransform[3].xyz, 1.0));
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragTexCoord = vertexTexCoord;
+            // Scale-then-rotate matrices carry normals as M·(n / s²), s the scale along each axis:
+            // the inverse transpose without a per-vertex inverse.
+            mat3 m3 = mat3(model);
+            vec3 scale2 = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
+            fragNormal = m3 * (vertexNormal / max(scale2, vec3(1e-12)));
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;       // the way the light travels
+        uniform vec3 lightColor;     // linear
+        uniform vec3 ambientSky;     // linear, for faces turned up
+        uniform vec3 ambientGround;  // linear, for faces turned down
+        uniform vec3 viewPos;
+        uniform vec3 fogColor;       // linear
+        uniform vec2 fogRange;       // start, end; end <= start means no fog
+        uniform float unlit;
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 texel = texture(texture0, fragTexCoord);
+            vec4 tint = fragColor * colDiffuse;
+            // Colours are authored for display; light them in linear space (gamma 2, cheap on software GL).
+            vec3 base = texel.rgb * tint.rgb;
+            vec3 albedo = base * base;
+            vec3 n = normalize(fragNormal);
+            float diffuse = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 toEye = normalize(viewPos - fragPosition);
+            float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toEye - lightDir)), 0.0), 40.0) : 0.0;
+            vec3 lit = albedo * (ambient + lightColor * diffuse) + lightColor * highlight * 0.12;
+            vec3 colour = mix(lit, albedo, unlit);
+            if (fogRange.y > fogRange.x)
+            {
+                float fog = clamp((length(viewPos - fragPosition) - fogRange.x) / (fogRange.y - fogRange.x), 0.0, 1.0);
+                colour = mix(colour, fogColor, fog * fog);
+            }
+            finalColor = vec4(sqrt(max(colour, vec3(0.0))), texel.a * tint.a);
+        }
+        """;
+
+    // The sky is a screen rectangle pushed to the far plane and drawn after the opaque scene, so the depth
+    // test skips every pixel already covered.
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform vec2 screenSize;     // size of the rectangle's coordinate space
+        out vec2 ndc;
+        void main()
+        {
+            ndc = vec2(vertexPosition.x / screenSize.x * 2.0 - 1.0, 1.0 - vertexPosition.y / screenSize.y * 2.0);
+            gl_Position = vec4(ndc, 0.99999, 1.0);
+        }
+        """;
+
+    public const string SkyFragment = """
+        #version 330
+        in vec2 ndc;
+        uniform vec3 camForward;     // unit forward
+        uniform vec3 camRight;       // right, scaled to the screen's half width at distance 1
+        uniform vec3 camUp;          // up, scaled to the screen's half height at distance 1
+        uniform vec3 topColor;
+        uniform vec3 horizonColor;
+        uniform vec3 bottomColor;
+        uniform vec3 sunDir;         // toward the sun
+        uniform vec3 sunColor;
+        uniform float sunAmount;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = normalize(camForward + ndc.x * camRight + ndc.y * camUp);
+            float h = dir.y;
+            vec3 c = h >= 0.0
+                ? mix(horizonColor, topColor, sqrt(h))
+                : mix(horizonColor, bottomColor, sqrt(sqrt(-h)));
+            float s = dot(dir, sunDir);
+            if (s > 0.8)
+            {
+                float glow = (s - 0.8) * 5.0;
+                glow *= glow;
+                c += sunColor * sunAmount * (glow * glow * 0.25 + (s > 0.9994 ? 1.0 : 0.0));
+            }
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+}

@@ -1,0 +1,32 @@
+namespace WaypointRush.Engine.Rendering;
+
+/// <summary>
+/// How a surface looks. Materials are shared by reference: changing one changes every renderer that uses it.
+/// </summary>
+public sealed class Material
+{
+    public Material() { }
+
+    public Material(Color color, string? texturePath = null)
+    {
+        Color = color;
+        TexturePath = texturePath;
+    }
+
+    public string Name { get; set; } = "Material";
+
+    /// <summary>Tint multiplied with the texture; alpha below 1 draws the surface see-through.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Image file (PNG) relative to the application folder, or an absolute path; null for none.</summary>
+    public string? TexturePath { get; set; }
+
+    /// <summary>Shown at full colour regardless of light: glowing things such as pickups and sparks.</summary>
+    public bool Unlit { get; set; }
+
+    public bool IsTransparent => Color.A < 0.999f;
+
+    public Material Clone() => new() { Name = Name, Color = Color, TexturePath = TexturePath, Unlit = Unlit };
+
+    public override string ToString() => $"{Name} {Color}";
+}

@@ -1,0 +1,21 @@
+namespace WaypointRush.Engine.Rendering;
+
+/// <summary>Draws one primitive mesh with a material at its object's placement.</summary>
+public sealed class MeshRenderer : Component
+{
+    private Material _material = new();
+
+    internal int SceneIndex = -1;
+
+    public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Box;
+
+    /// <summary>The material; never null (setting null puts a fresh white one).</summary>
+    public Material Material
+    {
+        get => _material;
+        set => _material = value ?? new Material();
+    }
+
+    protected internal override void OnEnabled() => RenderScene.Of(World).Add(this);
+    protected internal override void OnDisabled() => RenderScene.Of(World).Remove(this);
+}

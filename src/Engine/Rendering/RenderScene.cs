@@ -1,0 +1,61 @@
+using System.Runtime.InteropServices;
+
+namespace WaypointRush.Engine.Rendering;
+
+/// <summary>
+/// What one world has to draw: enabled mesh renderers, particle bursts, lights and skies register themselves
+/// here, so a renderer reads the lists each frame instead of searching the scene.
+/// </summary>
+public sealed class RenderScene
+{
+    private readonly List<MeshRenderer> _renderers = new();
+    private readonly List<ParticleBurst> _bursts = new();
+    private readonly List<Light> _lights = new();
+    private readonly List<Sky> _skies = new();
+
+    public static RenderScene Of(World world)
+    {
+        var scene = world.Services.TryGet<RenderScene>();
+        if (scene is null)
+        {
+            scene = new RenderScene();
+            world.Services.Set(scene);
+        }
+        return scene;
+    }
+
+    /// <summary>Enabled renderers on active objects, in no particular order.</summary>
+    public ReadOnlySpan<MeshRenderer> Renderers => CollectionsMarshal.AsSpan(_renderers);
+    public ReadOnlySpan<ParticleBurst> Bursts => CollectionsMarshal.AsSpan(_bursts);
+
+    /// <summary>The light in use: the earliest enabled one still enabled.</summary>
+    public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
+    public Sky? Sky => _skies.Count > 0 ? _skies[0] : null;
+
+    internal void Add(MeshRenderer r)
+    {
+        if (r.SceneIndex >= 0) return;
+        r.SceneIndex = _renderers.Count;
+        _renderers.Add(r);
+    }
+
+    internal void Remove(MeshRenderer r)
+    {
+        int i = r.SceneIndex;
+        if (i < 0 || i >= _renderers.Count || _renderers[i] != r) return;
+        // Swap with the last so removal stays O(1) with thousands of renderers.
+        int last = _renderers.Count - 1;
+        var moved = _renderers[last];
+        _renderers[i] = moved;
+        moved.SceneIndex = i;
+        _renderers.RemoveAt(last);
+        r.SceneIndex = -1;
+    }
+
+    internal void AddBurst(ParticleBurst b) { if (!_bursts.Contains(b)) _bursts.Add(b); }
+    internal void RemoveBurst(ParticleBurst b) => _bursts.Remove(b);
+    internal void AddLight(Light l) { if (!_lights.Contains(l)) _lights.Add(l); }
+    internal void RemoveLight(Light l) => _lights.Remove(l);
+    internal void AddSky(Sky s) { if (!_skies.Contains(s)) _skies.Add(s); }
+    internal void RemoveSky(Sky s) => _skies.Remove(s);
+}
