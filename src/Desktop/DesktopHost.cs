@@ -26,9 +26,7 @@ public sealed class DesktopHost : IDisposable
     {
         options ??= new DesktopOptions();
         if (_windowOpen) throw new InvalidOperationException("A window is already open; close it before opening another.");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DesktopUnavailableException("No display is available (DISPLAY is not set).");
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new DesktopUnavailableException(why);
 
         World = world;
         _fixedFrameTime = options.FixedFrameTime;

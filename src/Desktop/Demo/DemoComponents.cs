@@ -1,6 +1,7 @@
 using System.Numerics;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Rendering;
+using WaypointRush.Engine.Tweening;
 
 namespace WaypointRush.Desktop.Demo;
 
@@ -117,5 +118,48 @@ public sealed class DemoChaseCamera : Component
         Transform.Position = _placed ? Vector3.Lerp(Transform.Position, wanted, 1f - MathF.Exp(-6f * dt)) : wanted;
         Transform.LookAt(targetPos + _forward * LookAhead + Vector3.UnitY * 1.2f);
         _placed = true;
+    }
+}
+
+/// <summary>
+/// The crowd in the stands: every spectator hops up and down for ever, one tween at a time each, starting
+/// as a wave along the stand. The benchmark's running tweens.
+/// </summary>
+public sealed class DemoCrowd : Component
+{
+    private readonly List<Fan> _fans = new();
+
+    public int Count => _fans.Count;
+
+    public void Add(Transform spectator, float height, float halfPeriod, float delay) =>
+        _fans.Add(new Fan { Transform = spectator, Height = height, HalfPeriod = halfPeriod, Delay = delay });
+
+    protected internal override void OnStart()
+    {
+        foreach (var fan in _fans)
+        {
+            fan.Home = fan.Transform.LocalPosition;
+            Hop(fan).SetDelay(fan.Delay);
+        }
+    }
+
+    private sealed class Fan
+    {
+        public Transform Transform = null!;
+        public Vector3 Home;
+        public float Height;
+        public float HalfPeriod;
+        public float Delay;
+        public bool Up;
+    }
+
+    // One callback for every fan (the fan rides along as state), so a hop allocates nothing.
+    private static readonly Action<object?> Next = static state => Hop((Fan)state!);
+
+    private static TweenHandle Hop(Fan fan)
+    {
+        fan.Up = !fan.Up;
+        var to = fan.Up ? fan.Home + new Vector3(0, fan.Height, 0) : fan.Home;
+        return fan.Transform.TweenMoveLocal(to, fan.HalfPeriod).SetEase(fan.Up ? Ease.OutQuad : Ease.InQuad).OnComplete(Next, fan);
     }
 }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace WaypointRush.Engine;
 
 /// <summary>
@@ -27,9 +29,28 @@ public sealed class HeadlessHost(World world, float frameTime = 1f / 60f)
         return condition();
     }
 
+    /// <summary>
+    /// Runs frames until the condition holds or <paramref name="wallClockLimit"/> passes on the wall clock; for waits
+    /// that complete off the loop (an <c>await Task.Delay</c>). Returns whether the condition held.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan wallClockLimit)
+    {
+        var watch = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed > wallClockLimit) return false;
+            World.RunFrame(FrameTime);
+            // Frames take microseconds here; leave the timer threads some room.
+            Thread.Yield();
+        }
+        return true;
+    }
+
     /// <summary>Runs frames for a span of game time at the current time scale.</summary>
     public void RunSeconds(float gameSeconds)
     {
+        if (gameSeconds <= 0) return;
+        if (World.Clock.TimeScale <= 0) throw new InvalidOperationException("Game time does not advance at time scale 0.");
         double end = World.Clock.Time + gameSeconds;
         int guard = 0;
         while (World.Clock.Time + 1e-9 < end && guard++ < 10_000_000)
@@ -38,4 +59,7 @@ public sealed class HeadlessHost(World world, float frameTime = 1f / 60f)
             World.RunFrame(FrameTime);
         }
     }
+
+    /// <summary>Ends the run: every component on an active object hears the application quit.</summary>
+    public void Quit() => World.Quit();
 }

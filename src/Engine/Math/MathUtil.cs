@@ -23,28 +23,38 @@ public static class MathUtil
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
-    /// <summary>Euler angles in degrees, each in [0, 360).</summary>
+    /// <summary>Euler angles in degrees, each in [0, 360), that rebuild <paramref name="q"/> through <see cref="Euler(Vector3)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        float sinX = 2f * (q.W * q.X - q.Y * q.Z);
-        float x, y, z;
-        if (MathF.Abs(sinX) >= 0.99999f)
+        // Worked in double: near a pitch of ±90° the float formulas lose a tenth of a degree.
+        double len = Math.Sqrt((double)q.X * q.X + (double)q.Y * q.Y + (double)q.Z * q.Z + (double)q.W * q.W);
+        if (len < 1e-12) return Vector3.Zero;
+        double qx = q.X / len, qy = q.Y / len, qz = q.Z / len, qw = q.W / len;
+
+        // Pitch from its sine and its cosine together, which stays accurate at the poles (asin alone does not).
+        double sinX = 2 * (qw * qx - qy * qz);
+        double fwdX = 2 * (qx * qz + qw * qy), fwdZ = 1 - 2 * (qx * qx + qy * qy);
+        double cosX = Math.Sqrt(fwdX * fwdX + fwdZ * fwdZ);
+        double x = Math.Atan2(sinX, cosX);
+
+        double y;
+        if (cosX > 1e-6)
         {
-            // Gimbal lock: only yaw and roll together are defined; take roll 0.
-            x = MathF.CopySign(MathF.PI / 2f, sinX);
-            // With roll 0 the right axis is turned by yaw alone.
-            Vector3 right = Vector3.Transform(Right, q);
-            y = MathF.Atan2(-right.Z, right.X);
-            z = 0f;
+            y = Math.Atan2(fwdX, fwdZ);
         }
         else
         {
-            x = MathF.Asin(sinX);
-            y = MathF.Atan2(2f * (q.W * q.Y + q.X * q.Z), 1f - 2f * (q.X * q.X + q.Y * q.Y));
-            z = MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.X * q.X + q.Z * q.Z));
+            // Gimbal lock: yaw and roll turn about the same axis; put it all in yaw (roll 0), read from the right axis.
+            double rightX = 1 - 2 * (qy * qy + qz * qz), rightZ = 2 * (qx * qz - qw * qy);
+            y = Math.Atan2(-rightZ, rightX);
         }
-        return new Vector3(Wrap360(x * Rad2Deg), Wrap360(y * Rad2Deg), Wrap360(z * Rad2Deg));
+
+        // Roll is whatever is left once yaw and pitch are undone, so the three angles rebuild q even near the poles.
+        var yawPitch = Quaternion.CreateFromYawPitchRoll((float)y, (float)x, 0f);
+        var rest = Quaternion.Inverse(yawPitch) * new Quaternion((float)qx, (float)qy, (float)qz, (float)qw);
+        double z = 2 * Math.Atan2(rest.Z, rest.W);
+
+        return new Vector3(Wrap360((float)(x * Rad2Deg)), Wrap360((float)(y * Rad2Deg)), Wrap360((float)(z * Rad2Deg)));
     }
 
     public static float Wrap360(float degrees)
@@ -63,9 +73,9 @@ public static class MathUtil
         Vector3 r = Vector3.Cross(up, f);
         if (r.LengthSquared() < 1e-12f)
         {
-            // Forward is parallel to up: pick any perpendicular right.
-            r = Vector3.Cross(MathF.Abs(f.X) < 0.9f ? Right : Forward, f);
-            r = Vector3.Cross(r, f);
+            // Forward is parallel to up: keep right as close to the world's right as the forward allows.
+            Vector3 hint = MathF.Abs(f.X) < 0.9f ? Right : Forward;
+            r = hint - f * Vector3.Dot(hint, f);
         }
         r = Vector3.Normalize(r);
         Vector3 u = Vector3.Cross(f, r);
@@ -109,9 +119,12 @@ public static class MathUtil
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
 
+    /// <summary>The angle in degrees of the turn from <paramref name="a"/> to <paramref name="b"/>.</summary>
     public static float QuaternionAngle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Rad2Deg;
+        // From the relative turn's axis part rather than acos of a dot product, which is blind below ~0.05°.
+        var r = Quaternion.Inverse(Quaternion.Normalize(a)) * Quaternion.Normalize(b);
+        float axis = MathF.Sqrt(r.X * r.X + r.Y * r.Y + r.Z * r.Z);
+        return 2f * MathF.Atan2(axis, MathF.Abs(r.W)) * Rad2Deg;
     }
 }

@@ -46,6 +46,7 @@ public sealed partial class World : IDisposable
     public RoutineRunner Routines { get; }
     public PhysicsWorld Physics { get; }
     public MainLoopSynchronizationContext SynchronizationContext { get; }
+    internal RealtimeTimers RealtimeTimers { get; } = new();
     public ServiceRegistry Services { get; }
 
     /// <summary>The persistent key-value store; in memory until the host opens the file one.</summary>
@@ -54,6 +55,9 @@ public sealed partial class World : IDisposable
     /// <summary>Top-level objects in hierarchy order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
     public int CurrentSceneIndex { get; private set; } = -1;
+
+    /// <summary>True while <see cref="RunFrame"/> runs; a scene load asked for now waits for the frame's end.</summary>
+    public bool IsInFrame => _inFrame;
     public string CurrentSceneName => _scenes.TryGetValue(CurrentSceneIndex, out var d) ? d.Name : "";
 
     /// <summary>Throw callback exceptions instead of logging them (tests want to see them fail).</summary>
@@ -61,6 +65,12 @@ public sealed partial class World : IDisposable
 
     /// <summary>Raised after the late-frame callbacks of every frame; the renderer draws here.</summary>
     public event Action<World>? FrameEnded;
+
+    /// <summary>
+    /// Raised once per frame after the clock has advanced and pending starts have run, before physics and frame
+    /// callbacks: input is sampled and the screen UI routes the pointer here, so every callback sees one state.
+    /// </summary>
+    public event Action<World>? FrameStarted;
 
     public void MakeCurrent() => _current = this;
 
@@ -88,8 +98,9 @@ public sealed partial class World : IDisposable
         var def = _scenes[buildIndex];
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count && !_roots[i].SurvivesSceneLoad) DestroyNow(_roots[i]);
-        _destroyAtFrameEnd.Clear();
-        _delayedDestroys.Clear();
+        // Pending destructions of objects that survived the load still happen.
+        _destroyAtFrameEnd.RemoveAll(static o => o.IsDestroyed);
+        _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         CurrentSceneIndex = buildIndex;
         using (BeginBatch()) def.Build(this);
     }
@@ -354,9 +365,9 @@ public sealed partial class World : IDisposable
     // ---------------------------------------------------------------- main loop
 
     /// <summary>
-    /// One frame: first activations; the due physics steps (step callbacks, world step, trigger and contact
+    /// One frame: first activations; <see cref="FrameStarted"/> (input and UI routing); the due physics steps (step callbacks, world step, trigger and contact
     /// callbacks, routines waiting for the step); frame callbacks; routines; main-thread continuations;
-    /// late-frame callbacks; destructions; then <see cref="FrameEnded"/> (drawing) and any requested scene load.
+    /// frame services (tweens); late-frame callbacks; destructions; then <see cref="FrameEnded"/> (drawing) and any requested scene load.
     /// </summary>
     public void RunFrame(float unscaledDeltaSeconds)
     {
@@ -368,6 +379,7 @@ public sealed partial class World : IDisposable
         {
             Clock.BeginFrame(unscaledDeltaSeconds);
             RunPendingStarts();
+            FrameStarted?.Invoke(this);
 
             while (Clock.TryConsumeStep())
             {
@@ -384,13 +396,17 @@ public sealed partial class World : IDisposable
 
             Dispatch(_frame, Phases.Frame);
             Routines.RunFrame();
+            RealtimeTimers.CompleteDue(Clock.UnscaledTime);
             SynchronizationContext.Drain();
+            RunFrameServices();
             Dispatch(_lateFrame, Phases.LateFrame);
             RunDestructions();
             FrameEnded?.Invoke(this);
         }
         finally
         {
+            // Written even when a callback threw out of the frame: what the game stored is not lost.
+            Store.SaveIfChanged();
             _inFrame = false;
             System.Threading.SynchronizationContext.SetSynchronizationContext(previousContext);
         }
@@ -409,7 +425,8 @@ public sealed partial class World : IDisposable
             for (int i = 0; i < items.Length; i++)
             {
                 var c = items[i];
-                if (c is null || !c.EnabledCallbackDone || c.Destroyed) continue;
+                // A component enabled during this frame waits for its first activation (at the next frame start).
+                if (c is null || !c.EnabledCallbackDone || c.Destroyed || !c.Started) continue;
                 try
                 {
                     switch (phase)
@@ -430,8 +447,16 @@ public sealed partial class World : IDisposable
 
     internal void Invoke(Component c, Action<Component> callback)
     {
+        // Callbacks also run outside frames (scene loads, adds, quit); an await in them must still come back here.
+        var previous = System.Threading.SynchronizationContext.Current;
+        bool swap = previous != SynchronizationContext;
+        if (swap) System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         try { callback(c); }
         catch (Exception e) when (!RethrowExceptions) { ReportException(e, c); }
+        finally
+        {
+            if (swap) System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
+        }
     }
 
     internal void ReportException(Exception e, Component? source)
@@ -448,6 +473,7 @@ public sealed partial class World : IDisposable
         var all = new List<Component>();
         foreach (var r in _roots.ToArray()) CollectCreated(r, all);
         foreach (var c in all.OrderBy(c => c.TypeInfo.Order)) Invoke(c, static x => x.OnApplicationQuit());
+        Store.SaveIfChanged();
     }
 
     private static void CollectCreated(SceneObject obj, List<Component> into)
@@ -462,6 +488,8 @@ public sealed partial class World : IDisposable
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count) DestroyNow(_roots[i]);
         Physics.Clear();
+        RealtimeTimers.Clear();
+        Store.SaveIfChanged();
         if (_current == this) _current = null;
     }
 }

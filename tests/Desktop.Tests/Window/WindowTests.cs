@@ -180,11 +180,14 @@ public sealed class WindowTests : IDisposable
         var path = Path.Combine(_folder, "nested", "program.png");
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = DesktopProgram.Run(["--screenshot", path, "--frames", "20", "--primitives", "600"], (world, options) =>
+        var oldDataFolder = WaypointRush.Engine.Storage.DataFolder.Path;
+        int code = DesktopProgram.Run(["--screenshot", path, "--frames", "20", "--primitives", "600", "--data-dir", Path.Combine(_folder, "data")], (world, options) =>
         {
             DemoScene.Register(world, options.Primitives ?? DemoScene.DefaultPrimitives);
             world.LoadScene(0);
         }, null, output, errors);
+        Log.FilePath = null;
+        WaypointRush.Engine.Storage.DataFolder.Path = oldDataFolder;
         Assert.True(code == 0, errors.ToString());
         Assert.Contains("frame 20", output.ToString());
         var image = ScreenImage.Load(path);

@@ -1,4 +1,4 @@
-using WaypointRush.Engine;
+using WaypointRush.Engine.Rendering;
 
 namespace WaypointRush.Engine.Tests.Rendering;
 

@@ -1,0 +1,117 @@
+namespace WaypointRush.Engine.Animation;
+
+/// <summary>
+/// The racers' ready-made animation content: the graph with the parameters the game sets, its states and
+/// transitions, and a character built from the blocky rig with a controller playing it. Also the small pulse
+/// graph of a HUD slot ("Buble"). Build a fresh graph per use and adjust it before a controller takes it.
+/// </summary>
+public static class RacerAnimator
+{
+    public const string Idle = "Idle";
+    public const string StandUp = "StandUp";
+    public const string KickLegSide = "Kick Leg Side";
+    public const string Sprint = "Sprint";
+    public const string Jump = "Jump";
+    public const string ThrowBanana = "ThrowBanana";
+    public const string Harpoon = "Harpoon";
+    public const string BatKick = "BatKick";
+    public const string Buble = "Buble";
+    public const string MoveX = "MoveX";
+    /// <summary>Horizontal speed of the body, kept current by the controller; sets the stride rate.</summary>
+    public const string Speed = "Speed";
+
+    /// <summary>The speed, in units per second, at which the run cycle plays at its own rate (a racer's default cap).</summary>
+    public const float RunReferenceSpeed = 8f;
+
+    /// <summary>
+    /// Parameters in order: "Idle", "StandUp", "Kick Leg Side", "Sprint", "Jump", "ThrowBanana", "Harpoon",
+    /// "BatKick", "Buble", "MoveX", then "Speed". Racers start running. Triggers for the actions lead from any
+    /// state (and restart an action already playing); actions return to the run, or to the sprint while
+    /// "Sprint" is on. "Kick Leg Side" above 0 kicks sideways with the right leg, below 0 with the left, and is
+    /// set back to 0 when the kick starts. "Lying" is reached only by playing it; "StandUp" gets up from anywhere.
+    /// </summary>
+    public static AnimationGraph CreateGraph()
+    {
+        var g = new AnimationGraph(HumanoidRig.BoneNames);
+        g.AddTrigger(Idle);
+        g.AddTrigger(StandUp);
+        g.AddInteger(KickLegSide);
+        g.AddBool(Sprint);
+        g.AddTrigger(Jump);
+        g.AddTrigger(ThrowBanana);
+        g.AddTrigger(Harpoon);
+        g.AddTrigger(BatKick);
+        g.AddTrigger(Buble);
+        g.AddFloat(MoveX);
+        g.AddFloat(Speed, RunReferenceSpeed);
+        g.SpeedParameter = Speed;
+
+        var run = g.AddState("Run", HumanoidPoses.Run, length: 0.7f).ScaleSpeedBy(Speed, RunReferenceSpeed);
+        var sprint = g.AddState("Sprint", HumanoidPoses.Sprint, length: 0.55f).ScaleSpeedBy(Speed, RunReferenceSpeed * 1.5f);
+        var idle = g.AddState("Idle", HumanoidPoses.Idle, length: 2.4f);
+        var jump = g.AddState("Jump", HumanoidPoses.Jump, length: 0.6f, loop: false);
+        var thrw = g.AddState("Throw", HumanoidPoses.Throw, length: 0.7f, loop: false);
+        var harpoon = g.AddState("Harpoon", HumanoidPoses.Harpoon, length: 0.6f, loop: false);
+        var batKick = g.AddState("BatKick", HumanoidPoses.BatKick, length: 0.6f, loop: false);
+        var kickLeft = g.AddState("Side Kick Left", HumanoidPoses.SideKickLeft, length: 0.6f, loop: false)
+            .AddBehaviour(static () => new SetIntegerOnEnter(KickLegSide, 0));
+        var kickRight = g.AddState("Side Kick Right", HumanoidPoses.SideKickRight, length: 0.6f, loop: false)
+            .AddBehaviour(static () => new SetIntegerOnEnter(KickLegSide, 0));
+        var standUp = g.AddState("StandUp", HumanoidPoses.StandUp, length: 1.5f, loop: false);
+        g.AddState("Lying", HumanoidPoses.Lying, length: 1f);
+        g.DefaultState = run;
+
+        g.AddAnyStateTransition(idle).When(Idle).Over(0.25f).AllowSelf();
+        g.AddAnyStateTransition(standUp).When(StandUp).Over(0.15f).AllowSelf();
+        foreach (var (state, trigger) in new[] { (jump, Jump), (thrw, ThrowBanana), (harpoon, Harpoon), (batKick, BatKick) })
+        {
+            g.AddAnyStateTransition(state).When(trigger).Over(0.1f).AllowSelf();
+            ReturnToRunning(state, run, sprint, exitTime: 0.9f);
+        }
+
+        run.AddTransition(sprint).When(Sprint).Over(0.2f);
+        sprint.AddTransition(run).WhenNot(Sprint).Over(0.3f);
+        foreach (var from in new[] { run, sprint })
+        {
+            from.AddTransition(kickRight).WhenGreater(KickLegSide, 0).Over(0.1f);
+            from.AddTransition(kickLeft).WhenLess(KickLegSide, 0).Over(0.1f);
+        }
+        ReturnToRunning(kickLeft, run, sprint, exitTime: 0.95f);
+        ReturnToRunning(kickRight, run, sprint, exitTime: 0.95f);
+        ReturnToRunning(standUp, run, sprint, exitTime: 1f);
+        return g;
+    }
+
+    private static void ReturnToRunning(AnimatorState from, AnimatorState run, AnimatorState sprint, float exitTime)
+    {
+        from.AddTransition(sprint).When(Sprint).AtExitTime(exitTime).Over(0.15f);
+        from.AddTransition(run).AtExitTime(exitTime).Over(0.2f);
+    }
+
+    /// <summary>A racer's character: the blocky rig with an animation controller playing <see cref="CreateGraph"/>.</summary>
+    public static SceneObject CreateCharacter(HumanoidColors colors, Action<BoneVisual>? decorate = null, string name = "Character")
+    {
+        var root = HumanoidRig.Build(colors, decorate, name);
+        root.AddComponent<AnimationController>(c => c.Graph = CreateGraph());
+        return root;
+    }
+
+    /// <summary>
+    /// A HUD element's pulse: the element's own object ("" bone) swells and settles when "Buble" is set.
+    /// It plays on real time by choice of the controller (set <see cref="AnimationController.UseRealTime"/>).
+    /// </summary>
+    public static AnimationGraph CreatePulseGraph()
+    {
+        // Only the scale: the element's position and rotation stay the layout's.
+        var g = new AnimationGraph([""]) { Channels = PoseChannels.Scale };
+        g.AddTrigger(Buble);
+        var still = g.AddState("Still", static (in PoseContext c, Pose p) => { }, length: 1f);
+        var pulse = g.AddState("Pulse", Pulse, length: 0.35f, loop: false);
+        g.AddAnyStateTransition(pulse).When(Buble).Over(0f).AllowSelf();
+        pulse.AddTransition(still).AtExitTime(1f).Over(0f);
+        return g;
+    }
+
+    private static void Pulse(in PoseContext c, Pose p) =>
+        p.SetScale(0, p.GetScale(0) * (1f + 0.25f * MathF.Sin(MathF.PI * c.Phase)));
+}

@@ -1,0 +1,171 @@
+using System.Collections;
+using WaypointRush.Engine.Testing;
+
+namespace WaypointRush.Engine.Tests.Routines;
+
+public sealed class RoutineTests : IDisposable
+{
+    private readonly TestScene _scene = new();
+    private Clock Clock => _scene.Clock;
+
+    public void Dispose() => _scene.Dispose();
+
+    private void At(string what) => _scene.Note($"{what}@{Clock.FrameCount}");
+
+    private IEnumerator Outer()
+    {
+        At("o1");
+        yield return Inner();
+        At("o2");
+        yield return null;
+        At("o3");
+    }
+
+    private IEnumerator Inner()
+    {
+        At("i1");
+        yield return null;
+        At("i2");
+        yield return Innermost();
+        At("i3");
+    }
+
+    private IEnumerator Innermost()
+    {
+        yield return null;
+        At("x");
+    }
+
+    [Fact]
+    public void NestedRoutinesRunInsideTheirCallerWithoutLosingAFrame()
+    {
+        var p = _scene.AddProbe("p");
+        _scene.Frames(1);
+        var r = p.StartRoutine(Outer());
+        _scene.Frames(5);
+
+        // Started in frame 1: runs at once to its first wait; each yield null waits one frame; returns from a
+        // nested routine carry on in the same frame.
+        Assert.Equal(new[] { "o1@1", "i1@1", "i2@2", "x@3", "i3@3", "o2@3", "o3@4" }, _scene.Journal.Where(e => e.Contains('@', StringComparison.Ordinal)));
+        Assert.False(r.IsRunning);
+    }
+
+    [Fact]
+    public void WaitingForAPhysicsStepResumesOnceAfterEveryStep()
+    {
+        var p = _scene.AddProbe("p");
+        var resumedAtStep = new List<long>();
+        p.StartRoutine(EveryStep());
+        p.Step = _ => _scene.Note($"step {Clock.PhysicsStepCount}");
+
+        _scene.Host.FrameTime = 1f / 60f;
+        _scene.Frames(10);
+
+        long steps = Clock.PhysicsStepCount;
+        Assert.True(steps >= 30);
+        Assert.Equal(Enumerable.Range(1, (int)steps).Select(i => (long)i), resumedAtStep);
+        // Each resume comes after that step's callbacks, before the next step's.
+        var j = _scene.Journal.Where(e => e.StartsWith("step ", StringComparison.Ordinal) || e.StartsWith("resumed ", StringComparison.Ordinal)).Take(6);
+        Assert.Equal(new[] { "step 1", "resumed 1", "step 2", "resumed 2", "step 3", "resumed 3" }, j);
+
+        IEnumerator EveryStep()
+        {
+            while (true)
+            {
+                yield return WaitForPhysicsStep.Instance;
+                resumedAtStep.Add(Clock.PhysicsStepCount);
+                _scene.Note($"resumed {Clock.PhysicsStepCount}");
+            }
+        }
+    }
+
+    [Fact]
+    public void AWaitForAPhysicsStepHoldsWhileTimeIsFrozen()
+    {
+        var p = _scene.AddProbe("p");
+        bool resumed = false;
+        Clock.TimeScale = 0;
+        p.StartRoutine(Once());
+        _scene.Frames(20);
+        Assert.False(resumed);
+        Clock.TimeScale = 1;
+        _scene.PhysicsSteps(1);
+        Assert.True(resumed);
+
+        IEnumerator Once()
+        {
+            yield return WaitForPhysicsStep.Instance;
+            resumed = true;
+        }
+    }
+
+    [Fact]
+    public void ARoutineCanWaitForAnotherToEnd()
+    {
+        var p = _scene.AddProbe("p");
+        _scene.Frames(1);
+        var worker = p.StartRoutine(Work());
+        p.StartRoutine(Waiter(worker));
+        _scene.Frames(6);
+        Assert.Equal(new[] { "work done@4", "waiter on@4" }, _scene.Journal.Where(e => e.Contains('@', StringComparison.Ordinal)));
+
+        IEnumerator Work()
+        {
+            for (int i = 0; i < 3; i++) yield return null;
+            At("work done");
+        }
+
+        IEnumerator Waiter(Routine other)
+        {
+            yield return other;
+            At("waiter on");
+        }
+    }
+
+    [Fact]
+    public void StoppingAllRoutinesOfAComponentLeavesOthersRunning()
+    {
+        var a = _scene.AddProbe("a");
+        var b = _scene.AddProbe("b");
+        var ra1 = a.StartRoutine(Forever());
+        var ra2 = a.StartRoutine(Forever());
+        var rb = b.StartRoutine(Forever());
+        _scene.Frames(1);
+        a.StopAllRoutines();
+        _scene.Frames(1);
+        Assert.False(ra1.IsRunning);
+        Assert.False(ra2.IsRunning);
+        Assert.True(rb.IsRunning);
+
+        _scene.World.DestroyNow(b.SceneObject);
+        Assert.False(rb.IsRunning);
+
+        static IEnumerator Forever()
+        {
+            while (true) yield return null;
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, false, 0.5)]
+    [InlineData(0.5f, false, 1.0)]  // 0.5 s of game time at half speed: a second of real time
+    [InlineData(0.5f, true, 0.5)]
+    [InlineData(4f, true, 0.5)]
+    public void SecondWaitsCountGameOrRealTime(float timeScale, bool realtime, double realSeconds)
+    {
+        var p = _scene.AddProbe("p");
+        double resumedAt = -1;
+        Clock.TimeScale = timeScale;
+        _scene.Host.FrameTime = 0.01f;
+        double start = Clock.UnscaledTime;
+        p.StartRoutine(Wait());
+        _scene.Until(() => resumedAt >= 0, 1000);
+        Assert.InRange(resumedAt - start, realSeconds - 1e-6, realSeconds + 0.0101);
+
+        IEnumerator Wait()
+        {
+            yield return realtime ? new WaitForSecondsRealtime(0.5f) : new WaitForSeconds(0.5f);
+            resumedAt = Clock.UnscaledTime;
+        }
+    }
+}

@@ -1,0 +1,239 @@
+using System.Text;
+using System.Text.Json;
+using WaypointRush.Engine.Storage;
+using WaypointRush.Engine.Testing;
+
+namespace WaypointRush.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private static readonly FixedClock Noon = new(new DateTimeOffset(2026, 12, 23, 10, 50, 12, TimeSpan.Zero));
+    private readonly TempFolder _dir = new();
+    private readonly LogCapture _log = Log.Capture();
+
+    public void Dispose()
+    {
+        _log.Dispose();
+        _dir.Dispose();
+    }
+
+    private string StorePath => _dir.File("store.json");
+    private string AsidePath => StorePath + ".corrupt-20261223-105012";
+
+    [Fact]
+    public void ValuesSurviveAReopenAndIntegersStayApartFromStrings()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("game.sound.state", 0);
+        store.SetString("saveKey", "AgAAAA==");
+        store.SetString("digits", "5");
+        store.SetString("äöü key", "Ünïcode \"quoted\"\n");
+        store.SetInt("negative", int.MinValue);
+        Assert.True(store.Save());
+
+        var again = KeyValueStore.Open(StorePath);
+        Assert.Equal(0, again.GetInt("game.sound.state", 1));
+        Assert.Equal("AgAAAA==", again.GetString("saveKey"));
+        Assert.Equal("Ünïcode \"quoted\"\n", again.GetString("äöü key"));
+        Assert.Equal(int.MinValue, again.GetInt("negative"));
+        // A string of digits is not an integer, and an integer is not a string.
+        Assert.Equal(-1, again.GetInt("digits", -1));
+        Assert.Equal("none", again.GetString("game.sound.state", "none"));
+        Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void SettingAKeyReplacesItsOtherKindAndDeletingForgetsIt()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetString("k", "text");
+        store.SetInt("k", 7);
+        Assert.Equal("fallback", store.GetString("k", "fallback"));
+        Assert.Equal(7, store.GetInt("k"));
+        store.SetString("k", "back");
+        Assert.Equal(3, store.GetInt("k", 3));
+
+        Assert.True(store.HasKey("k"));
+        store.DeleteKey("k");
+        Assert.False(store.HasKey("k"));
+        Assert.Equal("gone", store.GetString("k", "gone"));
+        store.Save();
+
+        Assert.False(KeyValueStore.Open(StorePath).HasKey("k"));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "not JSON", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1") },
+        { "empty file", Array.Empty<byte>() },
+        { "binary noise", new byte[] { 0, 1, 2, 255, 254, 10 } },
+        { "array at the top", Encoding.UTF8.GetBytes("[1,2,3]") },
+        { "integer held as text", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":\"1\"}}") },
+        { "integer out of range", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":99999999999}}") },
+        { "fraction for an integer", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1.5}}") },
+        { "number held as a string", Encoding.UTF8.GetBytes("{\"strings\":{\"a\":1}}") },
+        { "one key of both kinds", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1},\"strings\":{\"a\":\"b\"}}") },
+        { "key twice", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1,\"a\":2}}") },
+        { "format from a later version", Encoding.UTF8.GetBytes("{\"format\":99,\"ints\":{}}") },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void ADamagedFileIsKeptAsideAndTheStoreStartsEmpty(string what, byte[] content)
+    {
+        File.WriteAllBytes(StorePath, content);
+
+        var store = KeyValueStore.Open(StorePath, Noon);
+
+        Assert.Empty(store.Keys);
+        Assert.True(_log.Contains(LogLevel.Warning, StorePath), what);
+        Assert.Equal(AsidePath, store.SetAsidePath);
+        Assert.Equal(content, File.ReadAllBytes(AsidePath));
+        Assert.False(File.Exists(StorePath), "the damaged file must not stay where the next save would overwrite it");
+
+        // Playing on writes a fresh file and leaves the kept copy alone.
+        store.SetInt("a", 5);
+        Assert.True(store.Save());
+        Assert.Equal(5, KeyValueStore.Open(StorePath, Noon).GetInt("a"));
+        Assert.Equal(content, File.ReadAllBytes(AsidePath));
+    }
+
+    [Fact]
+    public void TwoDamagedFilesInOneSecondAreBothKept()
+    {
+        File.WriteAllText(StorePath, "first");
+        KeyValueStore.Open(StorePath, Noon);
+        File.WriteAllText(StorePath, "second");
+        var store = KeyValueStore.Open(StorePath, Noon);
+
+        Assert.Equal("first", File.ReadAllText(AsidePath));
+        Assert.Equal(AsidePath + "-1", store.SetAsidePath);
+        Assert.Equal("second", File.ReadAllText(AsidePath + "-1"));
+    }
+
+    [Fact]
+    public void AnUnreadableFileIsMovedAsideToo()
+    {
+        // A folder in the file's place cannot be read even by root, unlike a file without read permission.
+        Directory.CreateDirectory(StorePath);
+        File.WriteAllText(Path.Combine(StorePath, "inside.txt"), "keep me");
+
+        var store = KeyValueStore.Open(StorePath, Noon);
+
+        Assert.Empty(store.Keys);
+        Assert.True(_log.Contains(LogLevel.Warning, "cannot be read"));
+        Assert.Equal("keep me", File.ReadAllText(Path.Combine(AsidePath, "inside.txt")));
+        store.SetString("s", "v");
+        Assert.True(store.Save());
+        Assert.Equal("v", KeyValueStore.Open(StorePath).GetString("s"));
+    }
+
+    [Fact]
+    public void AHalfWrittenTemporaryFileFromACrashIsIgnoredAndRemoved()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("level", 4);
+        store.Save();
+        // A save that died before its rename leaves its temporary file next to the intact store.
+        string leftover = StorePath + ".tmp-4242";
+        File.WriteAllText(leftover, "{\"format\":1,\"ints\":{\"level\":5");
+
+        var reopened = KeyValueStore.Open(StorePath);
+
+        Assert.Equal(4, reopened.GetInt("level"));
+        Assert.False(File.Exists(leftover));
+        Assert.Null(reopened.SetAsidePath);
+        Assert.DoesNotContain(_log.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void SavingReplacesTheFileWholeAndLeavesNoTemporaryFile()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        for (int i = 0; i < 50; i++) store.SetString("key" + i, new string('x', 200));
+        store.Save();
+        store.DeleteAll();
+        store.SetInt("only", 1);
+        store.Save();
+
+        Assert.Equal(new[] { "store.json" }, Directory.GetFileSystemEntries(_dir.Path).Select(Path.GetFileName));
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(StorePath));
+        Assert.Equal(1, doc.RootElement.GetProperty("ints").GetProperty("only").GetInt32());
+        Assert.Empty(doc.RootElement.GetProperty("strings").EnumerateObject());
+    }
+
+    [Fact]
+    public void AFailedSaveLeavesTheOldFileWholeAndKeepsTheValuesInMemory()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetInt("xp", 10);
+        store.Save();
+        string before = File.ReadAllText(StorePath);
+        // Block the temporary file's name with a folder: the write fails before anything touches the store file.
+        Directory.CreateDirectory(StorePath + ".tmp-" + Environment.ProcessId);
+
+        store.SetInt("xp", 11);
+        Assert.False(store.Save());
+
+        Assert.Equal(before, File.ReadAllText(StorePath));
+        Assert.Equal(11, store.GetInt("xp"));
+        Assert.True(store.HasUnsavedChanges);
+        Assert.True(_log.Contains(LogLevel.Warning, "could not be saved"));
+    }
+
+    [Fact]
+    public void SavingIntoAFolderThatCannotBeWrittenIsAWarningNotACrash()
+    {
+        // A file where the data folder should be: creating the folder fails even for root.
+        File.WriteAllText(_dir.File("blocker"), "");
+        var store = KeyValueStore.Open(Path.Combine(_dir.File("blocker"), "data", "store.json"));
+        store.SetString("saveKey", "progress");
+
+        Assert.False(store.Save());
+        Assert.Equal("progress", store.GetString("saveKey"));
+        Assert.Single(_log.At(LogLevel.Warning));
+
+        // The frame-end save does not repeat the warning every frame while nothing changes.
+        store.SaveIfChanged();
+        store.SaveIfChanged();
+        Assert.Single(_log.At(LogLevel.Warning));
+
+        // Once the folder can be made, the next save goes through.
+        File.Delete(_dir.File("blocker"));
+        Assert.True(store.Save());
+        Assert.Equal("progress", KeyValueStore.Open(Path.Combine(_dir.File("blocker"), "data", "store.json")).GetString("saveKey"));
+    }
+
+    [Fact]
+    public void TheWorldWritesChangesAtTheEndOfTheFrameAndOnQuit()
+    {
+        using var scene = new TestScene();
+        var store = scene.UseFileStore();
+        var path = store.FilePath!;
+        scene.Add<Writer>("writer", w => w.Store = store);
+
+        scene.Frames(1);
+        Assert.Equal(1, KeyValueStore.Open(path).GetInt("frames"));
+        Assert.False(store.HasUnsavedChanges);
+
+        store.SetString("quit", "yes");
+        scene.World.Quit();
+        Assert.Equal("yes", KeyValueStore.Open(path).GetString("quit"));
+    }
+
+    private sealed class Writer : Component
+    {
+        public KeyValueStore Store = null!;
+        protected internal override void OnFrame() => Store.SetInt("frames", Store.GetInt("frames") + 1);
+    }
+
+    [Fact]
+    public void AnInMemoryStoreSavesNothingAndSaysSo()
+    {
+        var store = KeyValueStore.InMemory();
+        store.SetInt("a", 1);
+        Assert.True(store.Save());
+        Assert.Null(store.FilePath);
+        Assert.Equal(1, store.GetInt("a"));
+    }
+}

@@ -1,0 +1,313 @@
+using System.Numerics;
+using WaypointRush.Engine.Tweening;
+
+namespace WaypointRush.Engine.Tests.Tweening;
+
+public sealed class TweenTests : IDisposable
+{
+    private readonly World _world = new() { RethrowExceptions = true };
+
+    public void Dispose() => _world.Dispose();
+
+    private sealed class Gauge : IFillTarget, IAlphaTarget
+    {
+        public float FillAmount { get; set; }
+        public float Alpha { get; set; }
+        public float Value;
+    }
+
+    private SceneObject AddObject(string name, Vector3 position = default)
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        return _world.Add(o);
+    }
+
+    private void Run(int frames, float dt = 0.1f)
+    {
+        for (int i = 0; i < frames; i++) _world.RunFrame(dt);
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>
+        Assert.True(Vector3.Distance(expected, actual) <= tolerance, $"expected {expected}, got {actual}");
+
+    [Theory]
+    [InlineData(Ease.OutQuad, 0.5f, 0.75f)]
+    [InlineData(Ease.OutQuad, 0.25f, 0.4375f)]
+    [InlineData(Ease.OutQuad, 0f, 0f)]
+    [InlineData(Ease.OutQuad, 1f, 1f)]
+    [InlineData(Ease.OutQuad, -0.5f, 0f)]
+    [InlineData(Ease.OutQuad, 1.5f, 1f)]
+    [InlineData(Ease.Linear, 0.3f, 0.3f)]
+    [InlineData(Ease.InQuad, 0.5f, 0.25f)]
+    [InlineData(Ease.InOutQuad, 0.25f, 0.125f)]
+    [InlineData(Ease.InOutQuad, 0.75f, 0.875f)]
+    [InlineData(Ease.OutCubic, 0.5f, 0.875f)]
+    [InlineData(Ease.InOutCubic, 0.5f, 0.5f)]
+    [InlineData(Ease.OutSine, 0.5f, 0.70710678f)]
+    [InlineData(Ease.InOutSine, 0.25f, 0.14644661f)]
+    public void EaseCurvesGiveTheirTextbookValues(Ease ease, float t, float expected) =>
+        Assert.Equal(expected, Easing.Evaluate(ease, t), 5);
+
+    [Fact]
+    public void EveryCurveButTheOvershootRisesSteadilyFromZeroToOne()
+    {
+        Assert.Equal(Ease.OutQuad, Easing.Default);
+        foreach (var ease in Enum.GetValues<Ease>())
+        {
+            Assert.Equal(0f, Easing.Evaluate(ease, 0f));
+            Assert.Equal(1f, Easing.Evaluate(ease, 1f));
+            if (ease == Ease.OutBack) continue;
+            float last = 0f;
+            for (int i = 1; i <= 100; i++)
+            {
+                float v = Easing.Evaluate(ease, i / 100f);
+                Assert.True(v >= last - 1e-6f, $"{ease} falls at {i / 100f}");
+                last = v;
+            }
+        }
+        Assert.True(Easing.Evaluate(Ease.OutBack, 0.7f) > 1f);
+    }
+
+    [Fact]
+    public void WorldMoveFollowsTheDefaultEaseAndLocalMoveIsRelativeToTheParent()
+    {
+        var parent = AddObject("parent", new Vector3(10, 0, 0));
+        var child = new SceneObject("child");
+        child.SetParent(parent, worldPositionStays: false);
+        var other = AddObject("other");
+
+        child.Transform.TweenMove(new Vector3(10, 0, 4), 1f);
+        other.Transform.TweenMoveLocal(new Vector3(0, 2, 0), 1f).SetEase(Ease.Linear);
+        Run(5);
+        Near(new Vector3(10, 0, 4 * 0.75f), child.Transform.Position);
+        Near(new Vector3(0, 1, 0), other.Transform.LocalPosition);
+
+        Run(6);
+        Assert.Equal(new Vector3(10, 0, 4), child.Transform.Position);
+        Assert.Equal(new Vector3(0, 0, 4), child.Transform.LocalPosition);
+        Assert.Equal(new Vector3(0, 2, 0), other.Transform.LocalPosition);
+        Assert.Equal(0, _world.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void CompletionRunsOnceAtTheEndAndTheHandleGoesInactive()
+    {
+        var o = AddObject("o");
+        int plain = 0, withState = 0;
+        object? seen = null;
+        var h = o.Transform.TweenMove(new Vector3(0, 0, 1), 0.25f)
+            .OnComplete(() => plain++)
+            .OnComplete(s => { withState++; seen = s; }, o);
+        var instant = new Gauge().TweenFill(1f, 0f);
+
+        Run(2);
+        Assert.Equal(0, plain);
+        Assert.True(h.IsActive);
+        Run(1);
+        Assert.Equal((1, 1), (plain, withState));
+        Assert.Same(o, seen);
+        Assert.False(h.IsActive);
+        Assert.False(instant.IsActive);
+        Run(10);
+        Assert.Equal((1, 1), (plain, withState));
+    }
+
+    [Theory]
+    [InlineData(false, 0.75f, 0)]
+    [InlineData(true, 1f, 1)]
+    public void KillingATargetStopsItsTweensWhereTheyStandUnlessAskedToComplete(bool complete, float expectedZ, int expectedCallbacks)
+    {
+        var o = AddObject("o");
+        var bystander = AddObject("bystander");
+        int callbacks = 0;
+        o.Transform.TweenMove(new Vector3(0, 0, 1), 1f).OnComplete(() => callbacks++);
+        o.Transform.TweenLookAt(new Vector3(5, 0, 0), 1f);
+        bystander.Transform.TweenMove(new Vector3(0, 0, 1), 1f).SetEase(Ease.Linear);
+        Run(5);
+
+        Assert.Equal(2, o.Transform.KillTweens(complete));
+        var stoppedAt = o.Transform.Position;
+        Run(10);
+
+        Assert.Equal(expectedZ, stoppedAt.Z, 3);
+        Assert.Equal(stoppedAt, o.Transform.Position);
+        Assert.Equal(expectedCallbacks, callbacks);
+        Assert.Equal(1f, bystander.Transform.Position.Z);
+    }
+
+    [Theory]
+    [InlineData(1.0f, false, 0.4f)]
+    [InlineData(0.5f, false, 0.2f)]
+    [InlineData(0.0f, false, 0.0f)]
+    [InlineData(0.5f, true, 0.4f)]
+    [InlineData(0.0f, true, 0.4f)]
+    public void GameTimeTweensFollowTheTimeScaleAndRealTimeOnesDoNot(float timeScale, bool realTime, float expected)
+    {
+        var g = new Gauge();
+        var h = _world.Tweens.To(g, static o => ((Gauge)o).Value, static (o, v) => ((Gauge)o).Value = v, 1f, 1f)
+            .SetEase(Ease.Linear).SetRealTime(realTime);
+        _world.Clock.TimeScale = timeScale;
+        Run(4);
+        Assert.Equal(expected, g.Value, 3);
+        Assert.Equal(expected, h.Progress, 3);
+    }
+
+    [Fact]
+    public void ADelayedTweenReadsItsStartValueWhenTheDelayEnds()
+    {
+        var g = new Gauge();
+        g.TweenFill(1f, 1f).SetEase(Ease.Linear).SetDelay(0.3f);
+        Run(2);
+        Assert.Equal(0f, g.FillAmount);
+        g.FillAmount = 0.5f;
+        Run(1);
+        Assert.Equal(0.5f, g.FillAmount, 3);
+        Run(5);
+        Assert.Equal(0.75f, g.FillAmount, 3);
+    }
+
+    [Fact]
+    public void AFillStoppedWhereItStandsAndReAimedArrivesFromThere()
+    {
+        // The cooldown display: fill over 3 s, energy at 1 s re-aims it to finish 1 s later.
+        var g = new Gauge();
+        int completed = 0;
+        g.TweenFill(1f, 3f).OnComplete(() => completed++);
+        Run(10);
+        float at = g.FillAmount;
+        Assert.InRange(at, 0.5f, 0.6f);
+
+        g.KillTweens();
+        var h = g.TweenFill(1f, 1f).SetEase(Ease.Linear);
+        Run(5);
+        Assert.Equal(at + (1 - at) * 0.5f, g.FillAmount, 3);
+        Run(5);
+        Assert.Equal(1f, g.FillAmount);
+        Assert.False(h.IsActive);
+        Assert.Equal(0, completed);
+    }
+
+    [Fact]
+    public void AFadeCanChainASecondFadeFromItsCompletion()
+    {
+        var overlay = new Gauge();
+        bool shown = false;
+        overlay.TweenFade(1f, 1f).OnComplete(() =>
+        {
+            overlay.TweenFade(0f, 1f);
+            shown = true;
+        });
+        Run(9);
+        Assert.False(shown);
+        Run(1);
+        Assert.True(shown);
+        Assert.Equal(1f, overlay.Alpha);
+        Run(5);
+        Assert.Equal(0.25f, overlay.Alpha, 3);
+        Run(5);
+        Assert.Equal(0f, overlay.Alpha);
+    }
+
+    [Fact]
+    public void LookAtEndsFacingThePointWithTheRequestedUp()
+    {
+        var a = AddObject("a");
+        var b = AddObject("b");
+        a.Transform.TweenLookAt(new Vector3(10, 0, 0), 0.5f);
+        b.Transform.TweenLookAt(new Vector3(0, 10, 0), 0.5f, new Vector3(0, 0, 1));
+        Run(2);
+        float midAngle = MathUtil.Angle(new Vector3(0, 0, 1), a.Transform.Forward);
+        Assert.InRange(midAngle, 45f, 89f);
+        Run(3);
+        Near(new Vector3(1, 0, 0), a.Transform.Forward);
+        Near(new Vector3(0, 1, 0), b.Transform.Forward);
+        Near(new Vector3(0, 0, 1), b.Transform.Up);
+    }
+
+    private sealed class Steerer : Component
+    {
+        public Vector3 Target;
+        protected internal override void OnPhysicsStep() => Transform.TweenLookAt(Target, 0.5f);
+    }
+
+    [Fact]
+    public void OverlappingLookAtsStartedEveryPhysicsStepTurnSteadilyOntoTheTarget()
+    {
+        var racer = AddObject("racer");
+        racer.AddComponent<Steerer>(s => s.Target = new Vector3(20, 0, 0));
+        float last = 90f;
+        for (int i = 0; i < 60; i++)
+        {
+            _world.RunFrame(1 / 60f);
+            float angle = MathUtil.Angle(racer.Transform.Forward, new Vector3(1, 0, 0));
+            Assert.True(angle <= last + 1e-3f, $"frame {i}: {angle} after {last}");
+            last = angle;
+        }
+        Assert.True(last < 1f, $"still {last} degrees off after a second");
+        Assert.InRange(_world.Tweens.ActiveCount, 90, 110);
+    }
+
+    [Fact]
+    public void TweensOfADestroyedObjectEndWithoutCompleting()
+    {
+        var o = AddObject("o");
+        int callbacks = 0;
+        var h = o.Transform.TweenMove(Vector3.One, 1f).OnComplete(() => callbacks++);
+        Run(2);
+        _world.DestroyNow(o);
+        Run(20);
+        Assert.False(h.IsActive);
+        Assert.Equal(0, callbacks);
+        Assert.Equal(0, _world.Tweens.ActiveCount);
+    }
+
+    [Fact]
+    public void AStaleHandleDoesNotReachTheTweenThatReusedItsSlot()
+    {
+        var first = new Gauge();
+        var second = new Gauge();
+        var old = first.TweenFill(1f, 0.1f);
+        Run(2);
+        Assert.False(old.IsActive);
+        int pooled = _world.Tweens.PooledCount;
+
+        var fresh = second.TweenFill(1f, 1f).SetEase(Ease.Linear);
+        Assert.Equal(pooled - 1, _world.Tweens.PooledCount);
+        old.Kill();
+        old.OnComplete(() => throw new InvalidOperationException("stale handle reached a live tween"));
+        Run(10);
+        Assert.Equal(1f, second.FillAmount);
+        Assert.False(fresh.IsActive);
+        Assert.NotEqual(old, fresh);
+    }
+
+    [Fact]
+    public void StartingAndFinishingPooledTweensAllocatesNothingOnceWarm()
+    {
+        var engine = new TweenEngine();
+        var racers = new Transform[6];
+        for (int i = 0; i < racers.Length; i++) racers[i] = new SceneObject($"racer{i}").Transform;
+        var gauges = new Gauge[50];
+        for (int i = 0; i < gauges.Length; i++) gauges[i] = new Gauge();
+        Action<object?> done = static s => ((Gauge)s!).Value++;
+
+        void Frame()
+        {
+            for (int step = 0; step < 3; step++)
+                for (int r = 0; r < racers.Length; r++)
+                    engine.LookAt(racers[r], new Vector3(r, 0, 30), 0.5f, MathUtil.Up);
+            for (int i = 0; i < gauges.Length; i++)
+                engine.Fill(gauges[i], 1f, 0.05f).OnComplete(done, gauges[i]);
+            engine.Update(1 / 60f, 1 / 60f);
+        }
+
+        for (int i = 0; i < 200; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(gauges[0].Value > 300);
+    }
+}

@@ -1,0 +1,99 @@
+using Levels;
+using static WaypointRush.Game.Tests.Levels.LevelFixtures;
+
+namespace WaypointRush.Game.Tests.Levels;
+
+public sealed class LevelFolderTests : IDisposable
+{
+    private readonly string _root = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N"));
+    private readonly string _folder;
+
+    public LevelFolderTests()
+    {
+        _folder = Path.Combine(_root, "Levels");
+        Directory.CreateDirectory(_folder);
+    }
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    private void Write(string file, string name)
+    {
+        var json = Valid();
+        json["name"] = name;
+        File.WriteAllText(Path.Combine(_folder, file), json.ToJsonString());
+    }
+
+    [Fact]
+    public void A_folder_loads_in_ordinal_file_order_and_a_broken_file_does_not_stop_the_others()
+    {
+        Write("10-last.json", "last");
+        Write("02-second.json", "second");
+        Write("B-upper.json", "upper");
+        Write("01-first.json", "first");
+        File.WriteAllText(Path.Combine(_folder, "03-broken.json"), "{ \"name\": \"broken\", \"trackWidth\": 12 }");
+        File.WriteAllText(Path.Combine(_folder, "04-not-json.json"), "not json at all");
+        File.WriteAllText(Path.Combine(_folder, "readme.txt"), "not a level");
+        Directory.CreateDirectory(Path.Combine(_folder, "old"));
+        Write(Path.Combine("old", "00-nested.json"), "nested");
+
+        var result = LevelLoader.LoadFolder(_folder);
+
+        // Ordinal: digits before capitals before lower case; sub-folders are not searched.
+        Assert.Equal(new[] { "first", "second", "last", "upper" }, result.Levels.Select(l => l.Name));
+        Assert.Equal(new[] { "Levels/01-first.json", "Levels/02-second.json", "Levels/10-last.json", "Levels/B-upper.json" },
+            result.Levels.Select(l => l.SourceFile));
+        Assert.Equal(2, result.Errors.Count);
+        Assert.Equal("Levels/03-broken.json", result.Errors[0].File);
+        Assert.Contains("Levels/03-broken.json: waypoints: missing", result.Errors[0].Message);
+        Assert.Contains("Levels/03-broken.json: racers: no racers", result.Errors[0].Message);
+        Assert.StartsWith("Levels/04-not-json.json: not valid JSON (line 1, position 2)", result.Errors[1].Message);
+    }
+
+    [Fact]
+    public void Two_levels_with_one_name_both_load_and_the_second_is_flagged()
+    {
+        Write("01-a.json", "same");
+        Write("02-b.json", "same");
+
+        var result = LevelLoader.LoadFolder(_folder);
+
+        Assert.Equal(2, result.Levels.Count);
+        Assert.Empty(result.Errors);
+        Assert.Empty(result.Levels[0].Warnings);
+        Assert.Equal("Levels/02-b.json: name: \"same\" is also the name of Levels/01-a.json", Assert.Single(result.Warnings).ToString());
+    }
+
+    [Fact]
+    public void A_missing_folder_is_reported_rather_than_thrown()
+    {
+        var result = LevelLoader.LoadFolder(Path.Combine(_root, "Nowhere"));
+
+        Assert.Empty(result.Levels);
+        var error = Assert.Single(result.Errors);
+        Assert.StartsWith("Nowhere: the level folder cannot be read", error.Message);
+    }
+
+    [Fact]
+    public void A_file_that_cannot_be_read_names_the_file()
+    {
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.LoadFile(Path.Combine(_folder, "gone.json"), "Levels/gone.json"));
+        Assert.StartsWith("Levels/gone.json: cannot be read", e.Message);
+    }
+
+    [Fact]
+    public void Through_the_resource_store_the_shipped_levels_come_in_the_same_order_and_a_broken_file_is_left_out()
+    {
+        foreach (var f in Directory.GetFiles(LevelLoader.DefaultFolder, "*.json")) File.Copy(f, Path.Combine(_folder, Path.GetFileName(f)));
+        File.WriteAllText(Path.Combine(_folder, "99-broken.json"), "{ \"name\": \"broken\" }");
+        var registry = new WaypointRush.Engine.ResourceRegistry();
+        registry.AddFolder("", _root);
+        registry.AddLoader(".json", LevelLoader.Load);
+
+        var levels = registry.LoadAll<LevelDefinition>("Levels/");
+
+        var folder = LevelLoader.LoadFolder(_folder);
+        Assert.Equal(folder.Levels.Select(l => l.Name), levels.Select(l => l.Name));
+        Assert.Equal(folder.Levels.Select(l => l.SourceFile), levels.Select(l => l.SourceFile));
+        Assert.Equal("Levels/99-broken.json", Assert.Single(folder.Errors).File);
+    }
+}
