@@ -63,7 +63,7 @@ public sealed class DesktopHost : IDisposable
     public World World { get; }
     public SceneRenderer Renderer { get; }
 
-    /// <summary>The parts plugged into the frame (input, UI...), called in list order.</summary>
+    /// <summary>The parts plugged into the frame (input, UI...), called in list order; disposed with the host.</summary>
     public List<IDesktopStage> Stages { get; } = new();
 
     public long FramesRun { get; private set; }
@@ -187,7 +187,10 @@ public sealed class DesktopHost : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>Runs the application-quit callbacks, frees the GPU resources and closes the window.</summary>
+    /// <summary>
+    /// Runs the application-quit callbacks, disposes the stages that hold resources (the host owns its stages),
+    /// frees the GPU resources and closes the window.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -196,6 +199,13 @@ public sealed class DesktopHost : IDisposable
         try { World.Quit(); }
         finally
         {
+            // Stages free their GPU resources while the context still exists.
+            foreach (var stage in Stages)
+            {
+                if (stage is not IDisposable disposable) continue;
+                try { disposable.Dispose(); }
+                catch (Exception e) { Log.Exception(e, $"Closing stage {stage.GetType().Name}"); }
+            }
             Renderer.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;

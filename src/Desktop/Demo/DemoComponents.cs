@@ -122,8 +122,8 @@ public sealed class DemoChaseCamera : Component
 }
 
 /// <summary>
-/// The crowd in the stands: every spectator hops up and down for ever, one tween at a time each, starting
-/// as a wave along the stand. The benchmark's running tweens.
+/// The crowd in the stands: every fan hops up and down for ever and squashes and stretches as it goes, two
+/// tweens a fan at all times, starting as a wave along the stand. The benchmark's running tweens.
 /// </summary>
 public sealed class DemoCrowd : Component
 {
@@ -131,35 +131,49 @@ public sealed class DemoCrowd : Component
 
     public int Count => _fans.Count;
 
-    public void Add(Transform spectator, float height, float halfPeriod, float delay) =>
-        _fans.Add(new Fan { Transform = spectator, Height = height, HalfPeriod = halfPeriod, Delay = delay });
+    public void Add(Transform fan, Transform body, float height, float halfPeriod, float delay) =>
+        _fans.Add(new Fan { Root = fan, Body = body, Height = height, HalfPeriod = halfPeriod, Delay = delay });
 
     protected internal override void OnStart()
     {
         foreach (var fan in _fans)
         {
-            fan.Home = fan.Transform.LocalPosition;
+            fan.Home = fan.Root.LocalPosition;
+            fan.BodyScale = fan.Body.LocalScale;
             Hop(fan).SetDelay(fan.Delay);
+            Squash(fan).SetDelay(fan.Delay);
         }
     }
 
     private sealed class Fan
     {
-        public Transform Transform = null!;
+        public Transform Root = null!;
+        public Transform Body = null!;
         public Vector3 Home;
+        public Vector3 BodyScale;
         public float Height;
         public float HalfPeriod;
         public float Delay;
         public bool Up;
+        public bool Stretched;
     }
 
-    // One callback for every fan (the fan rides along as state), so a hop allocates nothing.
-    private static readonly Action<object?> Next = static state => Hop((Fan)state!);
+    // One callback each for every fan (the fan rides along as state), so a hop allocates nothing.
+    private static readonly Action<object?> NextHop = static state => Hop((Fan)state!);
+    private static readonly Action<object?> NextSquash = static state => Squash((Fan)state!);
 
     private static TweenHandle Hop(Fan fan)
     {
         fan.Up = !fan.Up;
         var to = fan.Up ? fan.Home + new Vector3(0, fan.Height, 0) : fan.Home;
-        return fan.Transform.TweenMoveLocal(to, fan.HalfPeriod).SetEase(fan.Up ? Ease.OutQuad : Ease.InQuad).OnComplete(Next, fan);
+        return fan.Root.TweenMoveLocal(to, fan.HalfPeriod).SetEase(fan.Up ? Ease.OutQuad : Ease.InQuad).OnComplete(NextHop, fan);
+    }
+
+    private static TweenHandle Squash(Fan fan)
+    {
+        fan.Stretched = !fan.Stretched;
+        var s = fan.BodyScale;
+        var to = fan.Stretched ? new Vector3(s.X * 0.9f, s.Y * 1.12f, s.Z * 0.9f) : new Vector3(s.X * 1.06f, s.Y * 0.92f, s.Z * 1.06f);
+        return fan.Body.TweenScale(to, fan.HalfPeriod).SetEase(Ease.InOutSine).OnComplete(NextSquash, fan);
     }
 }

@@ -9,15 +9,16 @@ namespace WaypointRush.Desktop.Demo;
 
 /// <summary>
 /// A showcase and benchmark scene until the race scene exists: a circuit with curbs, gates and pickups,
-/// six running racers built from primitives, grandstands with a cheering crowd (one tween per spectator at
-/// all times), scenery filled up to a requested number of mesh renderers, a sky, a sun, sparkle and explosion
+/// six running racers built from primitives, grandstands with a cheering crowd (two tweens per fan at all
+/// times), scenery filled up to a requested number of mesh renderers, a sky, a sun, sparkle and explosion
 /// bursts, and optionally the demo HUD. Built from a fixed seed, so it looks the same every run.
 /// </summary>
 public static class DemoScene
 {
     public const string Name = "demo";
     public const int DefaultPrimitives = 1000;
-    public const int DefaultSpectators = 500;
+    /// <summary>Each fan hops and squashes: two running tweens a fan.</summary>
+    public const int DefaultSpectators = 250;
 
     private static readonly Color Grass = Color.FromHex("#6DAA45");
     private static readonly Color Asphalt = Color.FromHex("#5B5F66");
@@ -180,8 +181,8 @@ public static class DemoScene
         cam.AddComponent<DemoChaseCamera>(c => c.Target = lead!.Transform);
         world.Add(cam);
 
-        // Grandstands beside both straights, with the crowd.
-        BuildStands(track, Group("Stands"), Prim, rng, Math.Clamp(Math.Min(spectators, primitives - count - 6), 0, spectators));
+        // Grandstands beside both straights, with the crowd (two primitives and two tweens a fan).
+        BuildStands(track, Group("Stands"), Prim, rng, Math.Clamp(Math.Min(spectators, (primitives - count - 6) / 2), 0, spectators));
 
         if (withHud) world.Add(UiDemo.Build("Hud"));
 
@@ -283,10 +284,10 @@ public static class DemoScene
             }
     }
 
-    private static void BuildStands(DemoTrack track, SceneObject root, PrimFactory prim, Random rng, int spectators)
+    private static void BuildStands(DemoTrack track, SceneObject root, PrimFactory prim, Random rng, int fans)
     {
         const int tiers = 3;
-        const float length = 96f, spacing = 1.15f;
+        const float length = 76f, spacing = 1.75f;
         var concrete = Color.FromHex("#B8B4AC");
         var shirts = new[] { "#E8453C", "#2E7DF6", "#FFD23F", "#FFFFFF", "#1ABC9C", "#F06292", "#8E44AD", "#F5A623" }.Select(Color.FromHex).ToArray();
         float edge = track.Radius + track.Width / 2 + 5f;
@@ -296,17 +297,23 @@ public static class DemoScene
         for (int side = 0; side < 2; side++)
         {
             float sign = side == 0 ? 1 : -1;
+            // Fans look toward the track, which lies toward the centre of the circuit.
+            var facing = MathUtil.LookRotation(new Vector3(-sign, 0, 0), MathUtil.Up);
             for (int tier = 0; tier < tiers; tier++)
             {
                 float x = sign * (edge + 1f + tier * 2f);
                 float top = 0.8f + tier * 0.8f;
                 prim(root, "Stand", PrimitiveMesh.Box, concrete, new Vector3(x, top / 2, 0), new Vector3(2f, top, length));
-                for (int k = 0; k < perTier && placed < spectators; k++, placed++)
+                for (int k = 0; k < perTier && placed < fans; k++, placed++)
                 {
-                    float z = -length / 2 + spacing * (k + 0.5f) + (float)(rng.NextDouble() - 0.5) * 0.3f;
-                    var shirt = shirts[rng.Next(shirts.Length)];
-                    var fan = prim(root, "Fan", PrimitiveMesh.Capsule, shirt, new Vector3(x, top + 0.45f, z), new Vector3(0.55f, 0.45f, 0.5f));
-                    crowd.Add(fan.Transform, 0.25f + (float)rng.NextDouble() * 0.35f, 0.22f + (float)rng.NextDouble() * 0.12f, (z + length / 2) / length * 1.5f);
+                    float z = -length / 2 + spacing * (k + 0.5f) + (float)(rng.NextDouble() - 0.5) * 0.4f;
+                    var fan = new SceneObject("Fan");
+                    fan.Transform.LocalPosition = new Vector3(x, top, z);
+                    fan.Transform.LocalRotation = facing;
+                    fan.SetParent(root, worldPositionStays: false);
+                    var body = prim(fan, "Body", PrimitiveMesh.Capsule, shirts[rng.Next(shirts.Length)], new Vector3(0, 0.42f, 0), new Vector3(0.55f, 0.42f, 0.45f));
+                    prim(fan, "Head", PrimitiveMesh.Sphere, Skin, new Vector3(0, 1.05f, 0), new Vector3(0.38f));
+                    crowd.Add(fan.Transform, body.Transform, 0.25f + (float)rng.NextDouble() * 0.35f, 0.22f + (float)rng.NextDouble() * 0.12f, (z + length / 2) / length * 1.5f);
                 }
             }
         }
