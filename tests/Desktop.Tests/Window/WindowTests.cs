@@ -1,6 +1,7 @@
 using System.Numerics;
 using WaypointRush.Desktop.Demo;
 using WaypointRush.Desktop.Rendering;
+using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Rendering;
@@ -55,10 +56,11 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_demo_scene_renders_a_lit_picture_that_is_not_blank()
+    public void The_demo_scene_renders_a_lit_picture_that_is_not_blank_and_the_hud_draws_over_it()
     {
         using var world = new World { RethrowExceptions = true };
         using var host = new DesktopHost(world, TestWindow);
+        host.Stages.Add(new UiStage());
         DemoScene.Register(world);
         world.LoadScene(0);
         var image = Shoot(host, "demo.png", framesFirst: 30);
@@ -72,6 +74,14 @@ public sealed class WindowTests : IDisposable
         Assert.True(bottom.B < top.B - 0.15f, $"bottom rows {bottom} should be ground, not sky {top}");
         Assert.True(host.Renderer.Queue.DrawnInstances > 50, $"{host.Renderer.Queue.DrawnInstances} instances drawn");
         Assert.InRange(host.Renderer.LastDrawCalls, 1, 40);
+
+        // The HUD's top bar is a dark panel across the sky.
+        world.Add(UiDemo.Build("Hud"));
+        var withHud = Shoot(host, "demo-hud.png");
+        var bar = withHud.Mean(image.Width / 10, 8, image.Width / 5, 12);
+        var skyThere = image.Mean(image.Width / 10, 8, image.Width / 5, 12);
+        Assert.True(Luminance(bar) < Luminance(skyThere) - 0.3f, $"HUD bar {bar} over sky {skyThere}");
+        Assert.True(withHud.DistinctColours() > 500);
     }
 
     [WindowFact]
