@@ -59,7 +59,7 @@ public static class WindowBenchmark
         int renderers = WaypointRush.Engine.Rendering.RenderScene.Of(world).Renderers.Length;
         int uiElements = world.FindAll<WaypointRush.Engine.UI.UIElement>().Count;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"primitives {renderers}, UI elements {uiElements}, running tweens {world.Tweens.ActiveCount}, window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(uncapped ? "none" : "60 fps")}, {frames} frames after {warmup} warm-up"));
+            $"primitives {renderers}, UI elements {uiElements}, running tweens {world.Tweens.ActiveCount}, window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {(host.Multisampling ? "on" : msaa ? "off (software OpenGL)" : "off")}, GL {host.RendererName}, cap {(uncapped ? "none" : "60 fps")}, {frames} frames after {warmup} warm-up"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -205,6 +205,25 @@ public sealed class WindowTests : IDisposable
         Assert.True(image.DistinctColours() > 500);
     }
 
+    [WindowFact]
+    public void Multisampling_is_on_unless_opengl_is_drawn_in_software()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow with { Msaa = true });
+        Assert.False(string.IsNullOrEmpty(host.RendererName));
+        Assert.Equal(!SoftwareGl.IsSoftware(host.RendererName), host.Multisampling);
+        Assert.True(host.RunFrame());
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce GTX 1060/PCIe/SSE2", false)]
+    [InlineData(null, false)]
+    public void Software_rasterisers_are_recognised_by_name(string? renderer, bool software) =>
+        Assert.Equal(software, SoftwareGl.IsSoftware(renderer));
+
     [Fact]
     public void Screenshot_names_count_up_past_the_ones_already_taken()
     {
