@@ -144,6 +144,46 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_material_texture_is_drawn_and_a_missing_one_falls_back_to_the_plain_colour()
+    {
+        var checker = Path.Combine(_folder, "checker.png");
+        var picture = Raylib_cs.Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(230, 30, 30, 255), new Raylib_cs.Color(250, 250, 250, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(picture, checker));
+        Raylib_cs.Raylib.UnloadImage(picture);
+
+        using var log = Log.Capture();
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        AddCamera(world, new Vector3(0, 0, -5), Quaternion.Identity, fov: 40);
+        var sun = new SceneObject("sun");
+        sun.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, 0, 1)); // straight at the faces seen
+        sun.AddComponent<Light>(l => { l.Color = Color.White; l.AmbientColor = new Color(0.3f, 0.3f, 0.3f); });
+        world.Add(sun);
+        var textured = new SceneObject("textured");
+        textured.Transform.LocalPosition = new Vector3(-1.1f, 0, 0);
+        textured.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, checker));
+        world.Add(textured);
+        var missing = new SceneObject("missing");
+        missing.Transform.LocalPosition = new Vector3(1.1f, 0, 0);
+        missing.AddComponent<MeshRenderer>(r => r.Material = new Material(new Color(0.2f, 0.4f, 1f), Path.Combine(_folder, "nowhere.png")));
+        world.Add(missing);
+        var image = Shoot(host, "textures.png");
+
+        int reds = 0, whites = 0, blues = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                if (x < image.Width / 2 && p.R > 180 && p.G < 90 && p.B < 90) reds++;
+                if (x < image.Width / 2 && p.R > 200 && p.G > 200 && p.B > 200) whites++;
+                if (x > image.Width / 2 && p.B > 180 && p.R < 120) blues++;
+            }
+        Assert.True(reds > 500 && whites > 500, $"checker on the left box: {reds} red and {whites} white pixels");
+        Assert.True(blues > 1000, $"{blues} blue pixels: the box with the missing texture should keep its colour");
+        Assert.True(log.Contains(LogLevel.Warning, "nowhere.png"), "a missing texture is reported");
+    }
+
+    [WindowFact]
     public void Stages_run_around_the_world_frame_and_closing_runs_the_quit_callbacks()
     {
         var journal = new List<string>();
