@@ -11,14 +11,12 @@ public sealed record LaunchOptions
           --frames N          run N frames and exit (default with --screenshot: 60; with --headless: 600)
           --headless          run the game without a window
           --data-dir DIR      keep the store, the log and screenshots in DIR
-          --primitives N      size of the demo scene in mesh renderers (default 1000)
           --help              show this text
         """;
 
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
     public bool Headless { get; init; }
-    public int? Primitives { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Reads the program's own arguments (the engine's, such as --data-dir, are taken out first); on a mistake returns false with a message naming it.</summary>
@@ -45,10 +43,6 @@ public sealed record LaunchOptions
                 case "--frames":
                     if (!TakeCount(args, ref i, arg, out int frames, out error)) return false;
                     options = options with { Frames = frames };
-                    break;
-                case "--primitives":
-                    if (!TakeCount(args, ref i, arg, out int prims, out error)) return false;
-                    options = options with { Primitives = prims };
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

@@ -1,17 +1,115 @@
+using Brevan;
 using WaypointRush.Desktop;
 using WaypointRush.Desktop.Demo;
 using WaypointRush.Desktop.Input;
 using WaypointRush.Desktop.UI;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Content;
+using WaypointRush.Engine.Storage;
 
-// Until the race scene lands, the program opens the demo scene: the circuit, its racers and the demo HUD.
-return DesktopProgram.Run(args,
-    static (world, options) =>
+// The game: in a window by default, without one with --headless; --autoplay lets a bot play.
+// --characters (chase view) or --characters-lineup (every colour scheme) opens the racer character preview instead;
+// --demo opens the renderer's demo circuit with the demo HUD (the scene the window benchmark measures).
+// The engine's own options (--data-dir) come out first; the rest is the program's.
+EngineOptions engine;
+try
+{
+    engine = EngineOptions.Parse(args);
+}
+catch (EngineOptionsException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    return 2;
+}
+args = engine.Remaining.ToArray();
+bool lineUp = args.Contains("--characters-lineup");
+bool characters = lineUp || args.Contains("--characters");
+bool demo = args.Contains("--demo");
+args = args.Where(a => a is not "--characters" and not "--characters-lineup" and not "--demo").ToArray();
+if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
+{
+    Console.Error.WriteLine(autoplayError);
+    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    return 2;
+}
+if (!LaunchOptions.TryParse(autoplay.Remaining, out var launch, out var launchError))
+{
+    Console.Error.WriteLine(launchError);
+    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    return 2;
+}
+if (launch.Help)
+{
+    Console.Out.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    return 0;
+}
+engine.Apply();
+if (autoplay.Seed is { } seed) Rng.Seed(seed);
+
+if (launch.Headless && autoplay.Autoplay) return RunHeadlessAutoplay(autoplay);
+
+AutoplayBot? bot = null;
+DesktopHost? window = null;
+int code = DesktopProgram.Run(autoplay.Remaining,
+    (world, _) =>
     {
-        DemoScene.Register(world, options.Primitives ?? DemoScene.DefaultPrimitives, withHud: true);
-        world.LoadScene(0);
+        if (demo)
+        {
+            DemoScene.Register(world, withHud: true);
+            world.LoadScene(0);
+            return;
+        }
+        if (characters)
+        {
+            CharacterShowcase.Register(world, lineUp);
+            world.LoadScene(0);
+            return;
+        }
+        if (!TryStartGame(world)) throw new InvalidOperationException("The game scene could not be built; see the log.");
+        if (!autoplay.Autoplay) return;
+        bot = AutoplayBot.AddTo(world, autoplay.Races);
+        bot.Report = Console.Out.WriteLine;
+        // A person watching sees the bot finish its races; then the window closes.
+        world.FrameEnded += _ => { if (bot.IsDone) window?.RequestQuit(); };
     },
-    static host =>
+    host =>
     {
+        window = host;
         host.Stages.Add(new InputStage());
         host.Stages.Add(new UiStage());
     });
+if (code == 0 && bot is { Succeeded: false }) code = 1;
+return code;
+
+static int RunHeadlessAutoplay(AutoplayOptions options)
+{
+    // Standard output carries the race lines only; the log still gets everything.
+    Log.ConsoleLevel = LogLevel.Warning;
+    using var world = new World { Store = KeyValueStore.OpenDefault() };
+    if (!TryStartGame(world)) return 1;
+    var bot = HeadlessAutoplay.Run(world, options.Races, Console.Out.WriteLine);
+    world.Quit();
+    if (!bot.IsDone)
+    {
+        Console.Error.WriteLine($"The autoplay stopped after {bot.RacesDone} of {options.Races} races without finishing.");
+        return 1;
+    }
+    return bot.Succeeded ? 0 : 1;
+}
+
+static bool TryStartGame(World world)
+{
+    if (world.Store.FilePath is null) world.Store = KeyValueStore.OpenDefault();
+    try
+    {
+        GameScene.Register(world);
+    }
+    catch (SceneFileException e)
+    {
+        Log.Error(e.Message);
+        return false;
+    }
+    world.LoadScene(GameScene.BuildIndex);
+    return true;
+}

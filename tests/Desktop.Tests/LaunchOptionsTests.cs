@@ -20,8 +20,8 @@ public sealed class LaunchOptionsTests : IDisposable
     [Fact]
     public void Options_are_read_in_any_order()
     {
-        Assert.True(LaunchOptions.TryParse(["--frames", "12", "--screenshot", "out/shot.PNG", "--primitives", "2000"], out var o, out _));
-        Assert.Equal(new LaunchOptions { Frames = 12, ScreenshotPath = "out/shot.PNG", Primitives = 2000 }, o);
+        Assert.True(LaunchOptions.TryParse(["--frames", "12", "--screenshot", "out/shot.PNG"], out var o, out _));
+        Assert.Equal(new LaunchOptions { Frames = 12, ScreenshotPath = "out/shot.PNG" }, o);
         Assert.True(LaunchOptions.TryParse([], out var none, out _));
         Assert.Equal(new LaunchOptions(), none);
         Assert.True(LaunchOptions.TryParse(["--headless"], out var headless, out _));
@@ -37,7 +37,7 @@ public sealed class LaunchOptionsTests : IDisposable
     [InlineData("--frames", new[] { "--frames", "ten" })]
     [InlineData("--frames", new[] { "--frames", "1e3" })]
     [InlineData("--frames", new[] { "--frames", "99999999999" })]
-    [InlineData("--primitives", new[] { "--primitives" })]
+    [InlineData("--primitives", new[] { "--primitives", "10" })]
     [InlineData("--frames", new[] { "--frames", "--headless" })]
     [InlineData("--bogus", new[] { "--bogus" })]
     [InlineData("--headless", new[] { "--headless", "--screenshot", "a.png" })]

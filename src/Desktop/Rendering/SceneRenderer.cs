@@ -3,7 +3,7 @@ using Raylib_cs;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Rendering;
-using EngineColor = WaypointRush.Engine.Rendering.Color;
+using EngineColor = WaypointRush.Engine.Color;
 using RlColor = Raylib_cs.Color;
 using RlMaterial = Raylib_cs.Material;
 

@@ -5,6 +5,7 @@ using WaypointRush.Engine.Input;
 using WaypointRush.Engine.UI;
 using UIImage = WaypointRush.Engine.UI.Image;
 using UIText = WaypointRush.Engine.UI.Text;
+using Color = Raylib_cs.Color;
 
 namespace WaypointRush.Desktop.UI;
 

@@ -28,6 +28,9 @@ public static class Log
     /// <summary>Write to the console (on by default).</summary>
     public static bool ConsoleEnabled { get; set; } = true;
 
+    /// <summary>Lines below this level skip the console (they still reach the file): keeps a tool's own output clean.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Debug;
+
     /// <summary>Let <see cref="Debug"/> lines through; off by default, so the debug entry point discards its messages.</summary>
     public static bool DebugEnabled { get; set; }
 
@@ -73,7 +76,7 @@ public static class Log
         if (level == LogLevel.Debug && !DebugEnabled) return;
         lock (Gate)
         {
-            if (ConsoleEnabled) WriteConsole(level, message);
+            if (ConsoleEnabled && level >= ConsoleLevel) WriteConsole(level, message);
             if (_filePath is not null && !_fileFailed) WriteFile(level, message);
         }
         Logged?.Invoke(new LogEntry(level, message));

@@ -1,7 +1,74 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using JBody = Jitter2.Dynamics.RigidBody;
+
 namespace WaypointRush.Engine.Physics;
 
-/// <summary>Base of the box, sphere and capsule colliders.</summary>
+/// <summary>
+/// Base of the box, sphere and capsule colliders. A collider joins the nearest <see cref="Rigidbody"/> on its
+/// object or an ancestor; without one it is a static body placed from its transform. A disabled collider is
+/// out of the simulation altogether.
+/// </summary>
 public abstract class Collider : Component
 {
-    public bool IsTrigger { get; set; }
+    private bool _isTrigger;
+    private Vector3 _center;
+
+    private protected Collider() { }
+
+    /// <summary>A trigger reports overlaps and pushes nothing.</summary>
+    public bool IsTrigger
+    {
+        get => _isTrigger;
+        set { if (_isTrigger != value) { _isTrigger = value; GeometryChanged(); } }
+    }
+
+    /// <summary>Centre of the shape in the object's own space.</summary>
+    public Vector3 Center
+    {
+        get => _center;
+        set { if (_center != value) { _center = value; GeometryChanged(); } }
+    }
+
+    /// <summary>The body this collider is part of; null for a static collider.</summary>
+    public Rigidbody? AttachedRigidbody => SceneObject is null ? null : PhysicsWorld.FindHost(SceneObject);
+
+    // ---- state kept by the physics world
+    internal int Id;
+    internal bool WantsIn;
+    internal bool Queued;
+    internal RigidBodyShape? Shape;
+    internal Rigidbody? Host;
+    internal JBody? StaticBody;
+    internal long Stamp;
+    internal Vector3 BuiltScale;
+    internal Vector3 BuiltOffset;
+    internal Quaternion BuiltRotation;
+    internal bool MovedThisStep;
+    internal int IgnoreRefs;
+
+    /// <summary>The shape in the collider's own axes with the absolute scale applied; owner set when it is the outer shape.</summary>
+    internal abstract RigidBodyShape BuildPrimitive(Vector3 absScale, Collider? owner, bool trigger);
+
+    /// <summary>Turn of the primitive within the object (the capsule's axis).</summary>
+    internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
+
+    private protected void GeometryChanged()
+    {
+        if (SceneObject?.World is { } w && WantsIn) w.Physics.MarkDirty(this);
+    }
+
+    protected internal override void OnEnabled()
+    {
+        WantsIn = true;
+        World.Physics.MarkDirty(this);
+    }
+
+    protected internal override void OnDisabled()
+    {
+        WantsIn = false;
+        SceneObject.World?.Physics.MarkDirty(this);
+    }
+
+    private protected static float Positive(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;
 }

@@ -9,8 +9,11 @@ public readonly struct Contact(Collider collider, Collider otherCollider, Vector
     public Collider Collider { get; } = collider;
     /// <summary>The collider that was touched.</summary>
     public Collider Other { get; } = otherCollider;
+    /// <summary>A point of the contact in world space (where it was last seen, for an exit).</summary>
     public Vector3 Point { get; } = point;
     /// <summary>Points from the other collider toward the receiver.</summary>
     public Vector3 Normal { get; } = normal;
     public SceneObject OtherObject => Other.SceneObject;
+    /// <summary>The body the other collider belongs to, or null for a static one.</summary>
+    public Rigidbody? OtherRigidbody => Other.AttachedRigidbody;
 }

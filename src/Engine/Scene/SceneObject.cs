@@ -202,6 +202,8 @@ public sealed class SceneObject
         else oldWorld?.RemoveRoot(this);
         Parent = parent;
         if (parent is not null) parent._children.Add(this);
+        // The world placement may change without a write to this transform.
+        Transform.Touch();
 
         var newWorld = parent is null ? oldWorld : parent.World;
         if (parent is null && oldWorld is not null) oldWorld.AddRootInternal(this);

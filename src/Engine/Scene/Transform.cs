@@ -22,9 +22,19 @@ public sealed class Transform
     /// <summary>Bumped on every write to this transform; lets the physics layer notice teleports.</summary>
     public int Version { get; private set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Version++; } }
-    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Version++; } }
-    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Version++; } }
+    /// <summary>Bumped on every write to any transform: lets queries skip re-reading poses when nothing moved.</summary>
+    internal static long GlobalVersion;
+
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
+    public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Touch(); } }
+
+    /// <summary>Marks the placement as changed (also when only the parent changed).</summary>
+    internal void Touch()
+    {
+        Version++;
+        GlobalVersion++;
+    }
 
     public Vector3 Position
     {

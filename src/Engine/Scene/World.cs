@@ -101,6 +101,8 @@ public sealed partial class World : IDisposable
         // Pending destructions of objects that survived the load still happen.
         _destroyAtFrameEnd.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
+        // A fresh simulation per scene keeps a reloaded race identical to the first one.
+        Physics.Clear();
         CurrentSceneIndex = buildIndex;
         using (BeginBatch()) def.Build(this);
     }
@@ -487,7 +489,7 @@ public sealed partial class World : IDisposable
     {
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count) DestroyNow(_roots[i]);
-        Physics.Clear();
+        Physics.Shutdown();
         RealtimeTimers.Clear();
         Store.SaveIfChanged();
         if (_current == this) _current = null;

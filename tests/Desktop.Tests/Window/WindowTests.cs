@@ -231,9 +231,9 @@ public sealed class WindowTests : IDisposable
         var output = new StringWriter();
         var errors = new StringWriter();
         var oldDataFolder = WaypointRush.Engine.Storage.DataFolder.Path;
-        int code = DesktopProgram.Run(["--screenshot", path, "--frames", "20", "--primitives", "600", "--data-dir", Path.Combine(_folder, "data")], (world, options) =>
+        int code = DesktopProgram.Run(["--screenshot", path, "--frames", "20", "--data-dir", Path.Combine(_folder, "data")], (world, _) =>
         {
-            DemoScene.Register(world, options.Primitives ?? DemoScene.DefaultPrimitives);
+            DemoScene.Register(world, 600);
             world.LoadScene(0);
         }, null, output, errors);
         Log.FilePath = null;

@@ -1,4 +1,4 @@
-using WaypointRush.Engine.Rendering;
+using WaypointRush.Engine;
 
 namespace WaypointRush.Engine.Tests.Rendering;
 

@@ -1,4 +1,5 @@
 using WaypointRush.Engine;
+using WaypointRush.Engine.Input;
 
 namespace Brevan;
 
@@ -26,6 +27,27 @@ public class GameData
 
     /// <summary>Steps of the level walk since the last reset; nothing reads it.</summary>
     public int IndexLevelEditSpeedEnemy;
+
+    /// <summary>The spawned level; null until the level system has placed it.</summary>
+    public LevelComponent Level = null!;
+
+    /// <summary>The player's racer; null until the level is initialised.</summary>
+    public RacerComponent PlayerRacer = null!;
+
+    /// <summary>The on-screen joystick found when the scene initialises (null when the scene has none).</summary>
+    public Joystick? Joystick;
+
+    /// <summary>The player's input handler in the level; null until the level is initialised.</summary>
+    public InputHandlerComponent InputHandler = null!;
+
+    /// <summary>The track's waypoints in hierarchy order; the last one is the finish.</summary>
+    public List<WaypointComponent> Waypoints = new();
+
+    /// <summary>Every movement component of the level in hierarchy order; the first is the player's.</summary>
+    public List<MovementComponent> MovementComponents = new();
+
+    /// <summary>Every racer of the level in hierarchy order.</summary>
+    public List<RacerComponent> Racers = new();
 
     /// <summary>The objects tagged "Respawn".</summary>
     public List<SceneObject> RespawnPoints = new();

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace WaypointRush.Engine.Rendering;
+namespace WaypointRush.Engine;
 
 /// <summary>A colour with straight (not premultiplied) alpha; channels are 0..1 in display (sRGB) space.</summary>
 public readonly record struct Color(float R, float G, float B, float A = 1f)

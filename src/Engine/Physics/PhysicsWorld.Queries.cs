@@ -1,0 +1,159 @@
+using System.Numerics;
+using Jitter2.Collision;
+
+namespace WaypointRush.Engine.Physics;
+
+// Ray casts and the pairs that must not collide.
+public sealed partial class PhysicsWorld
+{
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.RayCastFilterPost _rayPost;
+    private bool _rayHitsTriggers;
+
+    private readonly HashSet<long> _colliderIgnores = new();
+    private readonly HashSet<long> _bodyIgnores = new();
+    private readonly Dictionary<long, (Rigidbody A, Rigidbody B, int Holds)> _jointIgnores = new();
+
+    private bool HasIgnores => _colliderIgnores.Count > 0 || _bodyIgnores.Count > 0 || _jointIgnores.Count > 0;
+
+    /// <summary>
+    /// Casts a ray and reports the first collider it meets within <paramref name="maxDistance"/>. Triggers are
+    /// skipped unless <paramref name="hitTriggers"/> is set; a collider the ray starts inside is not reported.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit, bool hitTriggers = false)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (_disposed || !(length > 1e-12f) || !(maxDistance > 0) || !float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        Sync();
+        var dir = direction / length;
+        _rayHitsTriggers = hitTriggers;
+        float maxLambda = float.IsFinite(maxDistance) ? maxDistance : float.MaxValue;
+        if (!_sim.DynamicTree.RayCast(origin.ToJ(), dir.ToJ(), maxLambda, _rayPre, _rayPost, out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not IColliderShape shape) return false;
+        hit = new RaycastHit(shape.Owner, origin + dir * lambda, normal.ToNumerics(), lambda);
+        return true;
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity) =>
+        Raycast(origin, direction, maxDistance, out _);
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is IColliderShape s && (_rayHitsTriggers || !s.IsTrigger);
+
+    // A ray that starts inside a shape meets it at once with no normal.
+    private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0 || !result.Normal.IsZero();
+
+    /// <summary>Stops (or resumes) collisions and trigger reports between two colliders.</summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b) return;
+        if (a.Id == 0) a.Id = ++_nextColliderId;
+        if (b.Id == 0) b.Id = ++_nextColliderId;
+        long key = OrderedKey(a.Id, b.Id);
+        if (ignore)
+        {
+            if (!_colliderIgnores.Add(key)) return;
+            a.IgnoreRefs++;
+            b.IgnoreRefs++;
+            DropContact(a, b);
+        }
+        else if (_colliderIgnores.Remove(key))
+        {
+            a.IgnoreRefs--;
+            b.IgnoreRefs--;
+        }
+    }
+
+    /// <summary>Stops (or resumes) collisions and trigger reports between every collider of two bodies.</summary>
+    public void IgnoreCollision(Rigidbody a, Rigidbody b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b) return;
+        if (a.Id == 0) a.Id = ++_nextBodyId;
+        if (b.Id == 0) b.Id = ++_nextBodyId;
+        long key = OrderedKey(a.Id, b.Id);
+        if (ignore)
+        {
+            if (!_bodyIgnores.Add(key)) return;
+            a.IgnoreRefs++;
+            b.IgnoreRefs++;
+            DropContacts(a, b);
+        }
+        else if (_bodyIgnores.Remove(key))
+        {
+            a.IgnoreRefs--;
+            b.IgnoreRefs--;
+        }
+    }
+
+    public bool IsIgnoringCollision(Collider a, Collider b) => IsIgnored(a, b);
+
+    // Runs for every candidate pair of every step: the counters let pairs without any rule out at once.
+    private bool IsIgnored(Collider a, Collider b)
+    {
+        if (a.IgnoreRefs > 0 && b.IgnoreRefs > 0 && _colliderIgnores.Contains(OrderedKey(a.Id, b.Id))) return true;
+        var ha = a.Shape is not null ? a.Host : FindHost(a.SceneObject);
+        var hb = b.Shape is not null ? b.Host : FindHost(b.SceneObject);
+        if (ha is null || hb is null || ha == hb || ha.IgnoreRefs == 0 || hb.IgnoreRefs == 0) return false;
+        long key = OrderedKey(ha.Id, hb.Id);
+        return _bodyIgnores.Contains(key) || _jointIgnores.ContainsKey(key);
+    }
+
+    private long HoldJointIgnore(Rigidbody a, Rigidbody b)
+    {
+        long key = OrderedKey(a.Id, b.Id);
+        if (_jointIgnores.TryGetValue(key, out var held)) _jointIgnores[key] = (held.A, held.B, held.Holds + 1);
+        else
+        {
+            _jointIgnores[key] = (a, b, 1);
+            a.IgnoreRefs++;
+            b.IgnoreRefs++;
+        }
+        DropContacts(a, b);
+        return key;
+    }
+
+    private void ReleaseJointIgnore(long key)
+    {
+        if (!_jointIgnores.TryGetValue(key, out var held)) return;
+        if (held.Holds > 1)
+        {
+            _jointIgnores[key] = (held.A, held.B, held.Holds - 1);
+            return;
+        }
+        _jointIgnores.Remove(key);
+        held.A.IgnoreRefs--;
+        held.B.IgnoreRefs--;
+    }
+
+    private void ClearJointIgnores()
+    {
+        foreach (var held in _jointIgnores.Values)
+        {
+            held.A.IgnoreRefs--;
+            held.B.IgnoreRefs--;
+        }
+        _jointIgnores.Clear();
+    }
+
+    private static long OrderedKey(int a, int b) => a < b ? PairKey(a, b) : PairKey(b, a);
+
+    private void DropContacts(Rigidbody a, Rigidbody b)
+    {
+        foreach (var ca in a.Attached)
+            foreach (var cb in b.Attached)
+                DropContact(ca, cb);
+    }
+
+    /// <summary>Ends a contact at once: the pair filter only keeps new contacts from forming.</summary>
+    private void DropContact(Collider a, Collider b)
+    {
+        if (_disposed || a.Shape is not { } sa || b.Shape is not { } sb) return;
+        if (_sim.GetArbiter(sa.ShapeId, sb.ShapeId, out var arbiter)) _sim.Remove(arbiter);
+        if (_sim.GetArbiter(sb.ShapeId, sa.ShapeId, out arbiter)) _sim.Remove(arbiter);
+    }
+}

@@ -1,0 +1,183 @@
+using System.Globalization;
+using System.Numerics;
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Cameras;
+
+/// <summary>
+/// Plays whole races the way a person would: presses the menu's Play button, steers the joystick toward the
+/// player's next waypoint, and after the finish presses the result screen's button, which restarts into the next
+/// race. Reports one line per race. Lives on an object that survives the scene reloads of the restarts.
+/// </summary>
+public sealed class AutoplayBot : Component
+{
+    /// <summary>Game seconds a race may take before it counts as not finished.</summary>
+    public const float DefaultRaceTimeLimit = 300f;
+
+    /// <summary>Game seconds the result screen stays up before the bot presses its button, so a person can read it.</summary>
+    public const float DefaultResultPause = 1.5f;
+
+    private Phase _phase = Phase.WaitingForMenu;
+    private double _raceStart;
+    private double _finishedAt;
+    private int _raceLevel;
+
+    private enum Phase { WaitingForMenu, Racing, Finished, Done }
+
+    /// <summary>Races to play; after the last one the bot is done.</summary>
+    public int Races { get; set; } = 1;
+
+    public float RaceTimeLimit { get; set; } = DefaultRaceTimeLimit;
+    public float ResultPause { get; set; } = DefaultResultPause;
+
+    /// <summary>How hard the stick is pushed per unit of sideways error (world units from the line to the target).</summary>
+    public float SteeringGain { get; set; } = 0.6f;
+
+    /// <summary>Receives each race's line (and the failure line of a race that did not finish).</summary>
+    public Action<string> Report { get; set; } = static line => Log.Info(line);
+
+    /// <summary>Races finished so far.</summary>
+    public int RacesDone { get; private set; }
+
+    /// <summary>Every race played finished within the limit.</summary>
+    public bool Succeeded { get; private set; } = true;
+
+    /// <summary>All races are played (or one failed); the host can stop.</summary>
+    public bool IsDone => _phase == Phase.Done;
+
+    /// <summary>The finished races' outcomes, in order.</summary>
+    public List<RaceOutcome> Outcomes { get; } = new();
+
+    /// <summary>The line printed for one race.</summary>
+    public static string FormatLine(RaceOutcome outcome) => string.Format(CultureInfo.InvariantCulture,
+        "race {0}: level {1}, place {2} of {3}, {4:0.0} s", outcome.Race, outcome.Level, outcome.Place, outcome.Racers, outcome.Seconds);
+
+    /// <summary>Adds a bot to the world on an object of its own that survives scene loads.</summary>
+    public static AutoplayBot AddTo(World world, int races)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var obj = new SceneObject("Autoplay") { SurvivesSceneLoad = true };
+        var bot = obj.AddComponent<AutoplayBot>();
+        bot.Races = races;
+        world.Add(obj);
+        return bot;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_phase == Phase.Done || !Bootstrap.HasInstance) return;
+        var entry = Bootstrap.Instance;
+        // Between a restart's request and the reload the old entry is still there; the new one starts up first.
+        if (entry.IsDestroyed || entry.currentState is null) return;
+        switch (_phase)
+        {
+            case Phase.WaitingForMenu:
+                PressPlayWhenReady(entry);
+                break;
+            case Phase.Racing:
+                Race(entry);
+                break;
+            case Phase.Finished:
+                ClaimWhenRead(entry);
+                break;
+        }
+    }
+
+    private void PressPlayWhenReady(Bootstrap entry)
+    {
+        if (entry.GetCurrentGamestateID() != GameStateID.Menu) return;
+        var menu = UIManager.GetUIScreen<MenuUI>();
+        var play = menu.Play;
+        if (play is null || !play.IsActiveAndEnabled || !play.Interactable) return;
+        _raceLevel = entry.PlayerData.Level + 1;
+        _raceStart = World.Clock.Time;
+        play.Click();
+        _phase = Phase.Racing;
+    }
+
+    private void Race(Bootstrap entry)
+    {
+        var game = entry.GameData;
+        if (entry.GetCurrentGamestateID() == GameStateID.Result)
+        {
+            game.Joystick?.ClearOverride();
+            var outcome = new RaceOutcome(RacesDone + 1, _raceLevel, game.PlacePlayerFinish, game.Racers.Count, (float)(World.Clock.Time - _raceStart));
+            Outcomes.Add(outcome);
+            RacesDone++;
+            Report(FormatLine(outcome));
+            _finishedAt = World.Clock.Time;
+            _phase = Phase.Finished;
+            return;
+        }
+
+        if (World.Clock.Time - _raceStart > RaceTimeLimit)
+        {
+            game.Joystick?.ClearOverride();
+            Succeeded = false;
+            Report(string.Format(CultureInfo.InvariantCulture, "race {0}: level {1}, not finished within {2:0.0} s", RacesDone + 1, _raceLevel, RaceTimeLimit));
+            _phase = Phase.Done;
+            return;
+        }
+
+        if (game.Joystick is { } stick) stick.SetDirection(new Vector2(Steer(game), 0f));
+    }
+
+    /// <summary>
+    /// The stick's sideways push: toward the line from the racer to its next waypoint, measured along the main
+    /// camera's right (the axis the joystick's x pushes along).
+    /// </summary>
+    internal float Steer(GameData game)
+    {
+        var racer = game.PlayerRacer;
+        var waypoints = game.Waypoints;
+        if (racer is null || waypoints.Count == 0) return 0f;
+        int index = Math.Clamp(racer.CurrentWaypoint, 0, waypoints.Count - 1);
+        var toTarget = waypoints[index].Transform.Position - racer.Transform.Position;
+        toTarget.Y = 0f;
+        float distance = toTarget.Length();
+        if (distance < 1e-3f) return 0f;
+
+        var camera = Camera.Main;
+        var right = camera is null ? MathUtil.Right : camera.Transform.Right;
+        right.Y = 0f;
+        if (right.LengthSquared() < 1e-6f) return 0f;
+        right = Vector3.Normalize(right);
+
+        // Sideways error in world units, with the heading error weighed in so a racer facing away is turned early.
+        float lateral = Vector3.Dot(toTarget, right);
+        return Math.Clamp(lateral * SteeringGain / MathF.Max(1f, distance * 0.1f), -1f, 1f);
+    }
+
+    private void ClaimWhenRead(Bootstrap entry)
+    {
+        if (World.Clock.Time - _finishedAt < ResultPause) return;
+        var finish = UIManager.GetUIScreen<FinishUI>();
+        var claim = finish.Claim;
+        if (claim is null || !claim.IsActiveAndEnabled || !claim.Interactable) return;
+        claim.Click();
+        _phase = RacesDone >= Races ? Phase.Done : Phase.WaitingForMenu;
+    }
+}
+
+/// <summary>One finished race as the bot saw it: the level number, the finishing place of how many racers, and the race time in game seconds.</summary>
+public readonly record struct RaceOutcome(int Race, int Level, int Place, int Racers, float Seconds);
+
+/// <summary>Runs the bot's races in a world without a window, frame by frame at a fixed frame time.</summary>
+public static class HeadlessAutoplay
+{
+    /// <summary>
+    /// Adds a bot to <paramref name="world"/> (whose game scene is loaded) and runs frames until it is done or a
+    /// frame budget that allows every race its time limit runs out. Returns the bot, to read its outcomes.
+    /// </summary>
+    public static AutoplayBot Run(World world, int races, Action<string> report, float frameTime = 1f / 60f)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var bot = AutoplayBot.AddTo(world, races);
+        bot.Report = report;
+        var host = new HeadlessHost(world, frameTime);
+        // Each race gets its limit plus the menu and the result pause; the limit itself is enforced by the bot.
+        long budget = (long)Math.Ceiling(races * (bot.RaceTimeLimit + 30f) / frameTime);
+        for (long frame = 0; frame < budget && !bot.IsDone; frame++) host.RunFrame();
+        return bot;
+    }
+}

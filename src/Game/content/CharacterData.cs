@@ -1,0 +1,180 @@
+using System.Numerics;
+using System.Text.Json;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Content;
+
+/// <summary>
+/// The designer's data of the racer character: colours (the player's look, its marker, the computer racers'
+/// palette), the main body's size and weight, and the ragdoll bones' weight and joint limits. Read from
+/// "Characters/Racer.json" under the content folder; a broken file is refused with the file and field named.
+/// </summary>
+public sealed class CharacterData
+{
+    public const string ResourcePath = "Characters/Racer.json";
+
+    public Color? Skin;
+    public Color? Eyes;
+    public Color? Hair;
+    public CharacterColors? Player;
+    public MarkerData? Marker;
+    public List<CharacterColors>? Palette;
+    public BodyData? Body;
+    public RagdollData? Ragdoll;
+
+    /// <summary>A colour scheme: the body and the boots.</summary>
+    public sealed class CharacterColors
+    {
+        public Color? Body;
+        public Color? Boots;
+    }
+
+    /// <summary>The player's marker: a spinning gem above the head.</summary>
+    public sealed class MarkerData
+    {
+        public Color? Color;
+        /// <summary>Height of the gem's centre above the feet.</summary>
+        public float? Height;
+        /// <summary>Edge of the gem.</summary>
+        public float? Size;
+        /// <summary>Degrees per second about the vertical.</summary>
+        public float? Spin;
+    }
+
+    /// <summary>The main body: a capsule standing on the feet.</summary>
+    public sealed class BodyData
+    {
+        public float? Mass;
+        public float? Radius;
+        public float? Height;
+    }
+
+    /// <summary>The ragdoll bones: their total weight and how far each kind of joint may bend.</summary>
+    public sealed class RagdollData
+    {
+        /// <summary>Shared among the bones by the volume of their blocks.</summary>
+        public float? Mass;
+        /// <summary>Hips to spine and spine to head: largest swing and twist, degrees.</summary>
+        public float? SpineSwing;
+        public float? SpineTwist;
+        /// <summary>Shoulders: largest swing and twist, degrees.</summary>
+        public float? ShoulderSwing;
+        public float? ShoulderTwist;
+        /// <summary>Hips to thighs: largest swing and twist, degrees.</summary>
+        public float? HipSwing;
+        public float? HipTwist;
+        /// <summary>Elbow and knee hinges: least and largest angle about the joint's side axis, degrees.</summary>
+        public Vector2? Elbow;
+        public Vector2? Knee;
+    }
+
+    /// <summary>The shipped file, read once per process.</summary>
+    public static CharacterData Default => _default ??= Load(Path.Combine(AppContext.BaseDirectory, "content", ResourcePath), ResourcePath);
+
+    private static CharacterData? _default;
+
+    /// <exception cref="SceneFileException">The file is missing, not JSON, or a field is missing or out of range.</exception>
+    public static CharacterData Load(string path, string? displayName = null)
+    {
+        string file = displayName ?? path;
+        string json;
+        try { json = File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(file, "", $"cannot be read: {e.Message}");
+        }
+        return Parse(json, file);
+    }
+
+    /// <exception cref="SceneFileException">Not JSON, or a field is missing, of the wrong kind or out of range.</exception>
+    public static CharacterData Parse(string json, string file)
+    {
+        var types = new ContentTypes()
+            .AddConverter(ReadColor)
+            .AddConverter(ReadRange);
+        var data = SceneDocument.ReadRecord<CharacterData>(json, file, types);
+        data.Validate(file);
+        return data;
+    }
+
+    private static Color ReadColor(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.String || !Color.TryFromHex(e.GetString(), out var c))
+            throw new FormatException("expected a colour written \"#RRGGBB\" or \"#RRGGBBAA\"");
+        return c;
+    }
+
+    private static Vector2 ReadRange(JsonElement e)
+    {
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != 2)
+            throw new FormatException("expected [least, largest]");
+        var a = e[0];
+        var b = e[1];
+        if (a.ValueKind != JsonValueKind.Number || b.ValueKind != JsonValueKind.Number)
+            throw new FormatException("expected [least, largest] as two numbers");
+        var range = new Vector2(a.GetSingle(), b.GetSingle());
+        if (!float.IsFinite(range.X) || !float.IsFinite(range.Y)) throw new FormatException("the numbers are not finite");
+        if (range.X > range.Y) throw new FormatException($"the least angle {range.X} is above the largest {range.Y}");
+        return range;
+    }
+
+    private void Validate(string file)
+    {
+        Required(file, "Skin", Skin);
+        Required(file, "Eyes", Eyes);
+        Required(file, "Hair", Hair);
+        ValidateColors(file, "Player", Player);
+
+        var marker = Required(file, "Marker", Marker);
+        Required(file, "Marker.Color", marker.Color);
+        Positive(file, "Marker.Height", marker.Height);
+        Positive(file, "Marker.Size", marker.Size);
+        Required(file, "Marker.Spin", marker.Spin);
+
+        var palette = Required(file, "Palette", Palette);
+        if (palette.Count == 0) throw new SceneFileException(file, "Palette", "needs at least one colour scheme");
+        for (int i = 0; i < palette.Count; i++) ValidateColors(file, $"Palette[{i}]", palette[i]);
+
+        var body = Required(file, "Body", Body);
+        Positive(file, "Body.Mass", body.Mass);
+        float radius = Positive(file, "Body.Radius", body.Radius);
+        float height = Positive(file, "Body.Height", body.Height);
+        if (height < 2f * radius) throw new SceneFileException(file, "Body.Height", $"{height} is shorter than the capsule's diameter {2f * radius}");
+
+        var ragdoll = Required(file, "Ragdoll", Ragdoll);
+        Positive(file, "Ragdoll.Mass", ragdoll.Mass);
+        Angle(file, "Ragdoll.SpineSwing", ragdoll.SpineSwing);
+        Angle(file, "Ragdoll.SpineTwist", ragdoll.SpineTwist);
+        Angle(file, "Ragdoll.ShoulderSwing", ragdoll.ShoulderSwing);
+        Angle(file, "Ragdoll.ShoulderTwist", ragdoll.ShoulderTwist);
+        Angle(file, "Ragdoll.HipSwing", ragdoll.HipSwing);
+        Angle(file, "Ragdoll.HipTwist", ragdoll.HipTwist);
+        Required(file, "Ragdoll.Elbow", ragdoll.Elbow);
+        Required(file, "Ragdoll.Knee", ragdoll.Knee);
+    }
+
+    private static void ValidateColors(string file, string path, CharacterColors? colors)
+    {
+        var c = Required(file, path, colors);
+        Required(file, path + ".Body", c.Body);
+        Required(file, path + ".Boots", c.Boots);
+    }
+
+    private static T Required<T>(string file, string path, T? value) where T : class =>
+        value ?? throw new SceneFileException(file, path, "missing");
+
+    private static T Required<T>(string file, string path, T? value) where T : struct =>
+        value ?? throw new SceneFileException(file, path, "missing");
+
+    private static float Positive(string file, string path, float? value)
+    {
+        float v = Required(file, path, value);
+        if (!(v > 0f)) throw new SceneFileException(file, path, $"must be above 0 (got {v})");
+        return v;
+    }
+
+    private static void Angle(string file, string path, float? value)
+    {
+        float v = Required(file, path, value);
+        if (!(v >= 0f && v <= 180f)) throw new SceneFileException(file, path, $"must be an angle from 0 to 180 degrees (got {v})");
+    }
+}

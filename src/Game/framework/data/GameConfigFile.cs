@@ -1,0 +1,79 @@
+using System.Globalization;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Content;
+
+namespace Brevan;
+
+/// <summary>
+/// The designer's balance configuration as a data file ("Config/GameConfig.json" under the content folder): a JSON
+/// object whose keys are the configuration's field names (<c>_procentIncreaseXP_WIN</c>...). A key the
+/// configuration does not have, or a value of the wrong kind, is refused with the file and the field named.
+/// </summary>
+public static class GameConfigFile
+{
+    /// <summary>The file's path under the content folder, as messages name it.</summary>
+    public const string ResourcePath = "Config/GameConfig.json";
+
+    /// <summary>The ranges the designer may enter; a value outside is kept (the code does not clamp) and warned about.</summary>
+    private static readonly (string Field, double Min, double Max)[] DesignerRanges =
+    [
+        ("_procentIncreaseXP_WIN", 1, 100),
+        ("_procentIncreaseXP_LOSS", 1, 100),
+        ("_procentIncreaseSpeedEnemy", 1, 200),
+        ("_procentIncreaseTargetXP", 10, 500),
+    ];
+
+    /// <summary>Reads a configuration from its text; <paramref name="file"/> names it in messages.</summary>
+    /// <exception cref="SceneFileException">The text is not a configuration.</exception>
+    public static GameConfig Parse(string json, string file = ResourcePath)
+    {
+        var config = SceneDocument.ReadRecord<GameConfig>(json, file, new ContentTypes());
+        foreach (var warning in RangeWarnings(config, file)) Log.Warning(warning);
+        return config;
+    }
+
+    /// <summary>Reads the configuration file of a content folder.</summary>
+    /// <exception cref="SceneFileException">The file is missing, unreadable or not a configuration.</exception>
+    public static GameConfig Load(string contentFolder)
+    {
+        var path = Path.Combine(contentFolder, "Config", "GameConfig.json");
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new SceneFileException(ResourcePath, "", $"cannot be read ({path}): {e.Message}");
+        }
+        return Parse(text);
+    }
+
+    /// <summary>
+    /// The configuration of a content folder, or the construction defaults when the file cannot be used: the
+    /// problem is logged as an error naming the file and field, and the game still plays.
+    /// </summary>
+    public static GameConfig LoadOrDefaults(string contentFolder)
+    {
+        try
+        {
+            return Load(contentFolder);
+        }
+        catch (SceneFileException e)
+        {
+            Log.Error($"{e.Message}. The game uses the built-in balance instead.");
+            return new GameConfig();
+        }
+    }
+
+    internal static IEnumerable<string> RangeWarnings(GameConfig config, string file)
+    {
+        foreach (var (field, min, max) in DesignerRanges)
+        {
+            var info = typeof(GameConfig).GetField(field, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic)!;
+            double value = Convert.ToDouble(info.GetValue(config), CultureInfo.InvariantCulture);
+            if (value < min || value > max)
+                yield return string.Create(CultureInfo.InvariantCulture, $"{file}: {field}: {value} is outside the designer range {min} to {max}");
+        }
+    }
+}

@@ -1,0 +1,40 @@
+using System.Globalization;
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.UI;
+
+/// <summary>
+/// The experience bar with the player level number, used by the menu and the result screen. The fill is
+/// <c>XP / TargetXP</c>, shown full above 1. Before a target is known (<c>TargetXP</c> 0 in a fresh
+/// <see cref="GameData"/>) the bar is empty rather than filled with a meaningless quotient.
+/// </summary>
+public class XPSliderUIComponent : Component
+{
+    private Image _slider = null!;
+    private Text _level = null!;
+    private GameData _gameData = null!;
+    private PlayerData _playerData = null!;
+
+    public Image Slider => _slider;
+    public Text Level => _level;
+
+    /// <summary>Draws the stored experience against the current target and the player level.</summary>
+    public void CalculateSlider()
+    {
+        Init();
+        _slider.FillAmount = Fill(_playerData.XP, _gameData.TargetXP);
+        _level.Value = _playerData.LevelPlayer.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The bar's fraction: experience over target in [0, 1]; 0 when the target is not positive.</summary>
+    public static float Fill(int xp, float targetXP) =>
+        targetXP > 0f ? Math.Clamp(xp / targetXP, 0f, 1f) : 0f;
+
+    private void Init()
+    {
+        if (_playerData is not null) return;
+        var bootstrap = Bootstrap.Instance;
+        _gameData = bootstrap.GameData;
+        _playerData = bootstrap.PlayerData;
+    }
+}

@@ -1,0 +1,50 @@
+using System.Numerics;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
+
+/// <summary>
+/// The movement parameters of one racer, on the object whose facing is steered and whose forward drives the run.
+/// <see cref="MaxMovementSpeed"/> is shared by several writers; <see cref="DefaultSpeed"/> is the base they return to.
+/// </summary>
+public class MovementComponent : Component
+{
+    private Rigidbody _rigidbody = null!;
+    private Collider _collider = null!;
+    private float _moveSideSpeed = 20f;
+
+    /// <summary>Forward acceleration, units per second squared.</summary>
+    public float MovementForce = 50f;
+
+    /// <summary>The live cap on horizontal speed, units per second.</summary>
+    public float MaxMovementSpeed = 8f;
+
+    /// <summary>The racer's main physics body (not the ragdoll bones).</summary>
+    public Rigidbody Rigidbody
+    {
+        get => _rigidbody;
+        internal set => _rigidbody = value;
+    }
+
+    /// <summary>The main body's collider.</summary>
+    public Collider Collider
+    {
+        get => _collider;
+        internal set => _collider = value;
+    }
+
+    /// <summary>Sideways acceleration per unit of <see cref="MoveDirection"/>.</summary>
+    public float MoveSideSpeed
+    {
+        get => _moveSideSpeed;
+        internal set => _moveSideSpeed = value;
+    }
+
+    /// <summary>World-space sideways input; only the player's racer gets one.</summary>
+    public Vector3 MoveDirection { get; set; }
+
+    /// <summary>World-space point the racer turns toward; zero means none yet.</summary>
+    public Vector3 TargetRot { get; set; }
+
+    /// <summary>The base speed cap to which temporary effects return.</summary>
+    public float DefaultSpeed { get; set; }
+}

@@ -1,0 +1,151 @@
+using System.Collections;
+using System.Numerics;
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
+
+/// <summary>
+/// Moves every racer: the forward push and the horizontal speed cap each physics step, the computer racers'
+/// higher start and their per-second slow-down, short speed boosts, the stop after the finish, and the
+/// player's speed read-out.
+/// </summary>
+public class MovementSystem : GameSystemWithScreen<GameUI>
+{
+    /// <summary>Margin added to the player's cap for the full scale of the speed bar.</summary>
+    private const float maxSpeedIncrease = 55f;
+
+    /// <summary>The speed read-out shows speeds five times larger than world units per second.</summary>
+    private const float SpeedDisplayScale = 5f;
+
+    private const float BoostDuration = 1.5f;
+    private const float BoostAmount = 10f;
+    private const float StopDuration = 1.5f;
+    private const float StopDrag = 3f;
+
+    private float _maxSpeedPlayer;
+    private float _decreaseSpeedEnemyTime = 1.0f;
+    private float _currentTime;
+
+    public override void OnInit()
+    {
+        var movements = game.MovementComponents;
+        // Entry 0 is the player's (the level lists the player's racer first); the rest start faster.
+        for (int i = 1; i < movements.Count; i++)
+        {
+            var m = movements[i];
+            m.MaxMovementSpeed += m.MaxMovementSpeed * config.ProcentIncreaseSpeedEnemy;
+            m.DefaultSpeed = m.MaxMovementSpeed;
+        }
+        _currentTime = _decreaseSpeedEnemyTime;
+        var player = movements[0];
+        _maxSpeedPlayer = player.MaxMovementSpeed + maxSpeedIncrease;
+        player.DefaultSpeed = player.MaxMovementSpeed;
+
+        StartRoutine(UpdateUISpeedPlayer());
+
+        Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 10);
+        Signals.Get<CollectEnergyEvent>().AddListener(OnCollectEnergy, 0);
+    }
+
+    public override void OnUpdate()
+    {
+        if (!(_currentTime > 0f)) return;
+        _currentTime -= World.Clock.DeltaTime;
+        if (_currentTime > 0f) return;
+
+        var movements = game.MovementComponents;
+        float decrease = config.SpeedDecreaseEnemyOneSecond;
+        for (int i = 1; i < movements.Count; i++)
+        {
+            var m = movements[i];
+            m.DefaultSpeed -= decrease;
+            m.MaxMovementSpeed -= decrease;
+        }
+        // The rest of the frame that ended the interval is dropped: an interval lasts at least its length.
+        _currentTime = _decreaseSpeedEnemyTime;
+    }
+
+    public override void OnFixedUpdate()
+    {
+        var movements = game.MovementComponents;
+        for (int i = 0; i < movements.Count; i++) Move(movements[i]);
+    }
+
+    /// <summary>
+    /// The movement law for one racer: the pushes act in the coming step, the cap applies at once to the
+    /// velocity before it; the vertical speed is never capped.
+    /// </summary>
+    internal static void Move(MovementComponent m)
+    {
+        var body = m.Rigidbody;
+        body.AddForce(m.Transform.Forward * m.MovementForce, ForceMode.Acceleration);
+        body.AddForce(m.MoveSideSpeed * m.MoveDirection, ForceMode.Acceleration);
+
+        var v = body.Velocity;
+        var horizontal = new Vector2(v.X, v.Z);
+        float cap = m.MaxMovementSpeed;
+        // Compared by squares, so a negative cap (a slow-down with no floor) reverses the run instead of
+        // being ignored.
+        if (horizontal.LengthSquared() > cap * cap) horizontal = Vector2.Normalize(horizontal) * cap;
+        body.Velocity = new Vector3(horizontal.X, v.Y, horizontal.Y);
+    }
+
+    /// <summary>Starts one 1.5-second boost of the racer's cap; boosts are not merged.</summary>
+    public void IncreaseSpeedArtificially(MovementComponent movement) => StartRoutine(StartIncreaseSpeed(movement));
+
+    /// <summary>The cap climbs from the base value to base + 10 over 1.5 seconds, then drops back to the base.</summary>
+    public IEnumerator StartIncreaseSpeed(MovementComponent movement)
+    {
+        float baseSpeed = movement.DefaultSpeed;
+        float elapsed = 0f;
+        do
+        {
+            elapsed += World.Clock.DeltaTime;
+            movement.MaxMovementSpeed = baseSpeed + BoostAmount * MathF.Min(elapsed / BoostDuration, 1f);
+            yield return null;
+        }
+        while (elapsed < BoostDuration);
+        movement.MaxMovementSpeed = baseSpeed;
+    }
+
+    /// <summary>Brings a finished racer to rest: cap to zero, drag, then no force, no velocity, kinematic.</summary>
+    public IEnumerator SmoothDecrease(RacerComponent racer)
+    {
+        var m = racer.Movement;
+        float remaining = StopDuration;
+        m.MaxMovementSpeed = m.DefaultSpeed;
+        m.Rigidbody.Drag = StopDrag;
+        while (remaining > 0f)
+        {
+            remaining -= World.Clock.DeltaTime;
+            m.MaxMovementSpeed = MathUtil.Lerp(m.MaxMovementSpeed, 0f, remaining);
+            yield return null;
+        }
+        m.MovementForce = 0f;
+        m.Rigidbody.Velocity = Vector3.Zero;
+        m.Rigidbody.IsKinematic = true;
+    }
+
+    /// <summary>Every frame for the rest of the race: the player's speed as a number and as a bar.</summary>
+    public IEnumerator UpdateUISpeedPlayer()
+    {
+        while (true)
+        {
+            float speed = game.MovementComponents[0].Rigidbody.Velocity.Length() * SpeedDisplayScale;
+            screen.SliderSpeedPlayer.FillAmount = MathUtil.Clamp01(speed / _maxSpeedPlayer);
+            screen.SpeedPlayer.Value = NumberText.Of((int)speed);
+            yield return null;
+        }
+    }
+
+    /// <summary>Stop after the finish; runs after steering has advanced the racer's waypoint index.</summary>
+    public void TriggerWaypointEvent(RacerComponent racer, WaypointComponent waypoint)
+    {
+        int count = game.Waypoints.Count;
+        if (waypoint.IndexPoint + 1 >= count && racer.CurrentWaypoint >= count - 1)
+            StartRoutine(SmoothDecrease(racer));
+    }
+
+    /// <summary>Energy boosts the player's cap; the seconds of the signal are for the abilities.</summary>
+    public void OnCollectEnergy(float time) => IncreaseSpeedArtificially(game.MovementComponents[0]);
+}

@@ -1,0 +1,46 @@
+using WaypointRush.Engine;
+using WaypointRush.Engine.Animation;
+
+/// <summary>The race state of one racer, on the racer's root object. Everything starts at zero: heading for waypoint 0, no place.</summary>
+public class RacerComponent : Component
+{
+    private MovementComponent _movement = null!;
+    private AnimationController? _animator;
+    private EffectSpeedComponent? _effectSpeed;
+
+    /// <summary>The racer's movement parameters and body.</summary>
+    public MovementComponent Movement
+    {
+        get => _movement;
+        internal set => _movement = value;
+    }
+
+    /// <summary>The racer's animation controller.</summary>
+    public AnimationController? Animator
+    {
+        get => _animator;
+        internal set => _animator = value;
+    }
+
+    /// <summary>The racer's speed-camera effect; racers without one never switch the cameras.</summary>
+    public EffectSpeedComponent? EffectSpeed
+    {
+        get => _effectSpeed;
+        internal set => _effectSpeed = value;
+    }
+
+    /// <summary>Place in the race, 1 = leading; 0 until the standings have been computed once.</summary>
+    public int CurrentPlace { get; set; }
+
+    /// <summary>Index of the waypoint the racer heads for; may reach the waypoint count. Only grows.</summary>
+    public int CurrentWaypoint { get; set; }
+
+    /// <summary>Straight-line distance to the last waypoint.</summary>
+    public float DistanceToFinish { get; set; }
+
+    /// <summary>The racer has crossed the finish.</summary>
+    public bool IsFinish { get; set; }
+
+    /// <summary>The racer lies fallen as a ragdoll.</summary>
+    public bool IsFell { get; set; }
+}

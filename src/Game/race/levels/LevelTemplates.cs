@@ -1,0 +1,204 @@
+using System.Numerics;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
+using WaypointRush.Engine.Rendering;
+
+namespace Levels;
+
+/// <summary>
+/// Turns level files into level templates: each copy is the level's object tree, built afresh from the file's
+/// definition. The root carries the <see cref="LevelComponent"/>; below it, in this order, the racers (the
+/// player's first, so its movement component is the first of the level), the waypoints, the track, the respawn
+/// points, and named places for energy areas, camera points and obstacles that later parts fill.
+/// </summary>
+public static class LevelTemplates
+{
+    public const string RespawnTag = "Respawn";
+    public const string PlayerTag = "Player";
+
+    /// <summary>
+    /// Waypoint triggers reach this high whatever the track's geometry says, so a racer thrown into the air
+    /// by a jump pad still passes through them.
+    /// </summary>
+    public const float WaypointTriggerHeight = 8f;
+
+    /// <summary>Folder names of the level tree, in hierarchy order.</summary>
+    public const string RacersName = "Racers";
+    public const string WaypointsName = "Waypoints";
+    public const string TrackName = "Track";
+    public const string RespawnPointsName = "RespawnPoints";
+    public const string EnergyAreasName = "EnergyAreas";
+    public const string CameraPointsName = "CameraPoints";
+    public const string ObstaclesName = "Obstacles";
+
+    /// <summary>
+    /// Lets the resource store turn level files under "Levels/" into templates (<c>LoadAll&lt;Template&gt;("Levels/")</c>).
+    /// A broken file is refused by the loader, logged by the store with the file and field named, and left out.
+    /// </summary>
+    public static void Register(ResourceRegistry registry, Func<bool, Template>? racer = null)
+    {
+        ArgumentNullException.ThrowIfNull(registry);
+        registry.AddLoader(".json", file => Load(file, racer));
+    }
+
+    /// <summary>Reads one level file of the store as a template; the file's warnings go to the log.</summary>
+    /// <exception cref="LevelFormatException">The file is not a playable level.</exception>
+    public static Template Load(ResourceFile file, Func<bool, Template>? racer = null)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        // The store offers every ".json" file asked for as a template; only the level folder holds levels.
+        if (!file.Path.StartsWith(LevelLoader.ResourceFolder + "/", StringComparison.OrdinalIgnoreCase))
+            throw new InvalidOperationException($"'{file.Path}' is not under \"{LevelLoader.ResourceFolder}/\", so it is not a level.");
+        var level = LevelLoader.Load(file);
+        foreach (var warning in level.Warnings) Log.Warning(warning.ToString());
+        return ToTemplate(level, racer);
+    }
+
+    /// <summary>A template whose copies are the level tree of <paramref name="level"/>.</summary>
+    /// <param name="racer">The racer character template, given whether it is the player's; the shipped one by default.</param>
+    public static Template ToTemplate(LevelDefinition level, Func<bool, Template>? racer = null)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var geometry = TrackGeometry.Build(level);
+        var racerTemplate = racer ?? CharacterTemplates.Racer;
+        // Materials are shared by every copy, as a designer's material asset would be.
+        var materials = new TrackMaterials(level.Colors);
+        return new Template(level.Name, () => Build(level, geometry, racerTemplate, materials));
+    }
+
+    private static SceneObject Build(LevelDefinition level, TrackGeometry geometry, Func<bool, Template> racer, TrackMaterials materials)
+    {
+        var root = new SceneObject(level.DisplayName);
+        root.AddComponent<LevelComponent>(l => l.CountSpawnEnergy = level.CountSpawnEnergy);
+
+        var racers = Folder(root, RacersName);
+        int computer = 0;
+        // The definition lists the player's racer first; hierarchy order follows it.
+        foreach (var start in level.Racers)
+        {
+            var copy = racer(start.IsPlayer).Build();
+            copy.Name = start.IsPlayer ? PlayerTag : $"Racer {++computer}";
+            copy.SetParent(racers, worldPositionStays: false);
+            copy.Transform.LocalPosition = start.Position;
+            copy.Transform.LocalRotation = start.Rotation;
+            WireRacer(copy, start.IsPlayer);
+        }
+
+        var waypoints = Folder(root, WaypointsName);
+        for (int k = 0; k < level.Waypoints.Count; k++)
+        {
+            var trigger = geometry.WaypointTriggers[k];
+            var point = Child(waypoints, $"Waypoint {k}", level.Waypoints[k].Position, trigger.Rotation);
+            point.AddComponent<WaypointComponent>(w => w.IsPlayerUsePoint = level.Waypoints[k].IsPlayerUsePoint);
+            point.AddComponent<BoxCollider>(c =>
+            {
+                c.IsTrigger = true;
+                c.Size = new Vector3(trigger.Size.X, WaypointTriggerHeight, trigger.Size.Z);
+                c.Center = new Vector3(0f, WaypointTriggerHeight * 0.5f, 0f);
+            });
+        }
+
+        var track = Folder(root, TrackName);
+        Piece(track, "Ground", geometry.Ground, materials.Ground, solid: true);
+        int s = 0;
+        foreach (var surface in geometry.Surfaces) Piece(track, $"Road {s++}", surface, materials.Track, solid: false);
+        int w = 0;
+        foreach (var wall in geometry.LeftWalls) Piece(track, $"Wall L{w++}", wall, materials.Wall, solid: true);
+        w = 0;
+        foreach (var wall in geometry.RightWalls) Piece(track, $"Wall R{w++}", wall, materials.Wall, solid: true);
+        Piece(track, "Wall Start", geometry.EndWalls[0], materials.Wall, solid: true);
+        Piece(track, "Wall End", geometry.EndWalls[1], materials.Wall, solid: true);
+        Piece(track, "Start", geometry.StartLine, materials.StartLine, solid: false);
+        Piece(track, "Finish", geometry.FinishLine, materials.FinishLine, solid: false);
+
+        var respawns = Folder(root, RespawnPointsName);
+        for (int i = 0; i < level.RespawnPoints.Count; i++)
+            Child(respawns, $"Respawn {i}", level.RespawnPoints[i].Position, Quaternion.Identity).Tag = RespawnTag;
+
+        // Named, placed and sized (by scale) so the parts that fill them find what the designer drew.
+        var energy = Folder(root, EnergyAreasName);
+        for (int i = 0; i < level.EnergyAreas.Count; i++)
+        {
+            var area = level.EnergyAreas[i];
+            Child(energy, $"Energy Area {i}", area.Center, Quaternion.Identity).Transform.LocalScale = NonZero(area.Size);
+        }
+        var cameras = Folder(root, CameraPointsName);
+        for (int i = 0; i < level.CameraPoints.Count; i++)
+        {
+            var point = level.CameraPoints[i];
+            Child(cameras, $"Camera Point {i}", point.Position, point.Rotation).Transform.LocalScale = NonZero(point.Size);
+        }
+        var obstacles = Folder(root, ObstaclesName);
+        for (int i = 0; i < level.Obstacles.Count; i++)
+        {
+            var o = level.Obstacles[i];
+            Child(obstacles, $"Obstacle {i} ({o.Type})", o.Center, o.Rotation).Transform.LocalScale = NonZero(o.Size);
+        }
+        return root;
+    }
+
+    /// <summary>
+    /// Gives a racer copy what the race reads: a <see cref="RacerComponent"/> and a <see cref="MovementComponent"/>
+    /// on its root wired to the main body and collider (added here when the character template has none), and the
+    /// player's <see cref="InputHandlerComponent"/> and tag.
+    /// </summary>
+    internal static void WireRacer(SceneObject root, bool isPlayer)
+    {
+        var body = root.GetComponent<Rigidbody>()
+            ?? throw new InvalidOperationException($"The racer template '{root.Name}' has no rigid body on its root object.");
+        var collider = root.GetComponent<Collider>()
+            ?? throw new InvalidOperationException($"The racer template '{root.Name}' has no collider on its root object.");
+        var movement = root.GetComponent<MovementComponent>() ?? root.AddComponent<MovementComponent>();
+        movement.Rigidbody ??= body;
+        movement.Collider ??= collider;
+        var racer = root.GetComponent<RacerComponent>() ?? root.AddComponent<RacerComponent>();
+        racer.Movement ??= movement;
+        racer.Animator ??= root.GetComponentInChildren<WaypointRush.Engine.Animation.AnimationController>(includeInactive: true);
+        if (!isPlayer) return;
+        root.Tag = PlayerTag;
+        var input = root.GetComponent<InputHandlerComponent>() ?? root.AddComponent<InputHandlerComponent>();
+        input.movementComponent ??= movement;
+    }
+
+    private static SceneObject Folder(SceneObject parent, string name)
+    {
+        var folder = new SceneObject(name);
+        folder.SetParent(parent, worldPositionStays: false);
+        return folder;
+    }
+
+    private static SceneObject Child(SceneObject parent, string name, Vector3 position, Quaternion rotation)
+    {
+        var child = new SceneObject(name);
+        child.SetParent(parent, worldPositionStays: false);
+        child.Transform.LocalPosition = position;
+        child.Transform.LocalRotation = rotation;
+        return child;
+    }
+
+    // A box scaled to its size: the unit box mesh and a unit collider both take the scale.
+    private static void Piece(SceneObject parent, string name, TrackBox box, Material material, bool solid)
+    {
+        var piece = Child(parent, name, box.Center, box.Rotation);
+        piece.Transform.LocalScale = box.Size;
+        if (solid) piece.AddComponent<BoxCollider>();
+        piece.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMesh.Box;
+            r.Material = material;
+        });
+    }
+
+    private static Vector3 NonZero(Vector3 size) => new(size.X > 0 ? size.X : 1f, size.Y > 0 ? size.Y : 1f, size.Z > 0 ? size.Z : 1f);
+
+    private sealed class TrackMaterials(LevelColors colors)
+    {
+        public Material Ground { get; } = new(ToColor(colors.Ground)) { Name = "Ground" };
+        public Material Track { get; } = new(ToColor(colors.Track)) { Name = "Road" };
+        public Material Wall { get; } = new(ToColor(colors.Wall)) { Name = "Wall" };
+        public Material StartLine { get; } = new(new Color(0.95f, 0.95f, 0.95f)) { Name = "Start Line" };
+        public Material FinishLine { get; } = new(new Color(0.12f, 0.12f, 0.12f)) { Name = "Finish Line" };
+
+        private static Color ToColor(LevelColor c) => Color.FromBytes(c.R, c.G, c.B);
+    }
+}
