@@ -10,7 +10,12 @@ public sealed class InjectionTests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private class ScreenBase : Component;
+    // Screens without a root object: nothing opens or closes them here.
+    private class ScreenBase : UIScreen
+    {
+        public ScreenBase() => getScreenFromChild = false;
+    }
+
     private sealed class MenuScreen : ScreenBase;
     private sealed class HudScreen : ScreenBase;
 
