@@ -53,7 +53,11 @@ public sealed partial class PhysicsWorld : IDisposable
     public Vector3 Gravity
     {
         get => _gravity;
-        set => _gravity = value;
+        set
+        {
+            if (!Conversions.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "Gravity must be a finite vector.");
+            _gravity = value;
+        }
     }
 
     /// <summary>Whether bodies at rest may sleep (cheaper steps; triggers still see sleeping bodies).</summary>
@@ -208,8 +212,9 @@ public sealed partial class PhysicsWorld : IDisposable
             foreach (var c in rb.Attached) c.Stamp = Chain(c.SceneObject);
             if (rb.SceneObject.ChildrenList.Count > 0) childrenMoved = true;
         }
-        // Children of moved bodies (kinematic bones, say) must follow before the next step.
-        if (!childrenMoved && _posesSyncedAt == before) _posesSyncedAt = Transform.GlobalVersion;
+        // Children of moved bodies (kinematic bones, say) follow at once, so queries see them where they are drawn.
+        if (childrenMoved) SyncPoses();
+        else if (_posesSyncedAt == before) _posesSyncedAt = Transform.GlobalVersion;
     }
 
     private static float DampingFor(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
@@ -236,8 +241,11 @@ public sealed partial class PhysicsWorld : IDisposable
         var t = rb.Transform;
         var body = _sim.CreateRigidBody();
         body.Tag = rb;
-        body.Position = t.Position.ToJ();
-        body.Orientation = t.Rotation.ToJ();
+        if (PoseIsFinite(t))
+        {
+            body.Position = t.Position.ToJ();
+            body.Orientation = t.Rotation.ToJ();
+        }
         body.AffectedByGravity = false;
         body.Damping = (0f, 0f);
         body.SetMassInertia(rb.Mass);
@@ -267,7 +275,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var c in _scratch)
             if (c.WantsIn) MarkDirty(c);
         _scratch.Clear();
-        MarkJointsDirty();
+        MarkJointsOf(rb);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -285,7 +293,7 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.ClearPushes();
         rb.HasMovePosition = rb.HasMoveRotation = false;
         _bodies.Remove(rb);
-        MarkJointsDirty();
+        MarkJointsOf(rb);
     }
 
     internal void ApplyMotionType(Rigidbody rb)
@@ -309,6 +317,7 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (rb.Body is not { } body) return;
         var t = rb.Transform;
+        if (!PoseIsFinite(t)) return;
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         rb.Stamp = Chain(rb.SceneObject);
@@ -441,8 +450,11 @@ public sealed partial class PhysicsWorld : IDisposable
             var t = c.Transform;
             var body = _sim.CreateRigidBody();
             body.Tag = c;
-            body.Position = t.Position.ToJ();
-            body.Orientation = t.Rotation.ToJ();
+            if (PoseIsFinite(t))
+            {
+                body.Position = t.Position.ToJ();
+                body.Orientation = t.Rotation.ToJ();
+            }
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             c.StaticBody = body;
@@ -521,6 +533,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var inverse = Quaternion.Conjugate(frameRotation);
         offset = Vector3.Transform(centre - framePosition, inverse);
         rotation = Quaternion.Normalize(inverse * objectRotation * c.PrimitiveRotation);
+        if (!Conversions.IsFinite(offset)) offset = Vector3.Zero;
+        if (!Conversions.IsFinite(rotation)) rotation = c.PrimitiveRotation;
     }
 
     private static RigidBodyShape BuildShape(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation)
@@ -543,6 +557,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (depth != rb.Depth) { rb.Depth = depth; _bodiesNeedSort = true; }
             var body = rb.Body!;
             var t = rb.Transform;
+            if (!PoseIsFinite(t)) continue;
             var p = t.Position.ToJ();
             var q = t.Rotation.ToJ();
             if (!body.Position.SameAs(p)) body.Position = p;
@@ -564,6 +579,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (host is null && c.StaticBody is { } body)
             {
                 var t = c.Transform;
+                if (!PoseIsFinite(t)) continue;
                 var p = t.Position.ToJ();
                 var q = t.Rotation.ToJ();
                 if (!body.Position.SameAs(p)) body.Position = p;
@@ -572,6 +588,14 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         _posesSyncedAt = Transform.GlobalVersion;
+    }
+
+    /// <summary>A transform written with NaN or infinity is not followed (and is reported once per write).</summary>
+    private static bool PoseIsFinite(Transform t)
+    {
+        if (Conversions.IsFinite(t.Position) && Conversions.IsFinite(t.Rotation)) return true;
+        Log.Warning($"'{t.SceneObject.Name}' has a pose that is not finite; its body stays where it was.");
+        return false;
     }
 
     private static bool Close(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) < 1e-10f;
@@ -587,9 +611,15 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirtyJoints.Add(j);
     }
 
-    private void MarkJointsDirty()
+    /// <summary>
+    /// Only the joints of a body that came or went are rebuilt: rebuilding takes the current pose as the
+    /// limits' reference, which must not shift under a ragdoll lying on the ground.
+    /// </summary>
+    private void MarkJointsOf(Rigidbody rb)
     {
-        foreach (var j in _joints) MarkDirty(j);
+        foreach (var j in _joints)
+            if (j.ConnectedBody == rb || j.BuiltBody == rb || j.BuiltConnected == rb || j.SceneObject.GetComponent<Rigidbody>() == rb)
+                MarkDirty(j);
     }
 
     private void ProcessDirtyJoints()

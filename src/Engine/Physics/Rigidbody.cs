@@ -112,6 +112,7 @@ public sealed class Rigidbody : Component
         get => Body is null ? _pendingVelocity : Body.Velocity.ToNumerics();
         set
         {
+            if (!Accept(value, nameof(Velocity))) return;
             if (Body is null) { _pendingVelocity = value; return; }
             if (_isKinematic) return;
             Body.Velocity = value.ToJ();
@@ -124,6 +125,7 @@ public sealed class Rigidbody : Component
         get => Body is null ? _pendingAngularVelocity : Body.AngularVelocity.ToNumerics();
         set
         {
+            if (!Accept(value, nameof(AngularVelocity))) return;
             if (Body is null) { _pendingAngularVelocity = value; return; }
             if (_isKinematic) return;
             Body.AngularVelocity = value.ToJ();
@@ -159,7 +161,7 @@ public sealed class Rigidbody : Component
     /// <summary>Adds a push that acts in the coming physics step (the instant modes too).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic) return;
+        if (_isKinematic || !Accept(force, nameof(AddForce))) return;
         switch (mode)
         {
             case ForceMode.Force: Force += force; break;
@@ -173,7 +175,7 @@ public sealed class Rigidbody : Component
     /// <summary>Adds a turning push in world space that acts in the coming physics step.</summary>
     public void AddTorque(Vector3 torque, ForceMode mode = ForceMode.Force)
     {
-        if (_isKinematic) return;
+        if (_isKinematic || !Accept(torque, nameof(AddTorque))) return;
         switch (mode)
         {
             case ForceMode.Force: Torque += torque; break;
@@ -190,6 +192,7 @@ public sealed class Rigidbody : Component
     /// </summary>
     public void MovePosition(Vector3 position)
     {
+        if (!Accept(position, nameof(MovePosition))) return;
         HasMovePosition = true;
         MoveTarget = position;
     }
@@ -197,8 +200,21 @@ public sealed class Rigidbody : Component
     /// <summary>Turns the body to <paramref name="rotation"/> over the coming step, like <see cref="MovePosition"/>.</summary>
     public void MoveRotation(Quaternion rotation)
     {
+        if (!Conversions.IsFinite(rotation))
+        {
+            Log.Warning($"{nameof(MoveRotation)} on '{SceneObject?.Name}' ignored: {rotation} is not a rotation.");
+            return;
+        }
         HasMoveRotation = true;
         RotationTarget = Quaternion.Normalize(rotation);
+    }
+
+    // One bad value (a normalised zero vector, say) would poison the whole simulation: refuse it here.
+    private bool Accept(Vector3 value, string what)
+    {
+        if (Conversions.IsFinite(value)) return true;
+        Log.Warning($"{what} on '{SceneObject?.Name}' ignored: {value} is not a finite vector.");
+        return false;
     }
 
     internal void TakePendingVelocities(out Vector3 v, out Vector3 w)

@@ -48,9 +48,32 @@ public static class CharacterTemplates
     private static ColorCharacterData Scheme(CharacterData.CharacterColors colors, string name) =>
         new(new Material(colors.Body!.Value) { Name = name + " Body" }, new Material(colors.Boots!.Value) { Name = name + " Boots" });
 
-    /// <summary>Adds the race's own components once the body and character exist.</summary>
-    private static void AddRaceComponents(RacerParts parts)
+    /// <summary>
+    /// The race state with its construction defaults: movement on the root (the object that is steered and
+    /// pushed), the racer, its speed-camera effect, the animation lean, and the input handler on the player's only.
+    /// </summary>
+    internal static void AddRaceComponents(RacerParts parts)
     {
+        var root = parts.Root;
+        var movement = root.AddComponent<MovementComponent>(m =>
+        {
+            m.Rigidbody = parts.Body;
+            m.Collider = parts.Collider;
+        });
+        var effect = root.AddComponent<EffectSpeedComponent>();
+        var racer = root.AddComponent<RacerComponent>(r =>
+        {
+            r.Movement = movement;
+            r.Animator = parts.Animator;
+            r.EffectSpeed = effect;
+        });
+        effect.Racer = racer;
+        parts.Character.AddComponent<AnimationMoveComponent>(a =>
+        {
+            a.Movement = movement;
+            a.Animator = parts.Animator;
+        });
+        if (parts.IsPlayer) root.AddComponent<InputHandlerComponent>(h => h.movementComponent = movement);
     }
 
     /// <summary>

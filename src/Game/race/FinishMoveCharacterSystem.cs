@@ -33,7 +33,7 @@ public class FinishMoveCharacterSystem : GameSystem
 
         if (racer == game.PlayerRacer)
         {
-            // TODO: stop the player's cameras following (CameraFollowSystem.ResetCamerasFollow) once the camera system is in the scene.
+            Bootstrap.Instance.GetSystem<CameraFollowSystem>().ResetCamerasFollow();
             Bootstrap.Instance.ChangeGameState(GameStateID.Result);
         }
     }

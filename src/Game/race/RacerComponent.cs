@@ -6,6 +6,7 @@ public class RacerComponent : Component
 {
     private MovementComponent _movement = null!;
     private AnimationController? _animator;
+    private EffectSpeedComponent? _effectSpeed;
 
     /// <summary>The racer's movement parameters and body.</summary>
     public MovementComponent Movement
@@ -19,6 +20,13 @@ public class RacerComponent : Component
     {
         get => _animator;
         internal set => _animator = value;
+    }
+
+    /// <summary>The racer's speed-camera effect; racers without one never switch the cameras.</summary>
+    public EffectSpeedComponent? EffectSpeed
+    {
+        get => _effectSpeed;
+        internal set => _effectSpeed = value;
     }
 
     /// <summary>Place in the race, 1 = leading; 0 until the standings have been computed once.</summary>

@@ -70,6 +70,7 @@ public static class GameScene
             .AddComponent<RotationSystem>()
             .AddComponent<RaceSystem>()
             .AddComponent<FinishMoveCharacterSystem>()
+            .AddComponent<CameraFollowSystem>()
             .AddComponent<UIMenuStateSystem>()
             .AddComponent<TutorialSystem>()
             // Cameras, light and sky.

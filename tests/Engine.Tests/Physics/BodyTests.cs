@@ -279,6 +279,41 @@ public sealed class BodyTests : IDisposable
         Assert.Same(root.Body(), bone.GetComponent<Collider>()!.AttachedRigidbody);
     }
 
+    public enum BadInput { Velocity, Force, Torque, MovePosition, TransformPosition, TransformRotation }
+
+    [Theory]
+    [InlineData(BadInput.Velocity)]
+    [InlineData(BadInput.Force)]
+    [InlineData(BadInput.Torque)]
+    [InlineData(BadInput.MovePosition)]
+    [InlineData(BadInput.TransformPosition)]
+    [InlineData(BadInput.TransformRotation)]
+    public void NonFiniteValuesAreRefusedAndTheSimulationGoesOn(BadInput input)
+    {
+        _world.Ground();
+        var ball = _world.Ball("ball", new Vector3(0, 2, 0));
+        var bystander = _world.Ball("bystander", new Vector3(0.4f, 4, 0));
+        var rb = ball.Body();
+        _world.RunSteps(10);
+        var nan = new Vector3(float.NaN, 0, 0);
+        switch (input)
+        {
+            case BadInput.Velocity: rb.Velocity = nan; break;
+            case BadInput.Force: rb.AddForce(new Vector3(0, float.PositiveInfinity, 0)); break;
+            case BadInput.Torque: rb.AddTorque(nan, ForceMode.Impulse); break;
+            case BadInput.MovePosition: rb.MovePosition(nan); break;
+            case BadInput.TransformPosition: ball.Transform.Position = nan; break;
+            case BadInput.TransformRotation: ball.Transform.LocalRotation = new Quaternion(float.NaN, 0, 0, 1); break;
+        }
+        _world.RunSteps(1);
+        // The body's own state stays finite, and a fresh pose brings it back.
+        Assert.True(float.IsFinite(rb.Position.X + rb.Position.Y + rb.Velocity.Length() + rb.AngularVelocity.Length()));
+        ball.Transform.SetPositionAndRotation(new Vector3(0, 2, 0), Quaternion.Identity);
+        _world.RunSteps(400);
+        Assert.Equal(0.5f, ball.Transform.Position.Y, 0.02f);
+        Assert.True(float.IsFinite(bystander.Transform.Position.Y) && bystander.Transform.Position.Y > 0.4f);
+    }
+
     private static List<Vector3> RunPile(int seed)
     {
         using var world = NewWorld();

@@ -66,7 +66,7 @@ public sealed class JointTests : IDisposable
         top.Body().AddForce(new Vector3(4, 0, 2), ForceMode.VelocityChange);
         end.Body().AddTorque(new Vector3(-40, 0, 0), ForceMode.VelocityChange);
 
-        float worstGap = 0, worstSwing = 0;
+        float worstGap = 0, worstSwing = 0, worstKnee = 0;
         for (int i = 0; i < 600; i++)
         {
             _world.RunSteps(1);
@@ -74,10 +74,39 @@ public sealed class JointTests : IDisposable
             worstGap = MathF.Max(worstGap, Vector3.Distance(mid.Transform.TransformPoint(new Vector3(0, 0.5f, 0)), top.Transform.TransformPoint(new Vector3(0, -0.5f, 0))));
             worstGap = MathF.Max(worstGap, Vector3.Distance(end.Transform.TransformPoint(new Vector3(0, 0.5f, 0)), mid.Transform.TransformPoint(new Vector3(0, -0.5f, 0))));
             worstSwing = MathF.Max(worstSwing, MathUtil.Angle(top.Transform.Up, mid.Transform.Up));
+            worstKnee = MathF.Max(worstKnee, MathUtil.Angle(mid.Transform.Up, end.Transform.Up));
         }
         Assert.True(worstGap < 0.05f, $"joint gap {worstGap}");
         Assert.True(worstSwing < 34f, $"swing {worstSwing}");
         Assert.True(worstSwing > 1f, "the chain did swing");
+        Assert.True(worstKnee < 64f, $"knee {worstKnee}");
+        Assert.True(worstKnee > 20f, $"the knee did bend ({worstKnee})");
+    }
+
+    private sealed class Twister : Component
+    {
+        public Vector3 Torque;
+        protected internal override void OnPhysicsStep() => GetComponent<Rigidbody>()!.AddTorque(Torque, ForceMode.Acceleration);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(-1f)]
+    public void HingeHeldAgainstItsLimitKeepsItWhenOtherBodiesComeAndGo(float direction)
+    {
+        var door = Bone("door", new Vector3(0, 0, 0), new Vector3(1, 1, 0.1f));
+        door.AddComponent<HingeJoint>(j => { j.Anchor = new Vector3(-0.5f, 0, 0); j.Axis = Vector3.UnitY; j.MinAngle = -30; j.MaxAngle = 30; });
+        door.AddComponent<Twister>(t => t.Torque = new Vector3(0, 20 * direction, 0));
+        _world.RunSteps(300);
+        float before = MathUtil.QuaternionAngle(Quaternion.Identity, door.Transform.Rotation);
+        Assert.InRange(before, 27f, 33f);
+
+        var passer = _world.Ball("passer", new Vector3(10, 0, 0), gravity: false);
+        _world.RunSteps(100);
+        passer.SetActive(false);
+        _world.RunSteps(300);
+        float after = MathUtil.QuaternionAngle(Quaternion.Identity, door.Transform.Rotation);
+        Assert.InRange(after, 27f, 33f);
     }
 
     [Fact]

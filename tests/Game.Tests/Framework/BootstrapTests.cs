@@ -221,6 +221,38 @@ public sealed class BootstrapTests : IDisposable
         Assert.False(Bootstrap.HasInstance);
     }
 
+    [Fact]
+    public void WithThePlayerRecordInstallerARestartAndAQuitWriteTheRecordThatTheNextLoadReadsBack()
+    {
+        RestartSystem.Requested = false;
+        _scene.Load(w =>
+        {
+            w.Add(_scene.BootstrapObject([GameStateID.Menu], realSave: true));
+            w.Add(State(GameStateID.Menu, Object<RestartSystem>("restart")));
+        });
+        _scene.Frames(2);
+        Assert.Equal(1, Entry.PlayerData.LevelPlayer);
+        Entry.PlayerData.XP = 4;
+        Entry.PlayerData.Level = 2;
+        RestartSystem.Requested = true;
+
+        _scene.Frames(2);
+
+        Assert.Equal((4, 2, 1), (Entry.PlayerData.XP, Entry.PlayerData.Level, Entry.PlayerData.LevelPlayer));
+        Assert.True(_scene.World.Store.HasKey(PlayerDataInstaller.saveKey));
+
+        // Progress after the last save reaches the store when the window closes.
+        Entry.PlayerData.XP = 5;
+        _scene.World.Quit();
+        _scene.Load(w =>
+        {
+            w.Add(_scene.BootstrapObject([GameStateID.Menu], realSave: true));
+            w.Add(State(GameStateID.Menu));
+        });
+        _scene.Frames(1);
+        Assert.Equal(5, Entry.PlayerData.XP);
+    }
+
     private class BaseProbeSystem : GameSystem;
     private sealed class DerivedProbeSystem : BaseProbeSystem;
 

@@ -38,8 +38,11 @@ internal sealed class FrameworkScene : IDisposable
 
     public void Frames(int count) => Host.RunFrames(count);
 
-    /// <summary>The Bootstrap object with the state installer, the injection installer and the test save installer.</summary>
-    public SceneObject BootstrapObject(GameStateID[] launch, Action<InjectionsInstaller>? injections = null, bool withSave = true)
+    /// <summary>
+    /// The Bootstrap object with the state installer, the injection installer and a save installer: the test one
+    /// (plain text, journals its saves) or, with <paramref name="realSave"/>, the game's player-record installer.
+    /// </summary>
+    public SceneObject BootstrapObject(GameStateID[] launch, Action<InjectionsInstaller>? injections = null, bool realSave = false)
     {
         var root = new SceneObject("Bootstrap");
         root.AddComponent<Bootstrap>(b => b.config = Config);
@@ -54,12 +57,10 @@ internal sealed class FrameworkScene : IDisposable
         var inject = new SceneObject("InjectionsInstaller");
         inject.AddComponent<InjectionsInstaller>(i => injections?.Invoke(i));
         inject.SetParent(root);
-        if (withSave)
-        {
-            var save = new SceneObject("SaveInstaller");
-            save.AddComponent<TestSaveInstaller>();
-            save.SetParent(root);
-        }
+        var save = new SceneObject("SaveInstaller");
+        if (realSave) save.AddComponent<PlayerDataInstaller>();
+        else save.AddComponent<TestSaveInstaller>();
+        save.SetParent(root);
         return root;
     }
 
@@ -179,28 +180,6 @@ internal sealed class TestSaveInstaller : Installer
         var parts = text.Split(';');
         if (parts.Length != 3) return new PlayerData();
         return new PlayerData { XP = int.Parse(parts[0]), Level = int.Parse(parts[1]), LevelPlayer = int.Parse(parts[2]) };
-    }
-}
-
-/// <summary>Collects what the engine log writes to the console while it is open.</summary>
-internal sealed class ConsoleLog : IDisposable
-{
-    private readonly TextWriter _out = Console.Out;
-    private readonly TextWriter _error = Console.Error;
-    private readonly StringWriter _buffer = new();
-
-    public ConsoleLog()
-    {
-        Console.SetOut(_buffer);
-        Console.SetError(_buffer);
-    }
-
-    public string Text => _buffer.ToString();
-
-    public void Dispose()
-    {
-        Console.SetOut(_out);
-        Console.SetError(_error);
     }
 }
 

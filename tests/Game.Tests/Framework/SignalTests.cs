@@ -21,9 +21,9 @@ public sealed class SignalTests : IDisposable
     public void ListenersRunInAscendingOrderAndTheLastAddedFirstAmongEqualOrders(string listeners, string expected)
     {
         var bell = Signals.Get<Bell>();
-        foreach (var spec in listeners.Split(' '))
+        foreach (var entry in listeners.Split(' '))
         {
-            var (name, order) = (spec.Split(':')[0], int.Parse(spec.Split(':')[1]));
+            var (name, order) = (entry.Split(':')[0], int.Parse(entry.Split(':')[1]));
             bell.AddListener(_ => _heard.Add(name), order);
         }
 

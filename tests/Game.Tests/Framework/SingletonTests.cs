@@ -6,7 +6,7 @@ namespace WaypointRush.Game.Tests.Framework;
 public sealed class SingletonTests : IDisposable
 {
     private readonly World _world = new() { RethrowExceptions = true };
-    private readonly ConsoleLog _log = new();
+    private readonly LogCapture _log = Log.Capture();
 
     public void Dispose()
     {
@@ -34,12 +34,12 @@ public sealed class SingletonTests : IDisposable
         Assert.True(first.IsDestroyed);
         Assert.False(second.IsDestroyed);
         Assert.Same(second.GetComponent<Solo>(), Solo.Instance);
-        Assert.Contains("Found duplicate Singleton in scene hierarchy. Type of: Solo and GO name: first!", _log.Text, StringComparison.Ordinal);
+        Assert.Equal(new[] { "Found duplicate Singleton in scene hierarchy. Type of: Solo and GO name: first!" }, _log.At(LogLevel.Error).Select(e => e.Message));
 
         var third = _world.Add(With<Solo>("third"));
         Assert.True(second.IsDestroyed);
         Assert.Same(third.GetComponent<Solo>(), Solo.Instance);
-        Assert.Contains("GO name: second!", _log.Text, StringComparison.Ordinal);
+        Assert.True(_log.Contains(LogLevel.Error, "GO name: second!"));
 
         _world.Quit();
         Assert.False(Solo.HasInstance);
@@ -65,6 +65,6 @@ public sealed class SingletonTests : IDisposable
         Assert.True(parent.IsDestroyed);
         Assert.Same(first.GetComponent<Keeper>(), Keeper.Instance);
         Assert.Null(_world.Find("second"));
-        Assert.DoesNotContain("duplicate", _log.Text, StringComparison.Ordinal);
+        Assert.Empty(_log.Entries);
     }
 }

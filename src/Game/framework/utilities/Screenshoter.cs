@@ -1,5 +1,6 @@
 using System.Drawing;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Input;
 
 namespace Brevan.Tools;
 
@@ -17,8 +18,8 @@ public enum EScreenTypes
 [ExecutionOrder(10)]
 public class Screenshoter : Component
 {
-    /// <summary>Name of the keyboard key that takes a screenshot.</summary>
-    public string screenshotKey = "F12";
+    /// <summary>The keyboard key that takes a screenshot.</summary>
+    public Key screenshotKey = Key.F12;
     public Size[] targetResolutions = [];
     public List<EScreenTypes> screenTypes = new();
     public string path = "";
