@@ -21,8 +21,9 @@ public static class RaceMeasure
     public static int Run(string[] args)
     {
         int races = 20, seed = 1, level = 0;
-        float warmup = 5f;
+        float warmup = 5f, sloppiness = float.NaN, gain = float.NaN;
         string? configFile = null;
+        bool traceAllocations = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -32,6 +33,9 @@ public static class RaceMeasure
                 case "--warmup": warmup = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--config": configFile = args[i + 1]; break;
+                case "--trace-allocations": traceAllocations = args[i + 1] == "on"; break;
+                case "--sloppiness": sloppiness = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--gain": gain = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -48,10 +52,18 @@ public static class RaceMeasure
         world.LoadScene(GameScene.BuildIndex);
         var bot = AutoplayBot.AddTo(world, races);
         bot.WaitForAllRacers = true;
+        if (!float.IsNaN(sloppiness)) bot.Sloppiness = sloppiness;
+        if (!float.IsNaN(gain)) bot.SteeringGain = gain;
         bot.Report = Console.WriteLine;
         var host = new HeadlessHost(world, FrameTime);
+        var probeObject = new SceneObject("Step probe") { SurvivesSceneLoad = true };
+        var probe = probeObject.AddComponent<StepProbe>();
+        world.Add(probeObject);
 
         long racingFrames = 0, racingBytes = 0, worstFrameBytes = 0, frames = 0;
+        long stepAllocations = 0;
+        long allocatingFrames = 0, allocatingWithWaypoint = 0, bytesWithWaypoint = 0;
+        int waypointEntries = 0, listenedScene = -1;
         double racingGameSeconds = 0, racingWallSeconds = 0;
         float lowestComputerCap = float.PositiveInfinity;
         var watch = new Stopwatch();
@@ -60,6 +72,17 @@ public static class RaceMeasure
         {
             bool racing = bot.IsRacing && Bootstrap.HasInstance && Bootstrap.Instance.currentState?.ID == GameStateID.Game;
             bool measured = racing && bot.RaceSeconds > warmup;
+            // A listener of the waypoint signal (re-added after each restart clears the bus) tells frames with an entry apart.
+            if (Bootstrap.HasInstance && Bootstrap.Instance.GetHashCode() != listenedScene && racing)
+            {
+                listenedScene = Bootstrap.Instance.GetHashCode();
+                Signals.Get<TriggerWaypointEvent>().AddListener((_, _) => waypointEntries++, 100);
+            }
+            if (racing && Bootstrap.Instance.GameData.PlayerRacer.GetComponent<ContactCounter>() is null)
+                foreach (var r in Bootstrap.Instance.GameData.Racers) r.SceneObject.AddComponent<ContactCounter>();
+            int entriesBefore = waypointEntries;
+            int contactsBefore = ContactCounter.Entered;
+            long stepBytesBefore = probe.StepBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             double gameBefore = world.Clock.Time;
             watch.Restart();
@@ -70,6 +93,14 @@ public static class RaceMeasure
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 racingBytes += bytes;
                 worstFrameBytes = Math.Max(worstFrameBytes, bytes);
+                if (bytes > 0)
+                {
+                    if (!traceAllocations) stepAllocations += probe.StepBytes - stepBytesBefore;
+                    if (traceAllocations) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  race {bot.RacesDone + 1} at {bot.RaceSeconds:0.00} s: {bytes} bytes{(waypointEntries > entriesBefore ? " (waypoint entry)" : "")}{(ContactCounter.Entered > contactsBefore ? $" ({ContactCounter.Entered - contactsBefore} new contacts)" : "")}, {probe.StepBytes - stepBytesBefore} of them in the physics world's steps"));
+                    stepAllocations += probe.StepBytes - stepBytesBefore;
+                    allocatingFrames++;
+                    if (waypointEntries > entriesBefore) { allocatingWithWaypoint++; bytesWithWaypoint += bytes; }
+                }
                 racingFrames++;
                 racingGameSeconds += world.Clock.Time - gameBefore;
                 racingWallSeconds += watch.Elapsed.TotalSeconds;
@@ -91,6 +122,45 @@ public static class RaceMeasure
             $"player time mean {bot.Outcomes.Average(o => o.Seconds):0.0} s; computer racers' lowest base cap {lowestComputerCap:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"racing after {warmup:0} s warm-up: {racingFrames} frames, {racingGameSeconds / Math.Max(1e-9, racingWallSeconds):0} game s per wall s, {(double)racingBytes / Math.Max(1, racingFrames):0.0} bytes per frame (worst frame {worstFrameBytes})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"allocating frames {allocatingFrames}; with a waypoint entry {allocatingWithWaypoint} ({bytesWithWaypoint} of {racingBytes} bytes); inside the physics world's steps {stepAllocations} bytes"));
         return bot.Succeeded && bot.IsDone ? 0 : 1;
+    }
+}
+
+/// <summary>Counts contacts that begin on a racer, to tell frames with a new contact apart.</summary>
+internal sealed class ContactCounter : Component
+{
+    public static int Entered;
+    protected internal override void OnContactEnter(WaypointRush.Engine.Physics.Contact contact) => Entered++;
+}
+
+/// <summary>
+/// Measures what the physics world's steps allocate: from the last physics-step callback before each step to the
+/// routines that resume after it (the simulation step with its trigger and contact callbacks in between).
+/// </summary>
+[ExecutionOrder(int.MaxValue)]
+internal sealed class StepProbe : Component
+{
+    private long _before;
+    private bool _armed;
+    public long StepBytes;
+
+    protected internal override void OnStart() => StartRoutine(AfterSteps());
+
+    protected internal override void OnPhysicsStep()
+    {
+        _before = GC.GetAllocatedBytesForCurrentThread();
+        _armed = true;
+    }
+
+    private System.Collections.IEnumerator AfterSteps()
+    {
+        while (true)
+        {
+            yield return WaitForPhysicsStep.Instance;
+            if (_armed) StepBytes += GC.GetAllocatedBytesForCurrentThread() - _before;
+            _armed = false;
+        }
     }
 }

@@ -36,7 +36,7 @@ public sealed class AutoplayBot : Component
     public float ResultPause { get; set; } = DefaultResultPause;
 
     /// <summary>How hard the stick is pushed per unit of sideways error (world units from the line to the target).</summary>
-    public float SteeringGain { get; set; } = 0.6f;
+    public float SteeringGain { get; set; } = 0.4f;
 
     /// <summary>
     /// A person's imprecision, drawn from the engine's generator (so a seed repeats it): each waypoint is aimed at
@@ -153,8 +153,9 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>
-    /// The stick's sideways push: toward the line from the racer to its next waypoint, measured along the main
-    /// camera's right (the axis the joystick's x pushes along).
+    /// The stick's sideways push, along the main camera's right (the axis the joystick's x pushes along): toward a
+    /// point on the next waypoint's gate, on the side of the waypoint after it, so the racer cuts the corner a
+    /// little as a person would, give or take the bot's imprecision.
     /// </summary>
     internal float Steer(GameData game)
     {
@@ -162,15 +163,17 @@ public sealed class AutoplayBot : Component
         var waypoints = game.Waypoints;
         if (racer is null || waypoints.Count == 0) return 0f;
         int index = Math.Clamp(racer.CurrentWaypoint, 0, waypoints.Count - 1);
+        var waypoint = waypoints[index];
         if (index != _aimWaypoint)
         {
             _aimWaypoint = index;
-            _aimOffset = Sloppiness > 0f ? Rng.Range(-Sloppiness, Sloppiness) : 0f;
+            _aimOffset = CornerOffset(waypoints, index) + (Sloppiness > 0f ? Rng.Range(-Sloppiness, Sloppiness) : 0f);
+            float room = GateHalfWidth(waypoint) - GateMargin;
+            _aimOffset = Math.Clamp(_aimOffset, -room, room);
         }
-        var waypoint = waypoints[index].Transform;
-        var toTarget = waypoint.Position + waypoint.Right * _aimOffset - racer.Transform.Position;
-        toTarget.Y = 0f;
-        float distance = toTarget.Length();
+        var toAim = waypoint.Transform.Position + waypoint.Transform.Right * _aimOffset - racer.Transform.Position;
+        toAim.Y = 0f;
+        float distance = toAim.Length();
         if (distance < 1e-3f) return 0f;
 
         var camera = Camera.Main;
@@ -179,10 +182,28 @@ public sealed class AutoplayBot : Component
         if (right.LengthSquared() < 1e-6f) return 0f;
         right = Vector3.Normalize(right);
 
-        // Sideways error in world units, with the heading error weighed in so a racer facing away is turned early.
-        float lateral = Vector3.Dot(toTarget, right);
+        // The sideways error in world units; far from the gate a given error needs less push.
+        float lateral = Vector3.Dot(toAim, right);
         return Math.Clamp(lateral * SteeringGain / MathF.Max(1f, distance * 0.1f), -1f, 1f);
     }
+
+    /// <summary>Keeps the aim this far inside the gate's ends (the walls).</summary>
+    private const float GateMargin = 2.5f;
+
+    // Half of the next flagged waypoint's sideways distance from this gate's centre: toward the inside of the turn.
+    private static float CornerOffset(List<WaypointComponent> waypoints, int index)
+    {
+        var gate = waypoints[index].Transform;
+        for (int k = index + 1; k < waypoints.Count; k++)
+        {
+            if (!waypoints[k].IsPlayerUsePoint) continue;
+            return Vector3.Dot(waypoints[k].Transform.Position - gate.Position, gate.Right) * 0.5f;
+        }
+        return 0f;
+    }
+
+    private static float GateHalfWidth(WaypointComponent waypoint) =>
+        waypoint.GetComponent<WaypointRush.Engine.Physics.BoxCollider>() is { } box ? box.Size.X * 0.5f : GateMargin;
 
     // Each racer's race time, in the order of the race's racer list; NaN until it finishes.
     private void NoteFinishers(GameData game)

@@ -71,6 +71,7 @@ public static class GameScene
             .AddComponent<RaceSystem>()
             .AddComponent<FinishMoveCharacterSystem>()
             .AddComponent<CameraFollowSystem>()
+            .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
             .AddComponent<TutorialSystem>()
             // Cameras, light and sky.
@@ -81,7 +82,9 @@ public static class GameScene
             .AddComponent<Light>()
             .AddComponent<Sky>()
             .AddConverter(ReadColor)
-            .AddAsset("GameConfig", config);
+            .AddAsset("GameConfig", config)
+            // The computer racers' colour schemes, from the racer character's data file.
+            .AddAsset("RacerPalette", _ => CharacterTemplates.Palette());
 
         // The canvas is its own file; a scene object naming the template "Canvas" gets a fresh copy.
         var canvasTypes = types;
