@@ -122,12 +122,12 @@ public sealed class DesktopHost : IDisposable
     {
         // Borderless full screen keeps the desktop's video mode, so switching is instant and safe.
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot(NextScreenshotPath());
+        if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot(NextScreenshotPath(DataFolder.Path));
     }
 
-    private static string NextScreenshotPath()
+    /// <summary>The first free "screenshot-NNNN.png" in the folder.</summary>
+    internal static string NextScreenshotPath(string folder)
     {
-        var folder = DataFolder.Path;
         for (int n = 1; ; n++)
         {
             var path = Path.Combine(folder, $"screenshot-{n:0000}.png");

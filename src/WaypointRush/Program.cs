@@ -1,6 +1,5 @@
 using Brevan;
 using WaypointRush.Desktop;
-using WaypointRush.Desktop.Demo;
 using WaypointRush.Desktop.Input;
 using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
@@ -8,19 +7,10 @@ using WaypointRush.Engine.Content;
 using WaypointRush.Engine.Storage;
 
 // The game: in a window by default, without one with --headless; --autoplay lets a bot play.
-// "--characters" (or "--characters-lineup") opens the racer character preview instead of the game.
-bool characters = args.Contains("--characters");
+// --characters (chase view) or --characters-lineup (every colour scheme) opens the racer character preview instead.
 bool lineUp = args.Contains("--characters-lineup");
-if (characters || lineUp)
-{
-    var rest = args.Where(a => a is not "--characters" and not "--characters-lineup").ToArray();
-    return DesktopProgram.Run(rest, (world, _) =>
-    {
-        CharacterShowcase.Register(world, lineUp);
-        world.LoadScene(0);
-    });
-}
-
+bool characters = lineUp || args.Contains("--characters");
+args = args.Where(a => a is not "--characters" and not "--characters-lineup").ToArray();
 if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
 {
     Console.Error.WriteLine(autoplayError);
@@ -49,6 +39,12 @@ DesktopHost? window = null;
 int code = DesktopProgram.Run(autoplay.Remaining,
     (world, _) =>
     {
+        if (characters)
+        {
+            CharacterShowcase.Register(world, lineUp);
+            world.LoadScene(0);
+            return;
+        }
         if (!TryStartGame(world)) throw new InvalidOperationException("The game scene could not be built; see the log.");
         if (!autoplay.Autoplay) return;
         bot = AutoplayBot.AddTo(world, autoplay.Races);

@@ -100,9 +100,10 @@ public static class DemoScene
             gate.SetParent(gates, worldPositionStays: false);
             var colour = i == 0 ? Color.FromHex("#FFFFFF") : Color.FromHex("#FF8A1F");
             float half = track.Width / 2 + 0.6f;
-            Prim(gate, "Post L", PrimitiveMesh.Cylinder, colour, new Vector3(-half, 2.5f, 0), new Vector3(0.5f, 2.5f, 0.5f));
-            Prim(gate, "Post R", PrimitiveMesh.Cylinder, colour, new Vector3(half, 2.5f, 0), new Vector3(0.5f, 2.5f, 0.5f));
-            Prim(gate, "Banner", PrimitiveMesh.Box, i == 0 ? Color.FromHex("#1F2A44") : Color.FromHex("#2E7DF6"), new Vector3(0, 5.2f, 0), new Vector3(2 * half + 0.6f, 1.1f, 0.35f));
+            // Tall enough for the chase camera to pass under the banner with room to spare.
+            Prim(gate, "Post L", PrimitiveMesh.Cylinder, colour, new Vector3(-half, 3.6f, 0), new Vector3(0.5f, 3.6f, 0.5f));
+            Prim(gate, "Post R", PrimitiveMesh.Cylinder, colour, new Vector3(half, 3.6f, 0), new Vector3(0.5f, 3.6f, 0.5f));
+            Prim(gate, "Banner", PrimitiveMesh.Box, i == 0 ? Color.FromHex("#1F2A44") : Color.FromHex("#2E7DF6"), new Vector3(0, 7.4f, 0), new Vector3(2 * half + 0.6f, 1.1f, 0.35f));
         }
 
         // Racers.

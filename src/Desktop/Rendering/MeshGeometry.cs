@@ -25,7 +25,7 @@ public sealed class MeshGeometry
     public static MeshGeometry Build(PrimitiveMesh kind, bool coarse = false) => kind switch
     {
         PrimitiveMesh.Box => Box(),
-        PrimitiveMesh.Sphere => coarse ? Sphere(0.5f, 7, 12) : Sphere(0.5f, 14, 28),
+        PrimitiveMesh.Sphere => coarse ? Sphere(0.5f, 8, 12) : Sphere(0.5f, 14, 28),
         PrimitiveMesh.Capsule => coarse ? Capsule(0.5f, 2f, 3, 12) : Capsule(0.5f, 2f, 7, 28),
         PrimitiveMesh.Cylinder => coarse ? Cylinder(0.5f, 2f, 12) : Cylinder(0.5f, 2f, 28),
         PrimitiveMesh.Plane => Plane(10f),

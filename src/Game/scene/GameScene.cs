@@ -83,8 +83,8 @@ public static class GameScene
             .AddComponent<Sky>()
             .AddConverter(ReadColor)
             .AddAsset("GameConfig", config)
-            // The computer racers' colour schemes, from the racer character's data file.
-            .AddAsset("RacerPalette", _ => CharacterTemplates.Palette());
+            // The computer racers' colour schemes from Characters/Racer.json, fresh materials at every load.
+            .AddAsset("CharacterPalette", _ => CharacterTemplates.Palette());
 
         // The canvas is its own file; a scene object naming the template "Canvas" gets a fresh copy.
         var canvasTypes = types;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Animation;
+using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Physics;
 using WaypointRush.Engine.Rendering;
 using WaypointRush.Game.Tests.Support;
@@ -172,5 +173,52 @@ public sealed class CharacterTemplateTests : WorldTest
             Assert.True(Vector3.Distance(rb.Position, rb.Transform.Position) < 0.1f, $"{rb.Name} body at {rb.Position}, bone at {rb.Transform.Position}");
         }
         Assert.All(root.GetComponentsInChildren<Joint>(), j => Assert.True(j.IsBuilt, $"{j.Name}'s joint is built"));
+    }
+}
+
+public sealed class CharacterFrameAllocationTests
+{
+    [Fact]
+    public void Six_jogging_racers_with_their_character_parts_and_a_chase_camera_allocate_nothing_per_frame_once_warm()
+    {
+        using var world = new World { RethrowExceptions = true };
+        var ground = new SceneObject("Ground");
+        ground.AddComponent<BoxCollider>(c => { c.Size = new Vector3(400f, 1f, 400f); c.Center = new Vector3(0f, -0.5f, 0f); });
+        world.Add(ground);
+        var palette = CharacterTemplates.Palette();
+        var racers = new List<SceneObject>();
+        for (int k = 0; k < 6; k++)
+        {
+            var racer = world.Instantiate(CharacterTemplates.Racer(isPlayer: k == 0), new Vector3((k - 2.5f) * 2f, 0f, 0f), Quaternion.Identity);
+            if (k > 0) racer.GetComponentInChildren<ColorCharacterComponent>()!.UpdateColor(palette[k]);
+            racer.GetComponent<MovementComponent>()!.MoveDirection = new Vector3(0.3f, 0f, 0f);
+            racers.Add(racer);
+        }
+        var main = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        main.AddComponent<Camera>();
+        main.AddComponent<CameraBrain>();
+        world.Add(main);
+        var chase = new SceneObject("Base camera");
+        chase.AddComponent<VirtualCamera>(v => { v.Follow = racers[0].Transform; v.LookAt = racers[0].Transform; });
+        world.Add(chase);
+        var marker = new SceneObject("Follower");
+        marker.AddComponent<FollowTargetComponent>(f => f.Target = racers[1]);
+        world.Add(marker);
+
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                foreach (var racer in racers) racer.GetComponent<Rigidbody>()!.AddForce(new Vector3(0f, 0f, 20f), ForceMode.Acceleration);
+                world.RunFrame(1f / 60f);
+            }
+        }
+
+        Frames(300);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Frames(120);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brevan;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Cameras;
 
 namespace WaypointRush.Game.Tests.Race;
 
@@ -86,6 +87,25 @@ public sealed class FinishTests
         Assert.Equal(4, scene.Game.PlacePlayerFinish);
         Assert.Equal([c2, c1, scene.PlayerRacer, c3], scene.System<FinishMoveCharacterSystem>().racersFinish);
         Assert.Equal(3, scene.Probe.PlaceAtResult);
+    }
+
+    [Fact]
+    public void The_players_finish_lets_the_cameras_go_and_a_computer_racers_does_not()
+    {
+        using var scene = Scene();
+        var camera = new SceneObject("Follow camera").AddComponent<VirtualCamera>();
+        scene.World.Add(camera.SceneObject);
+        var follow = scene.System<CameraFollowSystem>();
+        follow.SetCamerasPlayer([camera]);
+        follow.OnInit();
+        Assert.Same(scene.PlayerRacer.Transform, camera.Follow);
+
+        Finish(scene, scene.Racers[1]);
+        Assert.Same(scene.PlayerRacer.Transform, camera.Follow);
+
+        Finish(scene, scene.PlayerRacer);
+        Assert.Null(camera.Follow);
+        Assert.Null(camera.LookAt);
     }
 
     [Fact]

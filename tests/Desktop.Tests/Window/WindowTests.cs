@@ -1,0 +1,216 @@
+using System.Numerics;
+using WaypointRush.Desktop.Demo;
+using WaypointRush.Desktop.Rendering;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Cameras;
+using WaypointRush.Engine.Rendering;
+
+namespace WaypointRush.Desktop.Tests.Window;
+
+/// <summary>Opens the real window (under Xvfb in CI), draws scenes and looks at the pictures.</summary>
+public sealed class WindowTests : IDisposable
+{
+    private static readonly DesktopOptions TestWindow = new() { Width = 640, Height = 360, Msaa = false, TargetFps = 0, FixedFrameTime = 1f / 60f };
+
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "waypoint-rush-window-tests", Guid.NewGuid().ToString("N"));
+
+    public WindowTests() => Directory.CreateDirectory(_folder);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_folder, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private ScreenImage Shoot(DesktopHost host, string name, int framesFirst = 2)
+    {
+        host.Run(framesFirst);
+        var path = Path.Combine(_folder, name);
+        host.RequestScreenshot(path);
+        host.RunFrame();
+        Assert.Null(host.LastScreenshotError);
+        Assert.Equal(path, host.LastScreenshotPath);
+        return ScreenImage.Load(path);
+    }
+
+    private static float Luminance((float R, float G, float B) c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    private static void AddCamera(World world, Vector3 at, Quaternion rotation, float fov = 50f)
+    {
+        var cam = new SceneObject("camera") { Tag = Camera.MainCameraTag };
+        cam.Transform.LocalPosition = at;
+        cam.Transform.LocalRotation = rotation;
+        cam.AddComponent<Camera>(c => c.FieldOfView = fov);
+        world.Add(cam);
+    }
+
+    private static void AddBox(World world, Vector3 at, Color colour, float size = 1f, Quaternion? rotation = null)
+    {
+        var o = new SceneObject("box");
+        o.Transform.LocalPosition = at;
+        o.Transform.LocalScale = new Vector3(size);
+        o.Transform.LocalRotation = rotation ?? Quaternion.Identity;
+        o.AddComponent<MeshRenderer>(r => r.Material = new Material(colour));
+        world.Add(o);
+    }
+
+    [WindowFact]
+    public void The_demo_scene_renders_a_lit_picture_that_is_not_blank()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        DemoScene.Register(world);
+        world.LoadScene(0);
+        var image = Shoot(host, "demo.png", framesFirst: 30);
+
+        Assert.Equal((640, 360), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 500, $"only {image.DistinctColours()} colours: the picture looks blank");
+        // Sky above, ground below, and they differ: blue-ish at the top, green or grey at the bottom.
+        var top = image.Mean(0, 0, image.Width, 20);
+        var bottom = image.Mean(0, image.Height - 40, image.Width, 40);
+        Assert.True(top.B > top.R && top.B > 0.6f, $"top rows {top} should be sky");
+        Assert.True(bottom.B < top.B - 0.15f, $"bottom rows {bottom} should be ground, not sky {top}");
+        Assert.True(host.Renderer.Queue.DrawnInstances > 50, $"{host.Renderer.Queue.DrawnInstances} instances drawn");
+        Assert.InRange(host.Renderer.LastDrawCalls, 1, 40);
+    }
+
+    [WindowFact]
+    public void Objects_show_on_the_side_of_the_screen_their_position_says()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        AddCamera(world, Vector3.Zero, Quaternion.Identity);
+        AddBox(world, new Vector3(2.5f, 0, 10), new Color(1, 0, 0));   // right
+        AddBox(world, new Vector3(-2.5f, 0, 10), new Color(0, 0, 1));  // left
+        AddBox(world, new Vector3(0, 2.2f, 10), new Color(0, 1, 0));   // up
+        var unlitSun = new SceneObject("sun");
+        unlitSun.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, -0.3f, 1));
+        unlitSun.AddComponent<Light>();
+        world.Add(unlitSun);
+        var image = Shoot(host, "sides.png");
+
+        (int X, int Y) Centroid(Func<(byte R, byte G, byte B, byte A), bool> match)
+        {
+            long sx = 0, sy = 0, n = 0;
+            for (int y = 0; y < image.Height; y++)
+                for (int x = 0; x < image.Width; x++)
+                    if (match(image[x, y])) { sx += x; sy += y; n++; }
+            Assert.True(n > 50, "the box is not on screen");
+            return ((int)(sx / n), (int)(sy / n));
+        }
+
+        var red = Centroid(p => p.R > 150 && p.R > 2 * p.G && p.R > 2 * p.B);
+        var blue = Centroid(p => p.B > 150 && p.B > 2 * p.R && p.B > 2 * p.G);
+        var green = Centroid(p => p.G > 150 && p.G > 2 * p.R && p.G > 2 * p.B);
+        Assert.True(red.X > image.Width / 2 + 40, $"+X box at {red}, expected on the right");
+        Assert.True(blue.X < image.Width / 2 - 40, $"−X box at {blue}, expected on the left");
+        Assert.True(green.Y < image.Height / 2 - 30, $"+Y box at {green}, expected above the middle");
+        Assert.InRange(green.X, image.Width / 2 - 10, image.Width / 2 + 10);
+    }
+
+    [WindowFact]
+    public void Faces_turned_to_the_light_are_brighter_and_the_near_faces_are_the_ones_shown()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        AddCamera(world, new Vector3(0, 0, -6), Quaternion.Identity, fov: 40);
+        // A white cube turned 45°: its front-right face looks at the light, its front-left face away from it.
+        AddBox(world, Vector3.Zero, Color.White, 2f, MathUtil.Euler(0, 45, 0));
+        var sun = new SceneObject("sun");
+        sun.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(-1, 0, 1)); // travelling left and away
+        sun.AddComponent<Light>(l => { l.Color = Color.White; l.AmbientColor = new Color(0.25f, 0.25f, 0.25f); });
+        world.Add(sun);
+        world.Add(new SceneObject("sky")).AddComponent<Sky>(s => s.Fog = false);
+        var image = Shoot(host, "light.png");
+
+        int cx = image.Width / 2, cy = image.Height / 2;
+        var right = image.Mean(cx + 25, cy - 10, 20, 20);
+        var left = image.Mean(cx - 45, cy - 10, 20, 20);
+        // Lit face: near white. Turned-away face: ambient only. Showing the far faces instead (wrong culling)
+        // would put the dark, light-facing-away sides on both halves.
+        Assert.True(Luminance(right) > 0.85f, $"face toward the light {right}");
+        Assert.True(Luminance(left) < 0.45f, $"face away from the light {left}");
+        Assert.True(Luminance(left) > 0.12f, $"ambient light should still reach the shaded face {left}");
+    }
+
+    [WindowFact]
+    public void Stages_run_around_the_world_frame_and_closing_runs_the_quit_callbacks()
+    {
+        var journal = new List<string>();
+        using (var world = new World { RethrowExceptions = true })
+        {
+            using (var host = new DesktopHost(world, TestWindow))
+            {
+                host.Stages.Add(new JournalStage(journal));
+                var o = new SceneObject("probe");
+                o.AddComponent<JournalComponent>(c => c.Journal = journal);
+                world.Add(o);
+                host.RunFrame();
+                host.RunFrame();
+                Assert.Equal((640, 360), (Screen.Width, Screen.Height));
+                Assert.DoesNotContain("quit", journal);
+            }
+            Assert.Equal("quit", journal[^1]);
+        }
+        Assert.Equal(["poll", "frame", "3d", "overlay", "poll", "frame", "3d", "overlay", "quit"], journal);
+    }
+
+    [WindowFact]
+    public void A_shader_that_does_not_compile_stops_with_an_error()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        var e = Assert.Throws<InvalidOperationException>(() => ShaderProgram.Load("broken", Shaders.SkyVertex, "#version 330\nvoid main() { this is not glsl }"));
+        Assert.Contains("broken", e.Message);
+    }
+
+    [WindowFact]
+    public void Only_one_window_is_open_at_a_time()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using (new DesktopHost(world, TestWindow))
+            Assert.Throws<InvalidOperationException>(() => new DesktopHost(world, TestWindow));
+        using var again = new DesktopHost(world, TestWindow); // the first one closed cleanly
+        Assert.True(again.RunFrame());
+    }
+
+    [WindowFact]
+    public void The_program_saves_a_screenshot_of_the_last_frame_and_exits_cleanly()
+    {
+        var path = Path.Combine(_folder, "nested", "program.png");
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = DesktopProgram.Run(["--screenshot", path, "--frames", "20", "--primitives", "600"], (world, options) =>
+        {
+            DemoScene.Register(world, options.Primitives ?? DemoScene.DefaultPrimitives);
+            world.LoadScene(0);
+        }, null, output, errors);
+        Assert.True(code == 0, errors.ToString());
+        Assert.Contains("frame 20", output.ToString());
+        var image = ScreenImage.Load(path);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+        Assert.True(image.DistinctColours() > 500);
+    }
+
+    [Fact]
+    public void Screenshot_names_count_up_past_the_ones_already_taken()
+    {
+        File.WriteAllText(Path.Combine(_folder, "screenshot-0001.png"), "");
+        File.WriteAllText(Path.Combine(_folder, "screenshot-0002.png"), "");
+        Assert.Equal(Path.Combine(_folder, "screenshot-0003.png"), DesktopHost.NextScreenshotPath(_folder));
+    }
+
+    private sealed class JournalStage(List<string> journal) : IDesktopStage
+    {
+        public void Poll(World world) => journal.Add("poll");
+        public void Draw3D(World world) => journal.Add("3d");
+        public void DrawOverlay(World world) => journal.Add("overlay");
+    }
+
+    private sealed class JournalComponent : Component
+    {
+        public List<string> Journal = new();
+        protected override void OnFrame() => Journal.Add("frame");
+        protected override void OnApplicationQuit() => Journal.Add("quit");
+    }
+}
