@@ -95,7 +95,6 @@ public static class RaceMeasure
                 worstFrameBytes = Math.Max(worstFrameBytes, bytes);
                 if (bytes > 0)
                 {
-                    if (!traceAllocations) stepAllocations += probe.StepBytes - stepBytesBefore;
                     if (traceAllocations) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  race {bot.RacesDone + 1} at {bot.RaceSeconds:0.00} s: {bytes} bytes{(waypointEntries > entriesBefore ? " (waypoint entry)" : "")}{(ContactCounter.Entered > contactsBefore ? $" ({ContactCounter.Entered - contactsBefore} new contacts)" : "")}, {probe.StepBytes - stepBytesBefore} of them in the physics world's steps"));
                     stepAllocations += probe.StepBytes - stepBytesBefore;
                     allocatingFrames++;
@@ -163,4 +162,87 @@ internal sealed class StepProbe : Component
             _armed = false;
         }
     }
+}
+
+/// <summary>
+/// A race in the window: frame times while racing (median and 99th percentile), and optionally screenshots of the
+/// menu, the race and the result.
+/// </summary>
+/// <remarks>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--msaa] [--capped] [--screenshots DIR]</c>
+/// </remarks>
+public static class RaceWindowMeasure
+{
+    public static int Run(string[] args)
+    {
+        int seed = 1;
+        bool msaa = false, capped = false;
+        string? shots = null;
+        float midRace = 20f, warmup = 2f;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--msaa": msaa = true; break;
+                case "--capped": capped = true; break;
+                case "--screenshots": shots = args[++i]; break;
+                case "--mid-race": midRace = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
+            }
+        }
+
+        Log.ConsoleLevel = LogLevel.Warning;
+        Log.FilePath = null;
+        DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-race-window-{Environment.ProcessId}");
+        Rng.Seed(seed);
+        using var world = new World { Store = KeyValueStore.InMemory() };
+        var options = new WaypointRush.Desktop.DesktopOptions { Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
+        using var host = new WaypointRush.Desktop.DesktopHost(world, options);
+        host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
+        host.Stages.Add(new WaypointRush.Desktop.UI.UiStage());
+        GameScene.Register(world);
+        world.LoadScene(GameScene.BuildIndex);
+        var bot = AutoplayBot.AddTo(world, 1);
+        bot.Report = Console.WriteLine;
+        // Long enough on the result screen for its picture.
+        bot.ResultPause = 3f;
+        bot.MenuPause = 2f;
+
+        var times = new List<double>();
+        var bytes = new List<long>();
+        bool menuShot = false, raceShot = false, resultShot = false;
+        double finishedAt = double.NaN;
+        long frames = 0;
+        while (!bot.IsDone && frames++ < 60 * 300 && !host.QuitRequested)
+        {
+            bool measured = bot.IsRacing && bot.RaceSeconds > warmup;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            if (measured && bot.IsRacing)
+            {
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+            }
+            if (shots is null) continue;
+            if (!menuShot && frames == 90) { host.RequestScreenshot(Path.Combine(shots, "menu.png")); menuShot = true; }
+            if (!raceShot && bot.IsRacing && bot.RaceSeconds >= midRace) { host.RequestScreenshot(Path.Combine(shots, "race.png")); raceShot = true; }
+            if (!bot.IsRacing && bot.RacesDone == 1 && double.IsNaN(finishedAt)) finishedAt = world.Clock.Time;
+            if (!resultShot && !double.IsNaN(finishedAt) && world.Clock.Time - finishedAt >= 1.0) { host.RequestScreenshot(Path.Combine(shots, "result.png")); resultShot = true; }
+        }
+
+        if (times.Count == 0) { Console.Error.WriteLine("No race frames were measured."); return 1; }
+        var sorted = times.Order().ToArray();
+        double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(capped ? "60 fps" : "none")}, {times.Count} race frames after {warmup:0} s"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"managed bytes per frame: mean {bytes.Average():0.0}, max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}"));
+        return bot.Succeeded ? 0 : 1;
+    }
+
+    private const float FrameTime = 1f / 60f;
 }

@@ -49,6 +49,9 @@ int code = DesktopProgram.Run(autoplay.Remaining,
         if (!autoplay.Autoplay) return;
         bot = AutoplayBot.AddTo(world, autoplay.Races);
         bot.Report = Console.Out.WriteLine;
+        // Time for a person watching to see the menu and read the result.
+        bot.MenuPause = 1.5f;
+        bot.ResultPause = 3f;
         // A person watching sees the bot finish its races; then the window closes.
         world.FrameEnded += _ => { if (bot.IsDone) window?.RequestQuit(); };
     },

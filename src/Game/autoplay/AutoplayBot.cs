@@ -33,6 +33,9 @@ public sealed class AutoplayBot : Component
     public int Races { get; set; } = 1;
 
     public float RaceTimeLimit { get; set; } = DefaultRaceTimeLimit;
+
+    /// <summary>Game seconds the bot looks at the menu before it presses Play.</summary>
+    public float MenuPause { get; set; } = 0.3f;
     public float ResultPause { get; set; } = DefaultResultPause;
 
     /// <summary>How hard the stick is pushed per unit of sideways error (world units from the line to the target).</summary>
@@ -112,7 +115,7 @@ public sealed class AutoplayBot : Component
         if (double.IsNaN(_menuSeenAt))
         {
             _menuSeenAt = World.Clock.Time;
-            _playDelay = 0.3f + Rng.Range(0f, Sloppiness * 0.1f);
+            _playDelay = MenuPause + Rng.Range(0f, Sloppiness * 0.1f);
         }
         if (World.Clock.Time - _menuSeenAt < _playDelay) return;
         _menuSeenAt = double.NaN;
@@ -188,16 +191,19 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>Keeps the aim this far inside the gate's ends (the walls).</summary>
-    private const float GateMargin = 2.5f;
+    private const float GateMargin = 3.5f;
 
-    // Half of the next flagged waypoint's sideways distance from this gate's centre: toward the inside of the turn.
+    /// <summary>Share of the next flagged waypoint's sideways distance from a gate that the aim moves over.</summary>
+    private const float CornerCut = 0.35f;
+
+    // Part of the next flagged waypoint's sideways distance from this gate's centre: toward the inside of the turn.
     private static float CornerOffset(List<WaypointComponent> waypoints, int index)
     {
         var gate = waypoints[index].Transform;
         for (int k = index + 1; k < waypoints.Count; k++)
         {
             if (!waypoints[k].IsPlayerUsePoint) continue;
-            return Vector3.Dot(waypoints[k].Transform.Position - gate.Position, gate.Right) * 0.5f;
+            return Vector3.Dot(waypoints[k].Transform.Position - gate.Position, gate.Right) * CornerCut;
         }
         return 0f;
     }
