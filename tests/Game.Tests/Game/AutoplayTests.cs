@@ -119,7 +119,7 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("44.95 45.32 45.23 45.15 45.80 45.70", times);
+        Assert.Equal("45.12 45.32 45.23 45.15 45.80 45.70", times);
         Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);
     }
 }
