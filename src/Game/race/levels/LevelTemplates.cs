@@ -38,8 +38,13 @@ public static class LevelTemplates
     public static void Register(ResourceRegistry registry, Func<bool, Template>? racer = null)
     {
         ArgumentNullException.ThrowIfNull(registry);
+        // The game registers its scene at every start-up of a world; one loader per store is enough.
+        if (Registered.TryGetValue(registry, out _)) return;
+        Registered.Add(registry, new object());
         registry.AddLoader(".json", file => Load(file, racer));
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceRegistry, object> Registered = new();
 
     /// <summary>Reads one level file of the store as a template; the file's warnings go to the log.</summary>
     /// <exception cref="LevelFormatException">The file is not a playable level.</exception>
