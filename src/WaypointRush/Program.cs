@@ -1,5 +1,6 @@
 using Brevan;
 using WaypointRush.Desktop;
+using WaypointRush.Desktop.Demo;
 using WaypointRush.Desktop.Input;
 using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
@@ -7,6 +8,19 @@ using WaypointRush.Engine.Content;
 using WaypointRush.Engine.Storage;
 
 // The game: in a window by default, without one with --headless; --autoplay lets a bot play.
+// "--characters" (or "--characters-lineup") opens the racer character preview instead of the game.
+bool characters = args.Contains("--characters");
+bool lineUp = args.Contains("--characters-lineup");
+if (characters || lineUp)
+{
+    var rest = args.Where(a => a is not "--characters" and not "--characters-lineup").ToArray();
+    return DesktopProgram.Run(rest, (world, _) =>
+    {
+        CharacterShowcase.Register(world, lineUp);
+        world.LoadScene(0);
+    });
+}
+
 if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
 {
     Console.Error.WriteLine(autoplayError);

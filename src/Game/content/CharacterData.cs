@@ -14,6 +14,7 @@ public sealed class CharacterData
 
     public Color? Skin;
     public Color? Eyes;
+    public Color? Hair;
     public CharacterColors? Player;
     public MarkerData? Marker;
     public List<CharacterColors>? Palette;
@@ -120,6 +121,7 @@ public sealed class CharacterData
     {
         Required(file, "Skin", Skin);
         Required(file, "Eyes", Eyes);
+        Required(file, "Hair", Hair);
         ValidateColors(file, "Player", Player);
 
         var marker = Required(file, "Marker", Marker);

@@ -102,6 +102,7 @@ public static class CharacterTemplates
         var scheme = isPlayer ? PlayerColors(data) : Scheme(data.Palette![0], "Palette 1");
         var skin = new Material(data.Skin!.Value) { Name = "Skin" };
         var eyes = new Material(data.Eyes!.Value) { Name = "Eyes" };
+        var hair = new Material(data.Hair!.Value) { Name = "Hair" };
 
         var renderers = new MeshRenderer?[HumanoidRig.BoneNames.Count];
         var bones = new BoneParts?[HumanoidRig.BoneNames.Count];
@@ -121,7 +122,7 @@ public static class CharacterTemplates
                 r.Mesh = PrimitiveMesh.Box;
                 r.Material = material;
             });
-            if (visual.Bone == HumanoidBone.Head) AddEyes(visual, eyes);
+            if (visual.Bone == HumanoidBone.Head) AddFace(visual, eyes, hair);
             bones[(int)visual.Bone] = AddBone(visual, ragdoll, ragdoll.Mass!.Value * Volume(visual.Size) / totalVolume, bones);
         });
         character.SetParent(root, worldPositionStays: false);
@@ -239,11 +240,21 @@ public static class CharacterTemplates
         return total;
     }
 
-    /// <summary>Two dark eyes on the face, so the heading reads even from the front.</summary>
-    private static void AddEyes(BoneVisual head, Material eyes)
+    /// <summary>Two dark eyes on the face and hair over the crown and the back, so the heading reads from either side.</summary>
+    private static void AddFace(BoneVisual head, Material eyes, Material hair)
     {
         var size = head.Size;
         var centre = head.Mesh.Transform.LocalPosition;
+        var cap = new SceneObject("Hair");
+        cap.SetParent(head.BoneObject, worldPositionStays: false);
+        cap.Transform.LocalPosition = centre + new Vector3(0f, size.Y * 0.36f, -size.Z * 0.08f);
+        cap.Transform.LocalScale = new Vector3(size.X * 1.06f, size.Y * 0.34f, size.Z * 0.94f);
+        cap.AddComponent<MeshRenderer>(r => { r.Mesh = PrimitiveMesh.Box; r.Material = hair; });
+        var back = new SceneObject("Hair.Back");
+        back.SetParent(head.BoneObject, worldPositionStays: false);
+        back.Transform.LocalPosition = centre + new Vector3(0f, size.Y * 0.05f, -size.Z * 0.46f);
+        back.Transform.LocalScale = new Vector3(size.X * 1.06f, size.Y * 0.62f, size.Z * 0.14f);
+        back.AddComponent<MeshRenderer>(r => { r.Mesh = PrimitiveMesh.Box; r.Material = hair; });
         foreach (float side in new[] { -1f, 1f })
         {
             var eye = new SceneObject(side < 0 ? "Eye.L" : "Eye.R");
