@@ -9,8 +9,6 @@ namespace WaypointRush.Benchmarks.Physics;
 /// per second) of 10 pushed dynamic bodies on 100 static tiles.
 /// </summary>
 [MemoryDiagnoser]
-// The project's assembly name differs from its file name, which the out-of-process runner cannot follow.
-[InProcess]
 public class PhysicsFrameBenchmark : IDisposable
 {
     private World _world = null!;
@@ -51,13 +49,12 @@ public class PhysicsFrameBenchmark : IDisposable
 
 /// <summary>Engine cost of one physics step against stepping the same simulation directly.</summary>
 [MemoryDiagnoser]
-// The project's assembly name differs from its file name, which the out-of-process runner cannot follow.
-[InProcess]
 public class PhysicsStepBenchmark : IDisposable
 {
     private const float Dt = Clock.DefaultFixedDeltaTime;
     private World _world = null!;
     private JWorld _jitter = null!;
+    private SceneObject _marker = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -66,6 +63,7 @@ public class PhysicsStepBenchmark : IDisposable
         _world = new World();
         _world.Physics.AllowSleeping = false;
         PhysicsScenes.BuildEngine(_world, withMovers: false);
+        _marker = _world.Add(new SceneObject("marker"));
         _jitter = PhysicsScenes.BuildJitter();
         for (int i = 0; i < 400; i++)
         {
@@ -89,4 +87,15 @@ public class PhysicsStepBenchmark : IDisposable
 
     [Benchmark]
     public void EngineStep() => _world.Physics.Step(Dt);
+
+    /// <summary>
+    /// As in a running game, some transform was written since the last step (an animated bone, a UI element),
+    /// so every body and collider is checked for a teleport.
+    /// </summary>
+    [Benchmark]
+    public void EngineStepAfterATransformWrite()
+    {
+        _marker.Transform.LocalPosition = _marker.Transform.LocalPosition;
+        _world.Physics.Step(Dt);
+    }
 }

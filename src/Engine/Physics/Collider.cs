@@ -45,6 +45,7 @@ public abstract class Collider : Component
     internal Vector3 BuiltOffset;
     internal Quaternion BuiltRotation;
     internal bool MovedThisStep;
+    internal int IgnoreRefs;
 
     /// <summary>The shape in the collider's own axes with the absolute scale applied; owner set when it is the outer shape.</summary>
     internal abstract RigidBodyShape BuildPrimitive(Vector3 absScale, Collider? owner, bool trigger);

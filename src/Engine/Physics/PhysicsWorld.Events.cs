@@ -19,6 +19,8 @@ public sealed partial class PhysicsWorld
         public Vector3 Point;
         /// <summary>From A toward B.</summary>
         public Vector3 Normal;
+        /// <summary>Steps a contact has been missing while both colliders stayed in the simulation.</summary>
+        public int Missing;
     }
 
     private enum EventKind : byte { TriggerEnter, TriggerStay, TriggerExit, ContactEnter, ContactExit }
@@ -49,6 +51,7 @@ public sealed partial class PhysicsWorld
     private readonly List<PairRecord> _stepTriggers = new();
     private List<PairRecord> _contactPairs = new();
     private List<PairRecord> _contactNext = new();
+    private List<PairRecord> _contactMerged = new();
     private readonly List<PendingEvent> _events = new();
     private readonly List<IDynamicTreeProxy> _queryHits = new();
 
@@ -132,7 +135,7 @@ public sealed partial class PhysicsWorld
         foreach (var p in _stepTriggers)
             if (_triggerNext.Count == 0 || _triggerNext[^1].Key != p.Key) _triggerNext.Add(p);
         _stepTriggers.Clear();
-        Merge(_triggerPairs, _triggerNext, EventKind.TriggerEnter, EventKind.TriggerExit, stays: true);
+        MergeTriggers(_triggerPairs, _triggerNext);
         (_triggerPairs, _triggerNext) = (_triggerNext, _triggerPairs);
         _triggerNext.Clear();
 
@@ -140,7 +143,10 @@ public sealed partial class PhysicsWorld
         _contactNext.Clear();
         foreach (ref var cd in _sim.RawData.Contacts)
         {
-            uint used = cd.UsageMask & ContactData.MaskContactAll;
+            // Low four bits: points valid now; high four: points the solver used this step. A sliding contact
+            // often breaks right after the solve and is found again in the next step, so either counts as touching.
+            uint mask = cd.UsageMask;
+            uint used = (mask | (mask >> 4)) & ContactData.MaskContactAll;
             if (used == 0) continue;
             if (!_byShapeId.TryGetValue(cd.Key.Key1, out var c1) || !_byShapeId.TryGetValue(cd.Key.Key2, out var c2)) continue;
             ref var contact = ref cd.Contact0;
@@ -159,27 +165,66 @@ public sealed partial class PhysicsWorld
             });
         }
         SortByKey(_contactNext);
-        Merge(_contactPairs, _contactNext, EventKind.ContactEnter, EventKind.ContactExit, stays: false);
-        (_contactPairs, _contactNext) = (_contactNext, _contactPairs);
-        _contactNext.Clear();
+        MergeContacts();
     }
 
-    private void Merge(List<PairRecord> before, List<PairRecord> now, EventKind enter, EventKind exit, bool stays)
+    /// <summary>
+    /// Like <see cref="MergeTriggers"/>, except that a sliding contact the simulation drops for a single step and finds
+    /// again is not an exit. A contact whose collider left the simulation ends at once.
+    /// </summary>
+    private void MergeContacts()
+    {
+        var before = _contactPairs;
+        var now = _contactNext;
+        var merged = _contactMerged;
+        merged.Clear();
+        int i = 0, j = 0;
+        while (i < before.Count || j < now.Count)
+        {
+            if (j >= now.Count || (i < before.Count && before[i].Key < now[j].Key))
+            {
+                var gone = before[i++];
+                if (gone.Missing == 0 && gone.A.Shape is not null && gone.B.Shape is not null)
+                {
+                    gone.Missing = 1;
+                    merged.Add(gone);
+                }
+                else _events.Add(new PendingEvent { Kind = EventKind.ContactExit, Pair = gone });
+            }
+            else if (i >= before.Count || now[j].Key < before[i].Key)
+            {
+                _events.Add(new PendingEvent { Kind = EventKind.ContactEnter, Pair = now[j] });
+                merged.Add(now[j++]);
+            }
+            else
+            {
+                merged.Add(now[j]);
+                i++;
+                j++;
+            }
+        }
+        before.Clear();
+        now.Clear();
+        _contactPairs = merged;
+        _contactMerged = before;
+    }
+
+    private void MergeTriggers(List<PairRecord> before, List<PairRecord> now)
     {
         int i = 0, j = 0;
         while (i < before.Count || j < now.Count)
         {
             if (j >= now.Count || (i < before.Count && before[i].Key < now[j].Key))
             {
-                _events.Add(new PendingEvent { Kind = exit, Pair = before[i++] });
+                _events.Add(new PendingEvent { Kind = EventKind.TriggerExit, Pair = before[i++] });
             }
             else if (i >= before.Count || now[j].Key < before[i].Key)
             {
-                _events.Add(new PendingEvent { Kind = enter, Pair = now[j++] });
+                _events.Add(new PendingEvent { Kind = EventKind.TriggerEnter, Pair = now[j++] });
             }
             else
             {
-                if (stays) _events.Add(new PendingEvent { Kind = EventKind.TriggerStay, Pair = now[j] });
+                _events.Add(new PendingEvent { Kind = EventKind.TriggerStay, Pair = now[j] });
                 i++;
                 j++;
             }
@@ -246,6 +291,7 @@ public sealed partial class PhysicsWorld
         _stepTriggers.Clear();
         _contactPairs.Clear();
         _contactNext.Clear();
+        _contactMerged.Clear();
         _events.Clear();
     }
 

@@ -12,7 +12,7 @@ public sealed partial class PhysicsWorld
 
     private readonly HashSet<long> _colliderIgnores = new();
     private readonly HashSet<long> _bodyIgnores = new();
-    private readonly Dictionary<long, int> _jointIgnores = new();
+    private readonly Dictionary<long, (Rigidbody A, Rigidbody B, int Holds)> _jointIgnores = new();
 
     private bool HasIgnores => _colliderIgnores.Count > 0 || _bodyIgnores.Count > 0 || _jointIgnores.Count > 0;
 
@@ -55,9 +55,16 @@ public sealed partial class PhysicsWorld
         long key = OrderedKey(a.Id, b.Id);
         if (ignore)
         {
-            if (_colliderIgnores.Add(key)) DropContact(a, b);
+            if (!_colliderIgnores.Add(key)) return;
+            a.IgnoreRefs++;
+            b.IgnoreRefs++;
+            DropContact(a, b);
         }
-        else _colliderIgnores.Remove(key);
+        else if (_colliderIgnores.Remove(key))
+        {
+            a.IgnoreRefs--;
+            b.IgnoreRefs--;
+        }
     }
 
     /// <summary>Stops (or resumes) collisions and trigger reports between every collider of two bodies.</summary>
@@ -71,36 +78,66 @@ public sealed partial class PhysicsWorld
         long key = OrderedKey(a.Id, b.Id);
         if (ignore)
         {
-            if (_bodyIgnores.Add(key)) DropContacts(a, b);
+            if (!_bodyIgnores.Add(key)) return;
+            a.IgnoreRefs++;
+            b.IgnoreRefs++;
+            DropContacts(a, b);
         }
-        else _bodyIgnores.Remove(key);
+        else if (_bodyIgnores.Remove(key))
+        {
+            a.IgnoreRefs--;
+            b.IgnoreRefs--;
+        }
     }
 
     public bool IsIgnoringCollision(Collider a, Collider b) => IsIgnored(a, b);
 
+    // Runs for every candidate pair of every step: the counters let pairs without any rule out at once.
     private bool IsIgnored(Collider a, Collider b)
     {
-        if (a.Id != 0 && b.Id != 0 && _colliderIgnores.Count > 0 && _colliderIgnores.Contains(OrderedKey(a.Id, b.Id))) return true;
-        var ha = a.Host ?? (a.Shape is null ? PhysicsWorld.FindHost(a.SceneObject) : null);
-        var hb = b.Host ?? (b.Shape is null ? PhysicsWorld.FindHost(b.SceneObject) : null);
-        if (ha is null || hb is null || ha == hb || ha.Id == 0 || hb.Id == 0) return false;
+        if (a.IgnoreRefs > 0 && b.IgnoreRefs > 0 && _colliderIgnores.Contains(OrderedKey(a.Id, b.Id))) return true;
+        var ha = a.Shape is not null ? a.Host : FindHost(a.SceneObject);
+        var hb = b.Shape is not null ? b.Host : FindHost(b.SceneObject);
+        if (ha is null || hb is null || ha == hb || ha.IgnoreRefs == 0 || hb.IgnoreRefs == 0) return false;
         long key = OrderedKey(ha.Id, hb.Id);
-        return (_bodyIgnores.Count > 0 && _bodyIgnores.Contains(key)) || (_jointIgnores.Count > 0 && _jointIgnores.ContainsKey(key));
+        return _bodyIgnores.Contains(key) || _jointIgnores.ContainsKey(key);
     }
 
     private long HoldJointIgnore(Rigidbody a, Rigidbody b)
     {
         long key = OrderedKey(a.Id, b.Id);
-        _jointIgnores[key] = _jointIgnores.TryGetValue(key, out int n) ? n + 1 : 1;
+        if (_jointIgnores.TryGetValue(key, out var held)) _jointIgnores[key] = (held.A, held.B, held.Holds + 1);
+        else
+        {
+            _jointIgnores[key] = (a, b, 1);
+            a.IgnoreRefs++;
+            b.IgnoreRefs++;
+        }
         DropContacts(a, b);
         return key;
     }
 
     private void ReleaseJointIgnore(long key)
     {
-        if (!_jointIgnores.TryGetValue(key, out int n)) return;
-        if (n <= 1) _jointIgnores.Remove(key);
-        else _jointIgnores[key] = n - 1;
+        if (!_jointIgnores.TryGetValue(key, out var held)) return;
+        if (held.Holds > 1)
+        {
+            _jointIgnores[key] = (held.A, held.B, held.Holds - 1);
+            return;
+        }
+        _jointIgnores.Remove(key);
+        held.A.IgnoreRefs--;
+        held.B.IgnoreRefs--;
+    }
+
+    private void ClearJointIgnores()
+    {
+        foreach (var held in _jointIgnores.Values)
+        {
+            held.A.IgnoreRefs--;
+            held.B.IgnoreRefs--;
+        }
+        _jointIgnores.Clear();
     }
 
     private static long OrderedKey(int a, int b) => a < b ? PairKey(a, b) : PairKey(b, a);

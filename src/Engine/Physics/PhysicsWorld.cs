@@ -708,7 +708,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _dirtyJoints.Clear();
         _movedStatics.Clear();
         _byShapeId.Clear();
-        _jointIgnores.Clear();
+        ClearJointIgnores();
         ClearEventState();
         _sim.Dispose();
         CreateSimulation();

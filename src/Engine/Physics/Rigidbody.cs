@@ -23,6 +23,7 @@ public sealed class Rigidbody : Component
     internal JBody? Body;
     internal int Id;
     internal int Generation;
+    internal int IgnoreRefs;
     internal long Stamp;
     internal int Depth;
     internal bool MassDirty;
