@@ -1,0 +1,79 @@
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Input;
+using WaypointRush.Engine.UI;
+using static WaypointRush.Game.Tests.Framework.FrameworkScene;
+
+namespace WaypointRush.Game.Tests.Screens;
+
+/// <summary>
+/// The shipped screens laid out on landscape and portrait windows: the blocks a player reads or presses stay on
+/// screen and never cover one another.
+/// </summary>
+public sealed class ScreenLayoutTests
+{
+    public static TheoryData<int, int> Shapes => new()
+    {
+        { 1920, 1080 }, // 16:9 desktop window
+        { 1280, 800 },  // 16:10
+        { 1024, 768 },  // 4:3
+        { 1080, 1920 }, // 9:16 phone
+        { 1080, 2340 }, // tall phone
+        { 540, 1200 },  // small tall window
+    };
+
+    private static ScreenRect RectOf(UIScreen screen, string name) =>
+        screen.screen.FindChild(name)?.GetComponent<UIRect>()?.ScreenRect ?? throw new InvalidOperationException($"{screen.GetType().Name} has no laid-out '{name}'");
+
+    private static void AssertReadable(int width, int height, string screenName, params (string Name, ScreenRect Rect)[] blocks)
+    {
+        const float Slack = 0.5f;
+        foreach (var (name, r) in blocks)
+        {
+            Assert.True(r.Width > 0 && r.Height > 0, $"{screenName}/{name} has no size at {width}x{height}");
+            Assert.True(r.X >= -Slack && r.Y >= -Slack && r.Right <= width + Slack && r.Bottom <= height + Slack,
+                $"{screenName}/{name} leaves a {width}x{height} screen: {r}");
+        }
+        for (int i = 0; i < blocks.Length; i++)
+            for (int j = i + 1; j < blocks.Length; j++)
+            {
+                var (a, b) = (blocks[i].Rect, blocks[j].Rect);
+                bool overlap = a.X < b.Right - Slack && b.X < a.Right - Slack && a.Y < b.Bottom - Slack && b.Y < a.Bottom - Slack;
+                Assert.False(overlap, $"{screenName}: {blocks[i].Name} {a} and {blocks[j].Name} {b} overlap at {width}x{height}");
+            }
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void EveryScreenReadsOnThisWindowShape(int width, int height)
+    {
+        using var scene = new GameScreensScene(width, height);
+        scene.Load();
+        scene.Frames();
+
+        var menu = UIManager.GetUIScreen<MenuUI>();
+        AssertReadable(width, height, "menu",
+            ("Title", RectOf(menu, "Title")), ("Progress", RectOf(menu, "Progress")), ("Play", RectOf(menu, "Play")));
+
+        Entry.ChangeGameState(GameStateID.Game);
+        var hud = UIManager.GetUIScreen<GameUI>();
+        hud.TutorHand.SetActive(true);
+        scene.Frames();
+        var stick = hud.screen.GetComponentInChildren<Joystick>()!;
+        float r = stick.RadiusPixels;
+        var idleStick = new ScreenRect(stick.BaseCenter.X - r, stick.BaseCenter.Y - r, 2 * r, 2 * r);
+        AssertReadable(width, height, "hud",
+            ("Place", RectOf(hud, "Place")), ("Speed", RectOf(hud, "Speed")), ("AbilitySlots", RectOf(hud, "AbilitySlots")),
+            ("Joystick", idleStick), ("TutorHand", RectOf(hud, "TutorHand")));
+        AssertReadable(width, height, "hud", ("AbilitySlots", RectOf(hud, "AbilitySlots")), ("Joystick", idleStick));
+
+        Entry.ChangeGameState(GameStateID.Result);
+        var finish = UIManager.GetUIScreen<FinishUI>();
+        finish.AbilityOpenScreen.SetActive(true);
+        scene.Frames();
+        AssertReadable(width, height, "result",
+            ("Band", RectOf(finish, "Band")), ("PlaceCard", RectOf(finish, "PlaceCard")),
+            ("Progress", RectOf(finish, "Progress")), ("Claim", RectOf(finish, "Claim")));
+        AssertReadable(width, height, "new ability", ("Panel", RectOf(finish, "Panel")));
+    }
+}
