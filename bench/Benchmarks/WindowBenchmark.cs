@@ -2,20 +2,24 @@ using System.Diagnostics;
 using System.Globalization;
 using WaypointRush.Desktop;
 using WaypointRush.Desktop.Demo;
+using WaypointRush.Desktop.Input;
+using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
 
 namespace WaypointRush.Benchmarks;
 
 /// <summary>
 /// Frame times and managed allocation of the windowed demo scene, measured frame by frame.
-/// Usage: window [--primitives N] [--frames N] [--warmup N] [--uncapped] [--no-msaa]
+/// The scene is the program's: the demo circuit with its crowd (two running tweens a fan) and the demo HUD
+/// drawn by the UI stage.
+/// Usage: window [--primitives N] [--frames N] [--warmup N] [--uncapped] [--no-msaa] [--no-hud]
 /// </summary>
 public static class WindowBenchmark
 {
     public static int Run(string[] args)
     {
         int primitives = 1000, frames = 600, warmup = 120;
-        bool uncapped = false, msaa = true;
+        bool uncapped = false, msaa = true, hud = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -25,6 +29,7 @@ public static class WindowBenchmark
                 case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--uncapped": uncapped = true; break;
                 case "--no-msaa": msaa = false; break;
+                case "--no-hud": hud = false; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -32,11 +37,12 @@ public static class WindowBenchmark
         using var world = new World();
         var options = new DesktopOptions { Msaa = msaa, TargetFps = uncapped ? 0 : 60, VSync = !uncapped, FixedFrameTime = 1f / 60f };
         using var host = new DesktopHost(world, options);
-        DemoScene.Register(world, primitives);
+        host.Stages.Add(new InputStage());
+        if (hud) host.Stages.Add(new UiStage());
+        DemoScene.Register(world, primitives, withHud: hud);
         world.LoadScene(0);
 
         host.Run(warmup);
-        long drawnSum = 0;
         var times = new double[frames];
         var bytes = new long[frames];
         for (int i = 0; i < frames; i++)
@@ -46,14 +52,14 @@ public static class WindowBenchmark
             host.RunFrame();
             times[i] = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
             bytes[i] = GC.GetAllocatedBytesForCurrentThread() - a0;
-            drawnSum += host.Renderer.Queue.DrawnInstances;
         }
 
         var sorted = times.OrderBy(t => t).ToArray();
         double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
         int renderers = WaypointRush.Engine.Rendering.RenderScene.Of(world).Renderers.Length;
+        int uiElements = world.FindAll<WaypointRush.Engine.UI.UIElement>().Count;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"primitives {renderers}, window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(uncapped ? "none" : "60 fps")}, {frames} frames after {warmup} warm-up"));
+            $"primitives {renderers}, UI elements {uiElements}, running tweens {world.Tweens.ActiveCount}, window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {(host.Multisampling ? "on" : msaa ? "off (software OpenGL)" : "off")}, GL {host.RendererName}, cap {(uncapped ? "none" : "60 fps")}, {frames} frames after {warmup} warm-up"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

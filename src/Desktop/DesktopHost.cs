@@ -26,9 +26,7 @@ public sealed class DesktopHost : IDisposable
     {
         options ??= new DesktopOptions();
         if (_windowOpen) throw new InvalidOperationException("A window is already open; close it before opening another.");
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DesktopUnavailableException("No display is available (DISPLAY is not set).");
+        if (DisplayProbe.WhyNoDisplay() is { } why) throw new DesktopUnavailableException(why);
 
         World = world;
         _fixedFrameTime = options.FixedFrameTime;
@@ -38,11 +36,18 @@ public sealed class DesktopHost : IDisposable
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new DesktopUnavailableException("The window could not be opened (no usable display or OpenGL 3.3).");
-        _windowOpen = true;
+        OpenWindow(options, flags);
+        RendererName = SoftwareGl.RendererName();
+        Multisampling = options.Msaa;
+        if (options.Msaa && SoftwareGl.IsSoftware(RendererName))
+        {
+            // Multisampling roughly doubles a frame's cost on a CPU rasteriser; a steady frame rate matters more.
+            Log.Info($"OpenGL is drawn in software ({RendererName}); multisampling is off.");
+            Raylib.CloseWindow();
+            _windowOpen = false;
+            OpenWindow(options, flags & ~ConfigFlags.Msaa4xHint);
+            Multisampling = false;
+        }
 
         try
         {
@@ -65,10 +70,25 @@ public sealed class DesktopHost : IDisposable
     public World World { get; }
     public SceneRenderer Renderer { get; }
 
-    /// <summary>The parts plugged into the frame (input, UI...), called in list order.</summary>
+    /// <summary>The OpenGL renderer's name, when the platform tells it.</summary>
+    public string? RendererName { get; }
+
+    /// <summary>Whether the window draws with 4× multisampling (asked for, and not turned off for software OpenGL).</summary>
+    public bool Multisampling { get; }
+
+    /// <summary>The parts plugged into the frame (input, UI...), called in list order; disposed with the host.</summary>
     public List<IDesktopStage> Stages { get; } = new();
 
     public long FramesRun { get; private set; }
+
+    private static void OpenWindow(DesktopOptions options, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DesktopUnavailableException("The window could not be opened (no usable display or OpenGL 3.3).");
+        _windowOpen = true;
+    }
     public bool QuitRequested => _quitRequested;
 
     /// <summary>Where the last screenshot went, and whether saving it failed.</summary>
@@ -189,7 +209,10 @@ public sealed class DesktopHost : IDisposable
         finally { Raylib.UnloadImage(image); }
     }
 
-    /// <summary>Runs the application-quit callbacks, frees the GPU resources and closes the window.</summary>
+    /// <summary>
+    /// Runs the application-quit callbacks, disposes the stages that hold resources (the host owns its stages),
+    /// frees the GPU resources and closes the window.
+    /// </summary>
     public void Dispose()
     {
         if (_disposed) return;
@@ -198,6 +221,13 @@ public sealed class DesktopHost : IDisposable
         try { World.Quit(); }
         finally
         {
+            // Stages free their GPU resources while the context still exists.
+            foreach (var stage in Stages)
+            {
+                if (stage is not IDisposable disposable) continue;
+                try { disposable.Dispose(); }
+                catch (Exception e) { Log.Exception(e, $"Closing stage {stage.GetType().Name}"); }
+            }
             Renderer.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;

@@ -20,7 +20,15 @@ public static class DesktopProgram
     {
         output ??= Console.Out;
         errors ??= Console.Error;
-        if (!LaunchOptions.TryParse(args, out var options, out var error))
+        EngineOptions engine;
+        try { engine = EngineOptions.Parse(args); }
+        catch (EngineOptionsException e)
+        {
+            errors.WriteLine(e.Message);
+            errors.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (!LaunchOptions.TryParse(engine.Remaining, out var options, out var error))
         {
             errors.WriteLine(error);
             errors.WriteLine(LaunchOptions.Usage);
@@ -31,15 +39,15 @@ public static class DesktopProgram
             output.WriteLine(LaunchOptions.Usage);
             return 0;
         }
-        if (options.DataDir is not null) DataFolder.Path = options.DataDir;
+        engine.Apply();
 
-        using var world = new World();
+        using var world = new World { Store = KeyValueStore.OpenDefault() };
         if (options.Headless)
         {
             setUpWorld(world, options);
             var headless = new HeadlessHost(world);
             headless.RunFrames(options.Frames ?? DefaultHeadlessFrames);
-            world.Quit();
+            headless.Quit();
             output.WriteLine($"Ran {world.Clock.FrameCount} frames ({world.Clock.Time:0.##} s of game time, {world.Clock.PhysicsStepCount} physics steps) headless.");
             return 0;
         }

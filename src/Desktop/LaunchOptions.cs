@@ -10,19 +10,16 @@ public sealed record LaunchOptions
           --screenshot PATH   run the frames in the window, save the last one as a PNG at PATH and exit
           --frames N          run N frames and exit (default with --screenshot: 60; with --headless: 600)
           --headless          run the game without a window
-          --data-dir PATH     keep the save, logs and screenshots in PATH
-          --primitives N      size of the demo scene in mesh renderers (default 1000)
+          --data-dir DIR      keep the store, the log and screenshots in DIR
           --help              show this text
         """;
 
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
     public bool Headless { get; init; }
-    public string? DataDir { get; init; }
-    public int? Primitives { get; init; }
     public bool Help { get; init; }
 
-    /// <summary>Reads the arguments; on a mistake returns false with a message naming it.</summary>
+    /// <summary>Reads the program's own arguments (the engine's, such as --data-dir, are taken out first); on a mistake returns false with a message naming it.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
         options = new LaunchOptions();
@@ -43,17 +40,9 @@ public sealed record LaunchOptions
                     if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = $"--screenshot writes a PNG: give a path ending in .png (got '{shot}')."; return false; }
                     options = options with { ScreenshotPath = shot };
                     break;
-                case "--data-dir":
-                    if (!TakeValue(args, ref i, arg, out var dir, out error)) return false;
-                    options = options with { DataDir = dir };
-                    break;
                 case "--frames":
                     if (!TakeCount(args, ref i, arg, out int frames, out error)) return false;
                     options = options with { Frames = frames };
-                    break;
-                case "--primitives":
-                    if (!TakeCount(args, ref i, arg, out int prims, out error)) return false;
-                    options = options with { Primitives = prims };
                     break;
                 default:
                     error = $"Unknown option '{arg}'.";

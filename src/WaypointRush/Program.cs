@@ -1,5 +1,6 @@
 using Brevan;
 using WaypointRush.Desktop;
+using WaypointRush.Desktop.Demo;
 using WaypointRush.Desktop.Input;
 using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
@@ -7,10 +8,25 @@ using WaypointRush.Engine.Content;
 using WaypointRush.Engine.Storage;
 
 // The game: in a window by default, without one with --headless; --autoplay lets a bot play.
-// --characters (chase view) or --characters-lineup (every colour scheme) opens the racer character preview instead.
+// --characters (chase view) or --characters-lineup (every colour scheme) opens the racer character preview instead;
+// --demo opens the renderer's demo circuit with the demo HUD (the scene the window benchmark measures).
+// The engine's own options (--data-dir) come out first; the rest is the program's.
+EngineOptions engine;
+try
+{
+    engine = EngineOptions.Parse(args);
+}
+catch (EngineOptionsException e)
+{
+    Console.Error.WriteLine(e.Message);
+    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    return 2;
+}
+args = engine.Remaining.ToArray();
 bool lineUp = args.Contains("--characters-lineup");
 bool characters = lineUp || args.Contains("--characters");
-args = args.Where(a => a is not "--characters" and not "--characters-lineup").ToArray();
+bool demo = args.Contains("--demo");
+args = args.Where(a => a is not "--characters" and not "--characters-lineup" and not "--demo").ToArray();
 if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
 {
     Console.Error.WriteLine(autoplayError);
@@ -28,8 +44,7 @@ if (launch.Help)
     Console.Out.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
     return 0;
 }
-if (launch.DataDir is not null) DataFolder.Path = launch.DataDir;
-Log.UseDataFolder();
+engine.Apply();
 if (autoplay.Seed is { } seed) Rng.Seed(seed);
 
 if (launch.Headless && autoplay.Autoplay) return RunHeadlessAutoplay(autoplay);
@@ -39,6 +54,12 @@ DesktopHost? window = null;
 int code = DesktopProgram.Run(autoplay.Remaining,
     (world, _) =>
     {
+        if (demo)
+        {
+            DemoScene.Register(world, withHud: true);
+            world.LoadScene(0);
+            return;
+        }
         if (characters)
         {
             CharacterShowcase.Register(world, lineUp);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Rendering;
+using WaypointRush.Engine.Tweening;
 
 namespace WaypointRush.Desktop.Demo;
 
@@ -117,5 +118,62 @@ public sealed class DemoChaseCamera : Component
         Transform.Position = _placed ? Vector3.Lerp(Transform.Position, wanted, 1f - MathF.Exp(-6f * dt)) : wanted;
         Transform.LookAt(targetPos + _forward * LookAhead + Vector3.UnitY * 1.2f);
         _placed = true;
+    }
+}
+
+/// <summary>
+/// The crowd in the stands: every fan hops up and down for ever and squashes and stretches as it goes, two
+/// tweens a fan at all times, starting as a wave along the stand. The benchmark's running tweens.
+/// </summary>
+public sealed class DemoCrowd : Component
+{
+    private readonly List<Fan> _fans = new();
+
+    public int Count => _fans.Count;
+
+    public void Add(Transform fan, Transform body, float height, float halfPeriod, float delay) =>
+        _fans.Add(new Fan { Root = fan, Body = body, Height = height, HalfPeriod = halfPeriod, Delay = delay });
+
+    protected internal override void OnStart()
+    {
+        foreach (var fan in _fans)
+        {
+            fan.Home = fan.Root.LocalPosition;
+            fan.BodyScale = fan.Body.LocalScale;
+            Hop(fan).SetDelay(fan.Delay);
+            Squash(fan).SetDelay(fan.Delay);
+        }
+    }
+
+    private sealed class Fan
+    {
+        public Transform Root = null!;
+        public Transform Body = null!;
+        public Vector3 Home;
+        public Vector3 BodyScale;
+        public float Height;
+        public float HalfPeriod;
+        public float Delay;
+        public bool Up;
+        public bool Stretched;
+    }
+
+    // One callback each for every fan (the fan rides along as state), so a hop allocates nothing.
+    private static readonly Action<object?> NextHop = static state => Hop((Fan)state!);
+    private static readonly Action<object?> NextSquash = static state => Squash((Fan)state!);
+
+    private static TweenHandle Hop(Fan fan)
+    {
+        fan.Up = !fan.Up;
+        var to = fan.Up ? fan.Home + new Vector3(0, fan.Height, 0) : fan.Home;
+        return fan.Root.TweenMoveLocal(to, fan.HalfPeriod).SetEase(fan.Up ? Ease.OutQuad : Ease.InQuad).OnComplete(NextHop, fan);
+    }
+
+    private static TweenHandle Squash(Fan fan)
+    {
+        fan.Stretched = !fan.Stretched;
+        var s = fan.BodyScale;
+        var to = fan.Stretched ? new Vector3(s.X * 0.9f, s.Y * 1.12f, s.Z * 0.9f) : new Vector3(s.X * 1.06f, s.Y * 0.92f, s.Z * 1.06f);
+        return fan.Body.TweenScale(to, fan.HalfPeriod).SetEase(Ease.InOutSine).OnComplete(NextSquash, fan);
     }
 }

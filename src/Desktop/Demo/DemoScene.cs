@@ -2,18 +2,23 @@ using System.Numerics;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Rendering;
+using WaypointRush.Engine.Tweening;
+using WaypointRush.Desktop.UI;
 
 namespace WaypointRush.Desktop.Demo;
 
 /// <summary>
 /// A showcase and benchmark scene until the race scene exists: a circuit with curbs, gates and pickups,
-/// six running racers built from primitives, scenery filled up to a requested number of mesh renderers,
-/// a sky, a sun, and sparkle and explosion bursts. Built from a fixed seed, so it looks the same every run.
+/// six running racers built from primitives, grandstands with a cheering crowd (two tweens per fan at all
+/// times), scenery filled up to a requested number of mesh renderers, a sky, a sun, sparkle and explosion
+/// bursts, and optionally the demo HUD. Built from a fixed seed, so it looks the same every run.
 /// </summary>
 public static class DemoScene
 {
     public const string Name = "demo";
     public const int DefaultPrimitives = 1000;
+    /// <summary>Each fan hops and squashes: two running tweens a fan.</summary>
+    public const int DefaultSpectators = 250;
 
     private static readonly Color Grass = Color.FromHex("#6DAA45");
     private static readonly Color Asphalt = Color.FromHex("#5B5F66");
@@ -35,11 +40,14 @@ public static class DemoScene
     ];
 
     /// <summary>Registers the demo under build index 0 with the given size.</summary>
-    public static void Register(World world, int primitives = DefaultPrimitives) =>
-        world.RegisterScene(0, Name, w => Build(w, primitives));
+    public static void Register(World world, int primitives = DefaultPrimitives, bool withHud = false, int spectators = DefaultSpectators) =>
+        world.RegisterScene(0, Name, w => Build(w, primitives, withHud, spectators));
 
-    /// <summary>Adds the demo to the world; scenery fills the scene up to <paramref name="primitives"/> mesh renderers.</summary>
-    public static void Build(World world, int primitives = DefaultPrimitives)
+    /// <summary>
+    /// Adds the demo to the world; scenery fills the scene up to <paramref name="primitives"/> mesh renderers
+    /// (the spectators count among them, as far as the budget allows).
+    /// </summary>
+    public static void Build(World world, int primitives = DefaultPrimitives, bool withHud = false, int spectators = DefaultSpectators)
     {
         var rng = new Random(20240611);
         var track = new DemoTrack();
@@ -173,6 +181,11 @@ public static class DemoScene
         cam.AddComponent<DemoChaseCamera>(c => c.Target = lead!.Transform);
         world.Add(cam);
 
+        // Grandstands beside both straights, with the crowd (two primitives and two tweens a fan).
+        BuildStands(track, Group("Stands"), Prim, rng, Math.Clamp(Math.Min(spectators, (primitives - count - 6) / 2), 0, spectators));
+
+        if (withHud) world.Add(UiDemo.Build("Hud"));
+
         // Scenery up to the requested size: distant hills first, then trees, bushes and rocks.
         var scenery = Group("Scenery");
         for (int i = 0; i < 14 && count < primitives; i++)
@@ -269,6 +282,41 @@ public static class DemoScene
                 var pos = track.Offset(2f + row * 1f, -half + 0.5f + k) + new Vector3(0, 0.11f, 0);
                 prim(root, "Check", PrimitiveMesh.Box, (k + row) % 2 == 0 ? Color.FromHex("#111111") : CurbWhite, pos, new Vector3(1f, 0.02f, 1f));
             }
+    }
+
+    private static void BuildStands(DemoTrack track, SceneObject root, PrimFactory prim, Random rng, int fans)
+    {
+        const int tiers = 3;
+        const float length = 76f, spacing = 1.75f;
+        var concrete = Color.FromHex("#B8B4AC");
+        var shirts = new[] { "#E8453C", "#2E7DF6", "#FFD23F", "#FFFFFF", "#1ABC9C", "#F06292", "#8E44AD", "#F5A623" }.Select(Color.FromHex).ToArray();
+        float edge = track.Radius + track.Width / 2 + 5f;
+        int perTier = (int)(length / spacing);
+        var crowd = root.AddComponent<DemoCrowd>();
+        int placed = 0;
+        for (int side = 0; side < 2; side++)
+        {
+            float sign = side == 0 ? 1 : -1;
+            // Fans look toward the track, which lies toward the centre of the circuit.
+            var facing = MathUtil.LookRotation(new Vector3(-sign, 0, 0), MathUtil.Up);
+            for (int tier = 0; tier < tiers; tier++)
+            {
+                float x = sign * (edge + 1f + tier * 2f);
+                float top = 0.8f + tier * 0.8f;
+                prim(root, "Stand", PrimitiveMesh.Box, concrete, new Vector3(x, top / 2, 0), new Vector3(2f, top, length));
+                for (int k = 0; k < perTier && placed < fans; k++, placed++)
+                {
+                    float z = -length / 2 + spacing * (k + 0.5f) + (float)(rng.NextDouble() - 0.5) * 0.4f;
+                    var fan = new SceneObject("Fan");
+                    fan.Transform.LocalPosition = new Vector3(x, top, z);
+                    fan.Transform.LocalRotation = facing;
+                    fan.SetParent(root, worldPositionStays: false);
+                    var body = prim(fan, "Body", PrimitiveMesh.Capsule, shirts[rng.Next(shirts.Length)], new Vector3(0, 0.42f, 0), new Vector3(0.55f, 0.42f, 0.45f));
+                    prim(fan, "Head", PrimitiveMesh.Sphere, Skin, new Vector3(0, 1.05f, 0), new Vector3(0.38f));
+                    crowd.Add(fan.Transform, body.Transform, 0.25f + (float)rng.NextDouble() * 0.35f, 0.22f + (float)rng.NextDouble() * 0.12f, (z + length / 2) / length * 1.5f);
+                }
+            }
+        }
     }
 
     private static DemoRunner BuildRacer(SceneObject parent, int index, DemoTrack track, PrimFactory prim)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
+using WaypointRush.Engine.Rendering;
 
 namespace WaypointRush.Desktop.Rendering;
 

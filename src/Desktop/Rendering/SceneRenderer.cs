@@ -23,7 +23,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _meshes = new Mesh[PrimitiveMeshInfo.KindCount * 2]; // full, then coarse
     private readonly List<RlMaterial> _materials = new();   // by texture slot
     private readonly List<Texture2D> _textures = new();     // by texture slot; slot 0 is raylib's white texture
-    private readonly List<Camera> _cameraScratch = new();
     private readonly LitLocations _litLoc;
     private readonly SkyLocations _skyLoc;
     private Matrix4x4 _savedProjection, _savedModelView;
@@ -70,7 +69,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_in3D) throw new InvalidOperationException("Begin was called twice without End.");
         LastDrawCalls = 0;
         var scene = RenderScene.Of(world);
-        var camera = FindMainCamera(world);
+        world.MakeCurrent();
+        var camera = Camera.Main;
         LastCamera = camera;
         if (camera is null || width <= 0 || height <= 0)
         {
@@ -182,23 +182,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();
-    }
-
-    private Camera? FindMainCamera(World world)
-    {
-        // Camera.Main builds lists on every call; this walks the scene into a reused list instead, with the
-        // same rule: the first enabled camera tagged as main, else the first enabled camera.
-        _cameraScratch.Clear();
-        world.FindAll(_cameraScratch);
-        Camera? first = null;
-        foreach (var c in _cameraScratch)
-        {
-            if (!c.IsActiveAndEnabled) continue;
-            if (c.SceneObject.Tag == Camera.MainCameraTag) { first = c; break; }
-            first ??= c;
-        }
-        _cameraScratch.Clear();
-        return first;
     }
 
     private RlMaterial MaterialFor(int slot)

@@ -64,7 +64,10 @@ internal static class Shaders
             float diffuse = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 toEye = normalize(viewPos - fragPosition);
-            float highlight = diffuse > 0.0 ? pow(max(dot(n, normalize(toEye - lightDir)), 0.0), 40.0) : 0.0;
+            // A soft highlight, x^32 by squaring: pow costs an exp and a log per pixel on software GL.
+            float h = diffuse > 0.0 ? max(dot(n, normalize(toEye - lightDir)), 0.0) : 0.0;
+            h *= h; h *= h; h *= h; h *= h; h *= h;
+            float highlight = h;
             vec3 lit = albedo * (ambient + lightColor * diffuse) + lightColor * highlight * 0.12;
             vec3 colour = mix(lit, albedo, unlit);
             if (fogRange.y > fogRange.x)

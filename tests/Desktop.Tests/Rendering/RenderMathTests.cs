@@ -1,6 +1,7 @@
 using System.Numerics;
 using WaypointRush.Desktop.Rendering;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Rendering;
 
 namespace WaypointRush.Desktop.Tests.Rendering;
 

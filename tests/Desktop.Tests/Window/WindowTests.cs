@@ -1,6 +1,7 @@
 using System.Numerics;
 using WaypointRush.Desktop.Demo;
 using WaypointRush.Desktop.Rendering;
+using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Rendering;
@@ -55,10 +56,11 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_demo_scene_renders_a_lit_picture_that_is_not_blank()
+    public void The_demo_scene_renders_a_lit_picture_that_is_not_blank_and_the_hud_draws_over_it()
     {
         using var world = new World { RethrowExceptions = true };
         using var host = new DesktopHost(world, TestWindow);
+        host.Stages.Add(new UiStage());
         DemoScene.Register(world);
         world.LoadScene(0);
         var image = Shoot(host, "demo.png", framesFirst: 30);
@@ -72,6 +74,14 @@ public sealed class WindowTests : IDisposable
         Assert.True(bottom.B < top.B - 0.15f, $"bottom rows {bottom} should be ground, not sky {top}");
         Assert.True(host.Renderer.Queue.DrawnInstances > 50, $"{host.Renderer.Queue.DrawnInstances} instances drawn");
         Assert.InRange(host.Renderer.LastDrawCalls, 1, 40);
+
+        // The HUD's top bar is a dark panel across the sky.
+        world.Add(UiDemo.Build("Hud"));
+        var withHud = Shoot(host, "demo-hud.png");
+        var bar = withHud.Mean(image.Width / 10, 8, image.Width / 5, 12);
+        var skyThere = image.Mean(image.Width / 10, 8, image.Width / 5, 12);
+        Assert.True(Luminance(bar) < Luminance(skyThere) - 0.3f, $"HUD bar {bar} over sky {skyThere}");
+        Assert.True(withHud.DistinctColours() > 500);
     }
 
     [WindowFact]
@@ -134,6 +144,46 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_material_texture_is_drawn_and_a_missing_one_falls_back_to_the_plain_colour()
+    {
+        var checker = Path.Combine(_folder, "checker.png");
+        var picture = Raylib_cs.Raylib.GenImageChecked(64, 64, 16, 16, new Raylib_cs.Color(230, 30, 30, 255), new Raylib_cs.Color(250, 250, 250, 255));
+        Assert.True(Raylib_cs.Raylib.ExportImage(picture, checker));
+        Raylib_cs.Raylib.UnloadImage(picture);
+
+        using var log = Log.Capture();
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        AddCamera(world, new Vector3(0, 0, -5), Quaternion.Identity, fov: 40);
+        var sun = new SceneObject("sun");
+        sun.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, 0, 1)); // straight at the faces seen
+        sun.AddComponent<Light>(l => { l.Color = Color.White; l.AmbientColor = new Color(0.3f, 0.3f, 0.3f); });
+        world.Add(sun);
+        var textured = new SceneObject("textured");
+        textured.Transform.LocalPosition = new Vector3(-1.1f, 0, 0);
+        textured.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, checker));
+        world.Add(textured);
+        var missing = new SceneObject("missing");
+        missing.Transform.LocalPosition = new Vector3(1.1f, 0, 0);
+        missing.AddComponent<MeshRenderer>(r => r.Material = new Material(new Color(0.2f, 0.4f, 1f), Path.Combine(_folder, "nowhere.png")));
+        world.Add(missing);
+        var image = Shoot(host, "textures.png");
+
+        int reds = 0, whites = 0, blues = 0;
+        for (int y = 0; y < image.Height; y++)
+            for (int x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                if (x < image.Width / 2 && p.R > 180 && p.G < 90 && p.B < 90) reds++;
+                if (x < image.Width / 2 && p.R > 200 && p.G > 200 && p.B > 200) whites++;
+                if (x > image.Width / 2 && p.B > 180 && p.R < 120) blues++;
+            }
+        Assert.True(reds > 500 && whites > 500, $"checker on the left box: {reds} red and {whites} white pixels");
+        Assert.True(blues > 1000, $"{blues} blue pixels: the box with the missing texture should keep its colour");
+        Assert.True(log.Contains(LogLevel.Warning, "nowhere.png"), "a missing texture is reported");
+    }
+
+    [WindowFact]
     public void Stages_run_around_the_world_frame_and_closing_runs_the_quit_callbacks()
     {
         var journal = new List<string>();
@@ -180,17 +230,39 @@ public sealed class WindowTests : IDisposable
         var path = Path.Combine(_folder, "nested", "program.png");
         var output = new StringWriter();
         var errors = new StringWriter();
-        int code = DesktopProgram.Run(["--screenshot", path, "--frames", "20", "--primitives", "600"], (world, options) =>
+        var oldDataFolder = WaypointRush.Engine.Storage.DataFolder.Path;
+        int code = DesktopProgram.Run(["--screenshot", path, "--frames", "20", "--data-dir", Path.Combine(_folder, "data")], (world, _) =>
         {
-            DemoScene.Register(world, options.Primitives ?? DemoScene.DefaultPrimitives);
+            DemoScene.Register(world, 600);
             world.LoadScene(0);
         }, null, output, errors);
+        Log.FilePath = null;
+        WaypointRush.Engine.Storage.DataFolder.Path = oldDataFolder;
         Assert.True(code == 0, errors.ToString());
         Assert.Contains("frame 20", output.ToString());
         var image = ScreenImage.Load(path);
         Assert.Equal((1280, 720), (image.Width, image.Height));
         Assert.True(image.DistinctColours() > 500);
     }
+
+    [WindowFact]
+    public void Multisampling_is_on_unless_opengl_is_drawn_in_software()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow with { Msaa = true });
+        Assert.False(string.IsNullOrEmpty(host.RendererName));
+        Assert.Equal(!SoftwareGl.IsSoftware(host.RendererName), host.Multisampling);
+        Assert.True(host.RunFrame());
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce GTX 1060/PCIe/SSE2", false)]
+    [InlineData(null, false)]
+    public void Software_rasterisers_are_recognised_by_name(string? renderer, bool software) =>
+        Assert.Equal(software, SoftwareGl.IsSoftware(renderer));
 
     [Fact]
     public void Screenshot_names_count_up_past_the_ones_already_taken()
