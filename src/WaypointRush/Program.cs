@@ -19,7 +19,7 @@ try
 catch (EngineOptionsException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    Console.Error.WriteLine(Usage());
     return 2;
 }
 args = engine.Remaining.ToArray();
@@ -30,18 +30,18 @@ args = args.Where(a => a is not "--characters" and not "--characters-lineup" and
 if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
 {
     Console.Error.WriteLine(autoplayError);
-    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    Console.Error.WriteLine(Usage());
     return 2;
 }
 if (!LaunchOptions.TryParse(autoplay.Remaining, out var launch, out var launchError))
 {
     Console.Error.WriteLine(launchError);
-    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    Console.Error.WriteLine(Usage());
     return 2;
 }
 if (launch.Help)
 {
-    Console.Out.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    Console.Out.WriteLine(Usage());
     return 0;
 }
 engine.Apply();
@@ -116,3 +116,5 @@ static bool TryStartGame(World world)
     world.LoadScene(GameScene.BuildIndex);
     return true;
 }
+
+static string Usage() => LaunchOptions.Usage + Environment.NewLine + AutoplayOptions.Usage;
