@@ -3,5 +3,9 @@ using WaypointRush.Benchmarks;
 
 // "window" measures the windowed demo scene frame by frame; anything else goes to BenchmarkDotNet.
 if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
+// "race" plays whole races headless with the autoplay bot and measures speed, allocations and balance.
+if (args.Length > 0 && args[0] == "race") return RaceMeasure.Run(args[1..]);
+// "race-window" plays a race in the window: frame times while racing, and screenshots on request.
+if (args.Length > 0 && args[0] == "race-window") return RaceWindowMeasure.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(WindowBenchmark).Assembly).Run(args);
 return 0;

@@ -81,14 +81,6 @@ public sealed class DesktopHost : IDisposable
 
     public long FramesRun { get; private set; }
 
-    private static void OpenWindow(DesktopOptions options, ConfigFlags flags)
-    {
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
-            throw new DesktopUnavailableException("The window could not be opened (no usable display or OpenGL 3.3).");
-        _windowOpen = true;
-    }
     public bool QuitRequested => _quitRequested;
 
     /// <summary>Where the last screenshot went, and whether saving it failed.</summary>
@@ -130,6 +122,15 @@ public sealed class DesktopHost : IDisposable
     {
         long end = maxFrames == long.MaxValue ? long.MaxValue : FramesRun + maxFrames;
         while (FramesRun < end && RunFrame()) { }
+    }
+
+    private static void OpenWindow(DesktopOptions options, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+            throw new DesktopUnavailableException("The window could not be opened (no usable display or OpenGL 3.3).");
+        _windowOpen = true;
     }
 
     private void UpdateScreen()

@@ -19,7 +19,7 @@ try
 catch (EngineOptionsException e)
 {
     Console.Error.WriteLine(e.Message);
-    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    Console.Error.WriteLine(Usage());
     return 2;
 }
 args = engine.Remaining.ToArray();
@@ -30,18 +30,18 @@ args = args.Where(a => a is not "--characters" and not "--characters-lineup" and
 if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
 {
     Console.Error.WriteLine(autoplayError);
-    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    Console.Error.WriteLine(Usage());
     return 2;
 }
 if (!LaunchOptions.TryParse(autoplay.Remaining, out var launch, out var launchError))
 {
     Console.Error.WriteLine(launchError);
-    Console.Error.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    Console.Error.WriteLine(Usage());
     return 2;
 }
 if (launch.Help)
 {
-    Console.Out.WriteLine(LaunchOptions.Usage + AutoplayOptions.Usage);
+    Console.Out.WriteLine(Usage());
     return 0;
 }
 engine.Apply();
@@ -70,6 +70,9 @@ int code = DesktopProgram.Run(autoplay.Remaining,
         if (!autoplay.Autoplay) return;
         bot = AutoplayBot.AddTo(world, autoplay.Races);
         bot.Report = Console.Out.WriteLine;
+        // Time for a person watching to see the menu and read the result.
+        bot.MenuPause = 1.5f;
+        bot.ResultPause = 3f;
         // A person watching sees the bot finish its races; then the window closes.
         world.FrameEnded += _ => { if (bot.IsDone) window?.RequestQuit(); };
     },
@@ -113,3 +116,5 @@ static bool TryStartGame(World world)
     world.LoadScene(GameScene.BuildIndex);
     return true;
 }
+
+static string Usage() => LaunchOptions.Usage + Environment.NewLine + AutoplayOptions.Usage;

@@ -22,6 +22,10 @@ public static class LevelTemplates
     /// </summary>
     public const float WaypointTriggerHeight = 8f;
 
+    /// <summary>How far the drawn land reaches past the solid ground, and how far its top lies below the ground's.</summary>
+    private const float FieldReach = 500f;
+    private const float FieldDepth = 0.05f;
+
     /// <summary>Folder names of the level tree, in hierarchy order.</summary>
     public const string RacersName = "Racers";
     public const string WaypointsName = "Waypoints";
@@ -38,8 +42,13 @@ public static class LevelTemplates
     public static void Register(ResourceRegistry registry, Func<bool, Template>? racer = null)
     {
         ArgumentNullException.ThrowIfNull(registry);
+        // The game registers its scene at every start-up of a world; one loader per store is enough.
+        if (Registered.TryGetValue(registry, out _)) return;
+        Registered.Add(registry, new object());
         registry.AddLoader(".json", file => Load(file, racer));
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceRegistry, object> Registered = new();
 
     /// <summary>Reads one level file of the store as a template; the file's warnings go to the log.</summary>
     /// <exception cref="LevelFormatException">The file is not a playable level.</exception>
@@ -100,6 +109,13 @@ public static class LevelTemplates
 
         var track = Folder(root, TrackName);
         Piece(track, "Ground", geometry.Ground, materials.Ground, solid: true);
+        // Drawn only: the land beyond the ground reaches into the fog, so the world has no visible edge.
+        var ground = geometry.Ground;
+        Piece(track, "Field", ground with
+        {
+            Center = new Vector3(ground.Center.X, -FieldDepth - ground.Size.Y * 0.5f, ground.Center.Z),
+            Size = new Vector3(ground.Size.X + 2 * FieldReach, ground.Size.Y, ground.Size.Z + 2 * FieldReach),
+        }, materials.Field, solid: false);
         int s = 0;
         foreach (var surface in geometry.Surfaces) Piece(track, $"Road {s++}", surface, materials.Track, solid: false);
         int w = 0;
@@ -194,6 +210,7 @@ public static class LevelTemplates
     private sealed class TrackMaterials(LevelColors colors)
     {
         public Material Ground { get; } = new(ToColor(colors.Ground)) { Name = "Ground" };
+        public Material Field { get; } = new(ToColor(colors.Ground)) { Name = "Field" };
         public Material Track { get; } = new(ToColor(colors.Track)) { Name = "Road" };
         public Material Wall { get; } = new(ToColor(colors.Wall)) { Name = "Wall" };
         public Material StartLine { get; } = new(new Color(0.95f, 0.95f, 0.95f)) { Name = "Start Line" };

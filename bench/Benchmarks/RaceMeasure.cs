@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Globalization;
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Storage;
+
+namespace WaypointRush.Benchmarks;
+
+/// <summary>
+/// Headless autoplay of whole races at the fixed frame time, measured: game seconds simulated per wall-clock
+/// second, bytes allocated per frame while racing after a warm-up, and the balance as played (places, every
+/// racer's time, the computer racers' lowest speed cap).
+/// </summary>
+/// <remarks>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- race [--races N] [--seed S] [--warmup SECONDS]</c>
+/// </remarks>
+public static class RaceMeasure
+{
+    private const float FrameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        int races = 20, seed = 1, level = 0;
+        float warmup = 5f, sloppiness = float.NaN, gain = float.NaN;
+        string? configFile = null;
+        bool traceAllocations = false;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--races": races = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--config": configFile = args[i + 1]; break;
+                case "--trace-allocations": traceAllocations = args[i + 1] == "on"; break;
+                case "--sloppiness": sloppiness = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--gain": gain = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
+            }
+        }
+
+        Log.ConsoleLevel = LogLevel.Warning;
+        Log.FilePath = null;
+        DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-race-measure-{Environment.ProcessId}");
+        Rng.Seed(seed);
+        using var world = new World { Store = KeyValueStore.InMemory() };
+        var config = configFile is null ? null : GameConfigFile.Parse(File.ReadAllText(configFile), configFile);
+        // Races won choose the track; without the finish results nothing advances it, so a run plays one track.
+        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
+        GameScene.Register(world, config: config);
+        world.LoadScene(GameScene.BuildIndex);
+        var bot = AutoplayBot.AddTo(world, races);
+        bot.WaitForAllRacers = true;
+        if (!float.IsNaN(sloppiness)) bot.Sloppiness = sloppiness;
+        if (!float.IsNaN(gain)) bot.SteeringGain = gain;
+        bot.Report = Console.WriteLine;
+        var host = new HeadlessHost(world, FrameTime);
+        var probeObject = new SceneObject("Step probe") { SurvivesSceneLoad = true };
+        var probe = probeObject.AddComponent<StepProbe>();
+        world.Add(probeObject);
+
+        long racingFrames = 0, racingBytes = 0, worstFrameBytes = 0, frames = 0;
+        long stepAllocations = 0;
+        long allocatingFrames = 0, allocatingWithWaypoint = 0, bytesWithWaypoint = 0;
+        int waypointEntries = 0, listenedScene = -1;
+        double racingGameSeconds = 0, racingWallSeconds = 0;
+        float lowestComputerCap = float.PositiveInfinity;
+        var watch = new Stopwatch();
+        long budget = (long)(races * (bot.RaceTimeLimit + 60f) / FrameTime);
+        while (!bot.IsDone && frames++ < budget)
+        {
+            bool racing = bot.IsRacing && Bootstrap.HasInstance && Bootstrap.Instance.currentState?.ID == GameStateID.Game;
+            bool measured = racing && bot.RaceSeconds > warmup;
+            // A listener of the waypoint signal (re-added after each restart clears the bus) tells frames with an entry apart.
+            if (Bootstrap.HasInstance && Bootstrap.Instance.GetHashCode() != listenedScene && racing)
+            {
+                listenedScene = Bootstrap.Instance.GetHashCode();
+                Signals.Get<TriggerWaypointEvent>().AddListener((_, _) => waypointEntries++, 100);
+            }
+            if (racing && Bootstrap.Instance.GameData.PlayerRacer.GetComponent<ContactCounter>() is null)
+                foreach (var r in Bootstrap.Instance.GameData.Racers) r.SceneObject.AddComponent<ContactCounter>();
+            int entriesBefore = waypointEntries;
+            int contactsBefore = ContactCounter.Entered;
+            long stepBytesBefore = probe.StepBytes;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            double gameBefore = world.Clock.Time;
+            watch.Restart();
+            host.RunFrame();
+            watch.Stop();
+            if (measured && Bootstrap.HasInstance && Bootstrap.Instance.currentState?.ID == GameStateID.Game)
+            {
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                racingBytes += bytes;
+                worstFrameBytes = Math.Max(worstFrameBytes, bytes);
+                if (bytes > 0)
+                {
+                    if (traceAllocations) Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  race {bot.RacesDone + 1} at {bot.RaceSeconds:0.00} s: {bytes} bytes{(waypointEntries > entriesBefore ? " (waypoint entry)" : "")}{(ContactCounter.Entered > contactsBefore ? $" ({ContactCounter.Entered - contactsBefore} new contacts)" : "")}, {probe.StepBytes - stepBytesBefore} of them in the physics world's steps"));
+                    stepAllocations += probe.StepBytes - stepBytesBefore;
+                    allocatingFrames++;
+                    if (waypointEntries > entriesBefore) { allocatingWithWaypoint++; bytesWithWaypoint += bytes; }
+                }
+                racingFrames++;
+                racingGameSeconds += world.Clock.Time - gameBefore;
+                racingWallSeconds += watch.Elapsed.TotalSeconds;
+            }
+            if (racing && Bootstrap.HasInstance)
+            {
+                var movements = Bootstrap.Instance.GameData.MovementComponents;
+                for (int i = 1; i < movements.Count; i++) lowestComputerCap = MathF.Min(lowestComputerCap, movements[i].DefaultSpeed);
+            }
+        }
+
+        Console.WriteLine();
+        foreach (var o in bot.Outcomes)
+            Console.WriteLine($"race {o.Race}: times " + string.Join(" ", o.FinishTimes.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture))) + " (player first)");
+        int wins = bot.Outcomes.Count(o => o.Place == 1);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"races {bot.Outcomes.Count}, wins {wins} ({100.0 * wins / Math.Max(1, bot.Outcomes.Count):0}%), mean place {bot.Outcomes.Average(o => o.Place):0.00}, places {string.Join(",", bot.Outcomes.Select(o => o.Place))}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"player time mean {bot.Outcomes.Average(o => o.Seconds):0.0} s; computer racers' lowest base cap {lowestComputerCap:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"racing after {warmup:0} s warm-up: {racingFrames} frames, {racingGameSeconds / Math.Max(1e-9, racingWallSeconds):0} game s per wall s, {(double)racingBytes / Math.Max(1, racingFrames):0.0} bytes per frame (worst frame {worstFrameBytes})"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"allocating frames {allocatingFrames}; with a waypoint entry {allocatingWithWaypoint} ({bytesWithWaypoint} of {racingBytes} bytes); inside the physics world's steps {stepAllocations} bytes"));
+        return bot.Succeeded && bot.IsDone ? 0 : 1;
+    }
+}
+
+/// <summary>Counts contacts that begin on a racer, to tell frames with a new contact apart.</summary>
+internal sealed class ContactCounter : Component
+{
+    public static int Entered;
+    protected internal override void OnContactEnter(WaypointRush.Engine.Physics.Contact contact) => Entered++;
+}
+
+/// <summary>
+/// Measures what the physics world's steps allocate: from the last physics-step callback before each step to the
+/// routines that resume after it (the simulation step with its trigger and contact callbacks in between).
+/// </summary>
+[ExecutionOrder(int.MaxValue)]
+internal sealed class StepProbe : Component
+{
+    private long _before;
+    private bool _armed;
+    public long StepBytes;
+
+    protected internal override void OnStart() => StartRoutine(AfterSteps());
+
+    protected internal override void OnPhysicsStep()
+    {
+        _before = GC.GetAllocatedBytesForCurrentThread();
+        _armed = true;
+    }
+
+    private System.Collections.IEnumerator AfterSteps()
+    {
+        while (true)
+        {
+            yield return WaitForPhysicsStep.Instance;
+            if (_armed) StepBytes += GC.GetAllocatedBytesForCurrentThread() - _before;
+            _armed = false;
+        }
+    }
+}
+
+/// <summary>
+/// A race in the window: frame times while racing (median and 99th percentile), and optionally screenshots of the
+/// menu, the race and the result.
+/// </summary>
+/// <remarks>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--msaa] [--capped] [--screenshots DIR]</c>
+/// </remarks>
+public static class RaceWindowMeasure
+{
+    public static int Run(string[] args)
+    {
+        int seed = 1;
+        bool msaa = false, capped = false;
+        string? shots = null;
+        float midRace = 20f, warmup = 2f;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--msaa": msaa = true; break;
+                case "--capped": capped = true; break;
+                case "--screenshots": shots = args[++i]; break;
+                case "--mid-race": midRace = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
+            }
+        }
+
+        Log.ConsoleLevel = LogLevel.Warning;
+        Log.FilePath = null;
+        DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-race-window-{Environment.ProcessId}");
+        Rng.Seed(seed);
+        using var world = new World { Store = KeyValueStore.InMemory() };
+        var options = new WaypointRush.Desktop.DesktopOptions { Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
+        using var host = new WaypointRush.Desktop.DesktopHost(world, options);
+        host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
+        host.Stages.Add(new WaypointRush.Desktop.UI.UiStage());
+        GameScene.Register(world);
+        world.LoadScene(GameScene.BuildIndex);
+        var bot = AutoplayBot.AddTo(world, 1);
+        bot.Report = Console.WriteLine;
+        // Long enough on the result screen for its picture.
+        bot.ResultPause = 3f;
+        bot.MenuPause = 2f;
+
+        var times = new List<double>();
+        var bytes = new List<long>();
+        bool menuShot = false, raceShot = false, resultShot = false;
+        double finishedAt = double.NaN;
+        long frames = 0;
+        while (!bot.IsDone && frames++ < 60 * 300 && !host.QuitRequested)
+        {
+            bool measured = bot.IsRacing && bot.RaceSeconds > warmup;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            if (measured && bot.IsRacing)
+            {
+                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+            }
+            if (shots is null) continue;
+            if (!menuShot && frames == 90) { host.RequestScreenshot(Path.Combine(shots, "menu.png")); menuShot = true; }
+            if (!raceShot && bot.IsRacing && bot.RaceSeconds >= midRace) { host.RequestScreenshot(Path.Combine(shots, "race.png")); raceShot = true; }
+            if (!bot.IsRacing && bot.RacesDone == 1 && double.IsNaN(finishedAt)) finishedAt = world.Clock.Time;
+            if (!resultShot && !double.IsNaN(finishedAt) && world.Clock.Time - finishedAt >= 1.0) { host.RequestScreenshot(Path.Combine(shots, "result.png")); resultShot = true; }
+        }
+
+        if (times.Count == 0) { Console.Error.WriteLine("No race frames were measured."); return 1; }
+        var sorted = times.Order().ToArray();
+        double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(capped ? "60 fps" : "none")}, {times.Count} race frames after {warmup:0} s"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"managed bytes per frame: mean {bytes.Average():0.0}, max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}"));
+        return bot.Succeeded ? 0 : 1;
+    }
+
+    private const float FrameTime = 1f / 60f;
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Brevan;
+
+namespace WaypointRush.Game.Tests.Game;
+
+public sealed partial class AutoplayTests
+{
+    [GeneratedRegex(@"^race \d+: level \d+, place \d+ of \d+, \d+\.\d s$")]
+    private static partial Regex LinePattern();
+
+    [Theory]
+    [InlineData(1, 1, 1, 6, 44.96f, "race 1: level 1, place 1 of 6, 45.0 s")]
+    [InlineData(12, 3, 5, 5, 9.04f, "race 12: level 3, place 5 of 5, 9.0 s")]
+    [InlineData(2, 1, 6, 6, 120.05f, "race 2: level 1, place 6 of 6, 120.1 s")]
+    [InlineData(3, 2, 2, 6, 0f, "race 3: level 2, place 2 of 6, 0.0 s")]
+    public void A_race_line_has_the_level_place_field_and_time_to_a_tenth(int race, int level, int place, int racers, float seconds, string line)
+    {
+        var previous = CultureInfo.CurrentCulture;
+        // A decimal comma in the user's culture must not reach the line.
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("de-DE");
+        try
+        {
+            Assert.Equal(line, AutoplayBot.FormatLine(new RaceOutcome(race, level, place, racers, seconds, [])));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Theory]
+    [InlineData("--autoplay", true, 1, null, "")]
+    [InlineData("--headless --autoplay --races 20 --seed 7 --data-dir /tmp/x", true, 20, 7, "--headless --data-dir /tmp/x")]
+    [InlineData("--seed -3 --screenshot a.png", false, 1, -3, "--screenshot a.png")]
+    [InlineData("--frames 10", false, 1, null, "--frames 10")]
+    public void Autoplay_options_are_read_out_and_the_rest_passed_on(string args, bool autoplay, int races, int? seed, string rest)
+    {
+        Assert.True(AutoplayOptions.TryParse(args.Split(' '), out var options, out var error), error);
+        Assert.Equal(autoplay, options.Autoplay);
+        Assert.Equal(races, options.Races);
+        Assert.Equal(seed, options.Seed);
+        Assert.Equal(rest, string.Join(' ', options.Remaining));
+    }
+
+    [Theory]
+    [InlineData("--autoplay --races 0", "--races needs a whole number of at least 1 (got '0').")]
+    [InlineData("--autoplay --races many", "--races needs a whole number of at least 1 (got 'many').")]
+    [InlineData("--autoplay --races", "--races needs a whole number.")]
+    [InlineData("--autoplay --seed --headless", "--seed needs a whole number.")]
+    [InlineData("--races 3", "--races counts the bot's races: it needs --autoplay.")]
+    public void Bad_autoplay_options_are_refused_naming_the_option(string args, string message)
+    {
+        Assert.False(AutoplayOptions.TryParse(args.Split(' '), out _, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void The_bot_plays_whole_races_through_the_screens_and_every_racer_finishes()
+    {
+        using var game = new ShippedGame(seed: 5).Start();
+        var lines = new List<string>();
+        var bot = AutoplayBot.AddTo(game.World, races: 2);
+        bot.WaitForAllRacers = true;
+        bot.Report = lines.Add;
+
+        Assert.True(game.Host.RunUntil(() => bot.IsDone, 60 * 60 * 6), "the bot did not finish its races");
+
+        Assert.True(bot.Succeeded);
+        Assert.Equal(2, lines.Count);
+        Assert.All(lines, l => Assert.Matches(LinePattern(), l));
+        foreach (var outcome in bot.Outcomes)
+        {
+            Assert.Equal(6, outcome.Racers);
+            Assert.All(outcome.FinishTimes, t => Assert.True(float.IsFinite(t) && t > 20f && t < 120f, $"a racer's time is {t}"));
+            // The player's place is how many racers had finished by the player's own time.
+            float player = outcome.FinishTimes[0];
+            Assert.Equal(outcome.FinishTimes.Count(t => t <= player), outcome.Place);
+            Assert.Equal(player, outcome.Seconds, 1);
+        }
+        // The last claim restarted the scene too: the next frame starts it up in the menu, with the progress saved.
+        game.Host.RunFrame();
+        Assert.Equal(GameStateID.Menu, game.State);
+        Assert.True(game.Entry.PlayerData.IsFirstOpenGame);
+    }
+
+    [Fact]
+    public void A_race_that_does_not_finish_in_time_is_reported_as_a_failure()
+    {
+        using var game = new ShippedGame().Start();
+        var lines = new List<string>();
+        var bot = AutoplayBot.AddTo(game.World, races: 3);
+        bot.RaceTimeLimit = 5f;
+        bot.Report = lines.Add;
+
+        Assert.True(game.Host.RunUntil(() => bot.IsDone, 60 * 30));
+
+        Assert.False(bot.Succeeded);
+        Assert.Equal(["race 1: level 1, not finished within 5.0 s"], lines);
+    }
+
+    /// <summary>
+    /// One seeded race held whole: the order in which the racers cross the finish and their times. A change to the
+    /// simulation, the steering, the balance or the level shows up here first; update the figures only on purpose.
+    /// </summary>
+    [Fact]
+    public void A_seeded_race_ends_the_same_way_every_time()
+    {
+        using var game = new ShippedGame(seed: 1).Start();
+        var bot = AutoplayBot.AddTo(game.World, races: 1);
+        bot.WaitForAllRacers = true;
+        bot.Report = _ => { };
+        Assert.True(game.Host.RunUntil(() => bot.IsDone, 60 * 60 * 3));
+
+        var outcome = bot.Outcomes.Single();
+        // The race's racer list, as the level names them: the player's first, then the grid.
+        var names = new[] { "Player", "Racer 1", "Racer 2", "Racer 3", "Racer 4", "Racer 5" };
+        var times = string.Join(" ", outcome.FinishTimes.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
+        var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
+
+        Assert.Equal(1, outcome.Place);
+        Assert.Equal("45.12 45.32 45.23 45.15 45.80 45.70", times);
+        Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);
+    }
+}

@@ -1,0 +1,96 @@
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Content;
+using WaypointRush.Game.Tests.Support;
+
+namespace WaypointRush.Game.Tests.Game;
+
+public sealed class GameConfigFileTests
+{
+    private static GameConfig Shipped => GameConfigFile.Load(ShippedGame.ContentFolder);
+
+    [Theory]
+    [InlineData("""{ "_procentIncreaseXP_WIN": 40, "_firstTargetXP": 100 }""", 0.4f, 100)]
+    [InlineData("""{ }""", 0.05f, 10)]
+    [InlineData("""{ /* a designer's note */ "_procentIncreaseXP_WIN": 12.5, }""", 0.125f, 10)]
+    public void The_file_sets_the_fields_it_names_and_leaves_the_others_at_their_defaults(string json, float win, int firstTarget)
+    {
+        var config = GameConfigFile.Parse(json);
+
+        Assert.Equal(win, config.ProcentIncreaseXP_WIN, 5);
+        Assert.Equal(firstTarget, config.FirstTargetXP);
+    }
+
+    [Theory]
+    [InlineData("""{ "_procentIncreaseXP_WON": 40 }""", "_procentIncreaseXP_WON")]
+    [InlineData("""{ "_firstTargetXP": 12.5 }""", "_firstTargetXP")]
+    [InlineData("""{ "_editSpeedRacer": "fast" }""", "_editSpeedRacer")]
+    [InlineData("""{ "_speedDecreaseEnemyOneSecond": 0.1 """, "")]
+    [InlineData("""[ 1, 2 ]""", "")]
+    public void A_broken_configuration_is_refused_naming_the_file_and_field(string json, string field)
+    {
+        var e = Assert.Throws<SceneFileException>(() => GameConfigFile.Parse(json));
+
+        Assert.Equal(GameConfigFile.ResourcePath, e.File);
+        Assert.Equal(field, e.FieldPath);
+    }
+
+    [Fact]
+    public void An_unreadable_configuration_leaves_the_game_on_the_built_in_balance_with_an_error()
+    {
+        using var content = new TempFolder();
+        Directory.CreateDirectory(Path.Combine(content.Path, "Config"));
+        File.WriteAllText(Path.Combine(content.Path, "Config", "GameConfig.json"), """{ "_resetBalanceXP": "lots" }""");
+        using var log = Log.Capture();
+
+        var config = GameConfigFile.LoadOrDefaults(content.Path);
+
+        Assert.Equal(new GameConfig().ResetBalanceXP, config.ResetBalanceXP);
+        var error = Assert.Single(log.At(LogLevel.Error)).Message;
+        Assert.Contains("Config/GameConfig.json: _resetBalanceXP", error);
+    }
+
+    [Fact]
+    public void A_value_outside_the_designer_range_is_kept_and_warned_about()
+    {
+        using var log = Log.Capture();
+
+        var config = GameConfigFile.Parse("""{ "_procentIncreaseSpeedEnemy": 250 }""");
+
+        Assert.Equal(2.5f, config.ProcentIncreaseSpeedEnemy, 5);
+        Assert.Contains(log.At(LogLevel.Warning), w => w.Message.Contains("_procentIncreaseSpeedEnemy", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    // Seconds into a race, and the least share of the player's cap a computer racer's cap may have fallen to then.
+    [InlineData(60, 0.7f)]
+    [InlineData(150, 0.05f)]
+    public void The_shipped_balance_slows_computer_racers_toward_the_players_pace_without_stopping_them(int seconds, float leastShare)
+    {
+        var config = Shipped;
+        float player = new MovementComponent().MaxMovementSpeed;
+        // A computer racer of the template's base cap, raised at the start and lowered once a second.
+        float cap = player + player * config.ProcentIncreaseSpeedEnemy;
+        Assert.True(cap > player, "computer racers start no faster than the player");
+        for (int second = 0; second < seconds; second++) cap -= config.SpeedDecreaseEnemyOneSecond;
+
+        // A race lasts 40 to 60 s; 150 s is well past any race, and the racers must still be running then.
+        Assert.True(cap >= player * leastShare, $"after {seconds} s the cap is {cap}");
+    }
+
+    [Theory]
+    // Player level, and whether the race was won.
+    [InlineData(1, true)]
+    [InlineData(1, false)]
+    [InlineData(3, true)]
+    [InlineData(3, false)]
+    public void With_the_shipped_balance_one_race_fills_a_visible_part_of_the_bar_but_not_all_of_it(int levelPlayer, bool won)
+    {
+        var config = Shipped;
+        float target = config.ProcentIncreaseTargetXP * (config.FirstTargetXP * levelPlayer) + config.FirstTargetXP;
+        int gain = (int)(config.ResetBalanceXP * (won ? config.ProcentIncreaseXP_WIN : config.ProcentIncreaseXP_LOSS));
+
+        float share = gain / target;
+        Assert.InRange(share, 0.05f, 0.5f);
+    }
+}

@@ -1,0 +1,66 @@
+using Brevan;
+using Brevan.Extensions;
+using WaypointRush.Engine;
+using WaypointRush.Game.Tests.Support;
+
+namespace WaypointRush.Game.Tests.Game;
+
+/// <summary>
+/// The shipped game scene, built from the content folder beside the tests, in a world with an in-memory store and
+/// recorded analytics. The resource store sees the given content folder only.
+/// </summary>
+internal sealed class ShippedGame : IDisposable
+{
+    public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
+
+    private readonly ResourceRegistry _previousResources = Resources.Registry;
+    private readonly RecordingAnalytics _analytics = new();
+
+    public ShippedGame(int seed = 1, PlayerData? stored = null, string? contentFolder = null, GameConfig? config = null)
+    {
+        Signals.Clear();
+        PelloraHelper.ForgetInstance();
+        Rng.Seed(seed);
+        World = new World { RethrowExceptions = true };
+        Host = new HeadlessHost(World);
+        Registry = new ResourceRegistry();
+        Registry.AddFolder("", contentFolder ?? ContentFolder);
+        if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
+        try
+        {
+            GameScene.Register(World, ContentFolder, config, Registry);
+        }
+        catch
+        {
+            Dispose();
+            throw;
+        }
+    }
+
+    public World World { get; }
+    public HeadlessHost Host { get; }
+    public ResourceRegistry Registry { get; }
+    public IReadOnlyList<RecordingAnalytics.Sent> Analytics => _analytics.Events;
+
+    public Bootstrap Entry => Bootstrap.Instance;
+    public GameData Game => Entry.GameData;
+    public GameStateID State => Entry.GetCurrentGamestateID();
+
+    /// <summary>Loads the scene and runs its first frame, in which start-up enters the menu.</summary>
+    public ShippedGame Start()
+    {
+        World.LoadScene(GameScene.BuildIndex);
+        Host.RunFrame();
+        return this;
+    }
+
+    public void Dispose()
+    {
+        World.Dispose();
+        Signals.Clear();
+        PelloraHelper.ForgetInstance();
+        _analytics.Dispose();
+        Resources.Registry = _previousResources;
+        Rng.Unseed();
+    }
+}
