@@ -1,5 +1,6 @@
 using Brevan;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Testing;
 using WaypointRush.Engine.Content;
 using WaypointRush.Game.Tests.Support;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json.Nodes;
 using Levels;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Testing;
 using WaypointRush.Engine.Physics;
 using WaypointRush.Engine.Rendering;
 using WaypointRush.Game.Tests.Levels;
