@@ -66,6 +66,7 @@ public static class RaceMeasure
         int waypointEntries = 0, listenedScene = -1;
         double racingGameSeconds = 0, racingWallSeconds = 0;
         float lowestComputerCap = float.PositiveInfinity;
+        var line = new LineProbe();
         var watch = new Stopwatch();
         long budget = (long)(races * (bot.RaceTimeLimit + 60f) / FrameTime);
         while (!bot.IsDone && frames++ < budget)
@@ -106,6 +107,7 @@ public static class RaceMeasure
             }
             if (racing && Bootstrap.HasInstance)
             {
+                line.Sample(Bootstrap.Instance.GameData);
                 var movements = Bootstrap.Instance.GameData.MovementComponents;
                 for (int i = 1; i < movements.Count; i++) lowestComputerCap = MathF.Min(lowestComputerCap, movements[i].DefaultSpeed);
             }
@@ -123,7 +125,61 @@ public static class RaceMeasure
             $"racing after {warmup:0} s warm-up: {racingFrames} frames, {racingGameSeconds / Math.Max(1e-9, racingWallSeconds):0} game s per wall s, {(double)racingBytes / Math.Max(1, racingFrames):0.0} bytes per frame (worst frame {worstFrameBytes})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocating frames {allocatingFrames}; with a waypoint entry {allocatingWithWaypoint} ({bytesWithWaypoint} of {racingBytes} bytes); inside the physics world's steps {stepAllocations} bytes"));
+        line.Print();
         return bot.Succeeded && bot.IsDone ? 0 : 1;
+    }
+}
+
+/// <summary>
+/// How clean the player's line is while racing: the distance from the centre line, the frames spent against a
+/// side wall, and how the stick is held (its mean push, the share held hard over, its mean change per frame).
+/// </summary>
+internal sealed class LineProbe
+{
+    private Levels.TrackPath? _path;
+    private List<WaypointComponent>? _waypoints;
+    private WallTouch? _touch;
+    private long _frames, _wallFrames, _hardFrames;
+    private double _lateralSum, _stickSum, _stickChangeSum;
+    private float _maxLateral, _previousStick, _halfWidth;
+
+    public void Sample(GameData game)
+    {
+        if (!ReferenceEquals(_waypoints, game.Waypoints))
+        {
+            _waypoints = game.Waypoints;
+            _path = new Levels.TrackPath(game.Waypoints.Select(w => w.Transform.Position).ToArray(), 1f, 1f);
+            _halfWidth = game.Waypoints[0].GetComponent<WaypointRush.Engine.Physics.BoxCollider>() is { } box ? box.Size.X * 0.5f : 0f;
+            _touch = game.PlayerRacer.SceneObject.AddComponent<WallTouch>();
+            _previousStick = 0f;
+        }
+        float lateral = MathF.Abs(_path!.Project(game.PlayerRacer.Transform.Position).Lateral);
+        float stick = game.Joystick?.Direction.X ?? 0f;
+        _frames++;
+        _lateralSum += lateral;
+        _maxLateral = MathF.Max(_maxLateral, lateral);
+        if (_touch!.Touching > 0) _wallFrames++;
+        _stickSum += MathF.Abs(stick);
+        if (MathF.Abs(stick) > 0.95f) _hardFrames++;
+        _stickChangeSum += MathF.Abs(stick - _previousStick);
+        _previousStick = stick;
+    }
+
+    public void Print()
+    {
+        if (_frames == 0) return;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"player's line: off centre mean {_lateralSum / _frames:0.00}, max {_maxLateral:0.00} (gate half-width {_halfWidth:0.0}); against a side wall {_wallFrames} of {_frames} frames"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"stick: mean |x| {_stickSum / _frames:0.00}, held hard over {100.0 * _hardFrames / _frames:0.0}% of frames, mean change {_stickChangeSum / _frames:0.000} per frame"));
+    }
+
+    private sealed class WallTouch : Component
+    {
+        public int Touching;
+        protected internal override void OnContactEnter(WaypointRush.Engine.Physics.Contact contact) { if (IsSideWall(contact)) Touching++; }
+        protected internal override void OnContactExit(WaypointRush.Engine.Physics.Contact contact) { if (IsSideWall(contact)) Touching = Math.Max(0, Touching - 1); }
+        private static bool IsSideWall(WaypointRush.Engine.Physics.Contact c) => c.OtherObject.Name.StartsWith("Wall L", StringComparison.Ordinal) || c.OtherObject.Name.StartsWith("Wall R", StringComparison.Ordinal);
     }
 }
 

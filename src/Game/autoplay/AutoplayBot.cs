@@ -24,8 +24,6 @@ public sealed class AutoplayBot : Component
     private float[] _finishTimes = [];
     private double _menuSeenAt = double.NaN;
     private float _playDelay;
-    private int _aimWaypoint = -1;
-    private float _aimOffset;
 
     private enum Phase { WaitingForMenu, Racing, Finished, Done }
 
@@ -38,12 +36,12 @@ public sealed class AutoplayBot : Component
     public float MenuPause { get; set; } = 0.3f;
     public float ResultPause { get; set; } = DefaultResultPause;
 
-    /// <summary>How hard the stick is pushed per unit of sideways error (world units from the line to the target).</summary>
-    public float SteeringGain { get; set; } = 0.4f;
+    /// <summary>How hard the stick is pushed per unit of sideways error (world units from the racer to its aim point).</summary>
+    public float SteeringGain { get; set; } = 0.15f;
 
     /// <summary>
-    /// A person's imprecision, drawn from the engine's generator (so a seed repeats it): each waypoint is aimed at
-    /// up to this many units to its side, and Play is pressed up to this many tenths of a second late.
+    /// A person's imprecision, drawn from the engine's generator (so a seed repeats it): the line passes each
+    /// waypoint up to this many units to its side, and Play is pressed up to this many tenths of a second late.
     /// </summary>
     public float Sloppiness { get; set; } = 1.5f;
 
@@ -119,7 +117,7 @@ public sealed class AutoplayBot : Component
         }
         if (World.Clock.Time - _menuSeenAt < _playDelay) return;
         _menuSeenAt = double.NaN;
-        _aimWaypoint = -1;
+        _lineOf = null;
         _raceLevel = entry.PlayerData.Level + 1;
         _raceStart = World.Clock.Time;
         _finishTimes = [];
@@ -157,56 +155,113 @@ public sealed class AutoplayBot : Component
 
     /// <summary>
     /// The stick's sideways push, along the main camera's right (the axis the joystick's x pushes along): toward a
-    /// point on the next waypoint's gate, on the side of the waypoint after it, so the racer cuts the corner a
-    /// little as a person would, give or take the bot's imprecision.
+    /// point <see cref="LookAhead"/> units further along the track's centre line, shifted by the bot's line
+    /// offset there, in proportion to the sideways error, within <see cref="MaxStick"/>, and changing by at most
+    /// <see cref="StickRate"/> per second, so the racer holds a clean line and the knob moves smoothly.
     /// </summary>
     internal float Steer(GameData game)
     {
         var racer = game.PlayerRacer;
         var waypoints = game.Waypoints;
-        if (racer is null || waypoints.Count == 0) return 0f;
-        int index = Math.Clamp(racer.CurrentWaypoint, 0, waypoints.Count - 1);
-        var waypoint = waypoints[index];
-        if (index != _aimWaypoint)
-        {
-            _aimWaypoint = index;
-            _aimOffset = CornerOffset(waypoints, index) + (Sloppiness > 0f ? Rng.Range(-Sloppiness, Sloppiness) : 0f);
-            float room = GateHalfWidth(waypoint) - GateMargin;
-            _aimOffset = Math.Clamp(_aimOffset, -room, room);
-        }
-        var toAim = waypoint.Transform.Position + waypoint.Transform.Right * _aimOffset - racer.Transform.Position;
+        if (racer is null || waypoints.Count < 2) return _stick = 0f;
+        if (!ReferenceEquals(waypoints, _lineOf) || _lineOffsets.Length != waypoints.Count) PlanLine(waypoints);
+
+        var position = racer.Transform.Position;
+        var aim = AimPoint(waypoints, Math.Clamp(racer.CurrentWaypoint, 0, waypoints.Count - 1), position);
+        var toAim = aim - position;
         toAim.Y = 0f;
-        float distance = toAim.Length();
-        if (distance < 1e-3f) return 0f;
 
         var camera = Camera.Main;
         var right = camera is null ? MathUtil.Right : camera.Transform.Right;
         right.Y = 0f;
-        if (right.LengthSquared() < 1e-6f) return 0f;
+        if (right.LengthSquared() < 1e-6f) return _stick = 0f;
         right = Vector3.Normalize(right);
 
-        // The sideways error in world units; far from the gate a given error needs less push.
-        float lateral = Vector3.Dot(toAim, right);
-        return Math.Clamp(lateral * SteeringGain / MathF.Max(1f, distance * 0.1f), -1f, 1f);
+        float wanted = Math.Clamp(Vector3.Dot(toAim, right) * SteeringGain, -MaxStick, MaxStick);
+        float step = StickRate * World.Clock.DeltaTime;
+        _stick += Math.Clamp(wanted - _stick, -step, step);
+        return _stick;
     }
 
-    /// <summary>Keeps the aim this far inside the gate's ends (the walls).</summary>
-    private const float GateMargin = 3.5f;
+    /// <summary>Units along the centre line from the racer's nearest point to the point it steers for.</summary>
+    public float LookAhead { get; set; } = 10f;
 
-    /// <summary>Share of the next flagged waypoint's sideways distance from a gate that the aim moves over.</summary>
-    private const float CornerCut = 0.35f;
+    /// <summary>The furthest the bot pushes the stick either way.</summary>
+    public float MaxStick { get; set; } = 0.8f;
 
-    // Part of the next flagged waypoint's sideways distance from this gate's centre: toward the inside of the turn.
-    private static float CornerOffset(List<WaypointComponent> waypoints, int index)
+    /// <summary>How fast the stick may move, in full throws per second.</summary>
+    public float StickRate { get; set; } = 3f;
+
+    private List<WaypointComponent>? _lineOf;
+    private float[] _lineOffsets = [];
+    private float _stick;
+
+    /// <summary>Keeps the bot's line this far inside the gate's ends (the walls).</summary>
+    private const float GateMargin = 3f;
+
+    // A person's line for this race: a seeded sideways offset at each waypoint, blended between them.
+    private void PlanLine(List<WaypointComponent> waypoints)
     {
-        var gate = waypoints[index].Transform;
-        for (int k = index + 1; k < waypoints.Count; k++)
+        _lineOf = waypoints;
+        if (_lineOffsets.Length != waypoints.Count) _lineOffsets = new float[waypoints.Count];
+        for (int i = 0; i < waypoints.Count; i++)
         {
-            if (!waypoints[k].IsPlayerUsePoint) continue;
-            return Vector3.Dot(waypoints[k].Transform.Position - gate.Position, gate.Right) * CornerCut;
+            float room = MathF.Max(0f, GateHalfWidth(waypoints[i]) - GateMargin);
+            float offset = Sloppiness > 0f ? Rng.Range(-Sloppiness, Sloppiness) : 0f;
+            _lineOffsets[i] = Math.Clamp(offset, -room, room);
         }
-        return 0f;
+        _stick = 0f;
     }
+
+    // The point on the bot's line LookAhead units past the racer's nearest point of the centre line. The racer is
+    // somewhere before its target waypoint, so only the few segments before that are searched.
+    private Vector3 AimPoint(List<WaypointComponent> waypoints, int target, Vector3 position)
+    {
+        int last = waypoints.Count - 2;
+        int first = Math.Max(0, target - 4);
+        int upTo = Math.Min(last, target + 1);
+        int segment = first;
+        float along = 0f, best = float.PositiveInfinity;
+        var flat = Flat(position);
+        for (int s = first; s <= upTo; s++)
+        {
+            var a = Flat(waypoints[s].Transform.Position);
+            var ab = Flat(waypoints[s + 1].Transform.Position) - a;
+            float lengthSq = ab.LengthSquared();
+            if (lengthSq < 1e-8f) continue;
+            // Before the first waypoint and past the last the line runs on straight.
+            float t = Vector3.Dot(flat - a, ab) / lengthSq;
+            float clamped = Math.Clamp(t, s == 0 ? float.NegativeInfinity : 0f, s == last ? float.PositiveInfinity : 1f);
+            float distanceSq = Vector3.DistanceSquared(flat, a + ab * clamped);
+            if (distanceSq < best)
+            {
+                best = distanceSq;
+                segment = s;
+                along = clamped * MathF.Sqrt(lengthSq);
+            }
+        }
+
+        // Walk the look-ahead along the segments from that point.
+        float remaining = along + LookAhead;
+        while (true)
+        {
+            var a = Flat(waypoints[segment].Transform.Position);
+            var ab = Flat(waypoints[segment + 1].Transform.Position) - a;
+            float length = ab.Length();
+            if (length < 1e-4f || (remaining > length && segment < last))
+            {
+                remaining -= length;
+                segment++;
+                continue;
+            }
+            var direction = ab / MathF.Max(length, 1e-4f);
+            float t = Math.Clamp(remaining / MathF.Max(length, 1e-4f), 0f, 1f);
+            float offset = MathUtil.Lerp(_lineOffsets[segment], _lineOffsets[segment + 1], t);
+            return a + direction * remaining + new Vector3(direction.Z, 0f, -direction.X) * offset;
+        }
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 
     private static float GateHalfWidth(WaypointComponent waypoint) =>
         waypoint.GetComponent<WaypointRush.Engine.Physics.BoxCollider>() is { } box ? box.Size.X * 0.5f : GateMargin;

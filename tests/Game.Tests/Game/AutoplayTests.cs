@@ -100,6 +100,47 @@ public sealed partial class AutoplayTests
     }
 
     /// <summary>
+    /// Watched in the window the bot must drive a clean line: on every track the player's racer never rubs a side
+    /// wall, and it keeps well inside the gates.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 3)]
+    [InlineData(1, 4)]
+    [InlineData(2, 5)]
+    public void The_bot_keeps_the_players_racer_off_the_side_walls(int level, int seed)
+    {
+        using var game = new ShippedGame(seed, new PlayerData { Level = level, IsFirstOpenGame = true }).Start();
+        var bot = AutoplayBot.AddTo(game.World, races: 1);
+        bot.Report = _ => { };
+        Assert.True(game.Host.RunUntil(() => bot.IsRacing, 60 * 10));
+        var touch = game.Game.PlayerRacer.SceneObject.AddComponent<SideWallTouch>();
+        var waypoints = game.Game.Waypoints;
+        var path = new global::Levels.TrackPath(waypoints.Select(w => w.Transform.Position).ToArray(), 1f, 1f);
+        float halfWidth = waypoints[0].GetComponent<WaypointRush.Engine.Physics.BoxCollider>()!.Size.X * 0.5f;
+        float farthest = 0f;
+
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            if (bot.IsRacing) farthest = MathF.Max(farthest, MathF.Abs(path.Project(game.Game.PlayerRacer.Transform.Position).Lateral));
+            return bot.IsDone;
+        }, 60 * 150));
+
+        Assert.True(bot.Succeeded);
+        Assert.Equal(0, touch.Touches);
+        Assert.True(farthest < halfWidth - 1f, $"the racer came {farthest:0.00} units off the centre line between walls {halfWidth:0.0} from it");
+    }
+
+    private sealed class SideWallTouch : WaypointRush.Engine.Component
+    {
+        public int Touches;
+
+        protected override void OnContactEnter(WaypointRush.Engine.Physics.Contact contact)
+        {
+            if (contact.OtherObject.Name.StartsWith("Wall L", StringComparison.Ordinal) || contact.OtherObject.Name.StartsWith("Wall R", StringComparison.Ordinal)) Touches++;
+        }
+    }
+
+    /// <summary>
     /// One seeded race held whole: the order in which the racers cross the finish and their times. A change to the
     /// simulation, the steering, the balance or the level shows up here first; update the figures only on purpose.
     /// </summary>
@@ -119,7 +160,7 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("45.12 45.32 45.23 45.15 45.80 45.70", times);
+        Assert.Equal("44.85 45.32 45.25 45.15 45.80 45.70", times);
         Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);
     }
 }
