@@ -225,15 +225,16 @@ internal sealed class StepProbe : Component
 /// menu, the race and the result.
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--msaa] [--capped] [--screenshots DIR]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]...]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
     public static int Run(string[] args)
     {
-        int seed = 1;
+        int seed = 1, level = 0;
         bool msaa = false, capped = false;
         string? shots = null;
+        var extraShots = new List<float>();
         float midRace = 20f, warmup = 2f;
         for (int i = 0; i < args.Length; i++)
         {
@@ -244,6 +245,8 @@ public static class RaceWindowMeasure
                 case "--capped": capped = true; break;
                 case "--screenshots": shots = args[++i]; break;
                 case "--mid-race": midRace = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--level": level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--shot-at": extraShots.Add(float.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -253,6 +256,7 @@ public static class RaceWindowMeasure
         DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-race-window-{Environment.ProcessId}");
         Rng.Seed(seed);
         using var world = new World { Store = KeyValueStore.InMemory() };
+        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         var options = new WaypointRush.Desktop.DesktopOptions { Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
         host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
@@ -284,6 +288,12 @@ public static class RaceWindowMeasure
             if (shots is null) continue;
             if (!menuShot && frames == 90) { host.RequestScreenshot(Path.Combine(shots, "menu.png")); menuShot = true; }
             if (!raceShot && bot.IsRacing && bot.RaceSeconds >= midRace) { host.RequestScreenshot(Path.Combine(shots, "race.png")); raceShot = true; }
+            for (int k = 0; k < extraShots.Count; k++)
+            {
+                if (!bot.IsRacing || bot.RaceSeconds < extraShots[k]) continue;
+                host.RequestScreenshot(Path.Combine(shots, string.Create(CultureInfo.InvariantCulture, $"race-{extraShots[k]:0}s.png")));
+                extraShots.RemoveAt(k--);
+            }
             if (!bot.IsRacing && bot.RacesDone == 1 && double.IsNaN(finishedAt)) finishedAt = world.Clock.Time;
             if (!resultShot && !double.IsNaN(finishedAt) && world.Clock.Time - finishedAt >= 1.0) { host.RequestScreenshot(Path.Combine(shots, "result.png")); resultShot = true; }
         }

@@ -151,7 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litLoc.LightColor, lightColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litLoc.AmbientSky, ambient, ShaderUniformDataType.Vec3);
         // Faces turned down see the ground, which bounces back a dimmer, warmer share.
-        Raylib.SetShaderValue(_lit, _litLoc.AmbientGround, ambient * new Vector3(0.55f, 0.52f, 0.48f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(_lit, _litLoc.AmbientGround, ambient * new Vector3(0.8f, 0.77f, 0.72f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litLoc.ViewPos, camPos, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_lit, _litLoc.FogColor, Linear(sky?.HorizonColor ?? SkyDefaults.Horizon), ShaderUniformDataType.Vec3);
         var fog = sky is { Fog: true } ? new Vector2(sky.FogStart, sky.FogEnd) : new Vector2(1, 0);
