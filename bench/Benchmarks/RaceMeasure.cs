@@ -225,13 +225,13 @@ internal sealed class StepProbe : Component
 /// menu, the race and the result.
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]...]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]...]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
     public static int Run(string[] args)
     {
-        int seed = 1, level = 0;
+        int seed = 1, level = 0, width = 1280, height = 720;
         bool msaa = false, capped = false;
         string? shots = null;
         var extraShots = new List<float>();
@@ -245,6 +245,11 @@ public static class RaceWindowMeasure
                 case "--capped": capped = true; break;
                 case "--screenshots": shots = args[++i]; break;
                 case "--mid-race": midRace = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--size":
+                    var wh = args[++i].Split('x');
+                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
+                    break;
                 case "--level": level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--shot-at": extraShots.Add(float.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
@@ -257,7 +262,7 @@ public static class RaceWindowMeasure
         Rng.Seed(seed);
         using var world = new World { Store = KeyValueStore.InMemory() };
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
-        var options = new WaypointRush.Desktop.DesktopOptions { Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
+        var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
         host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
         host.Stages.Add(new WaypointRush.Desktop.UI.UiStage());

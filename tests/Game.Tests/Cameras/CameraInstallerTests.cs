@@ -87,6 +87,33 @@ public sealed class CameraInstallerTests : WorldTest
     private static float HorizontalView(float verticalDegrees, float aspect) =>
         2f * MathF.Atan(aspect * MathF.Tan(verticalDegrees * MathF.PI / 360f)) * 180f / MathF.PI;
 
+    [Theory]
+    // A wide design on a tall phone would open to about 132 degrees; the cap holds it.
+    [InlineData(540, 1170, 100f, 100f)]
+    // Below the cap the fitted value stands, and a cap of zero means none.
+    [InlineData(1280, 720, 100f, 60f)]
+    [InlineData(1080, 1080, 100f, 91.5f)]
+    [InlineData(540, 1170, 0f, 131.6f)]
+    public void A_cap_bounds_how_far_a_wide_design_opens_on_a_tall_screen(int screenW, int screenH, float cap, float expected)
+    {
+        Screen.Width = screenW;
+        Screen.Height = screenH;
+        var camera = AddCamera("Main");
+        var installer = AddInstaller(i =>
+        {
+            i.scaleFOV = true;
+            i.cameras = [camera];
+            i.targetResolution = new Vector2(1920, 1080);
+            i.maxFieldOfView = cap;
+        });
+
+        installer.Process();
+
+        Assert.Equal(expected, camera.FieldOfView, 0.1f);
+        // The base value is kept, so a later resize to a wider screen gets the full formula back.
+        Assert.Equal(60f, installer.fovDictionary[camera]);
+    }
+
     [Fact]
     public void A_clamped_design_aspect_is_the_one_kept()
     {

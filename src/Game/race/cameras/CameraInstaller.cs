@@ -31,6 +31,12 @@ public class CameraInstaller : Installer
     /// <summary>Bounds (minimum, maximum) of the design aspect ratio. I commonly use this for tablet devices.</summary>
     public Vector2 screenRatioClamp = new(0f, 1f);
 
+    /// <summary>
+    /// When above zero, the most degrees a fitted perspective view may open vertically. A design made for a wide
+    /// screen would otherwise open past 130 degrees on a tall phone, stretching the edges and shrinking the racer.
+    /// </summary>
+    public float maxFieldOfView;
+
     /// <summary>Each fitted camera's base value as found at start-up: its vertical field of view in degrees.</summary>
     public readonly Dictionary<Camera, float> fovDictionary = new();
 
@@ -70,7 +76,7 @@ public class CameraInstaller : Installer
         {
             float value = FittedFieldOfView(baseValue, designAspect, screenAspect);
             if (camera.Orthographic) camera.OrthographicSize = value;
-            else camera.FieldOfView = value;
+            else camera.FieldOfView = maxFieldOfView > 0f ? MathF.Min(value, maxFieldOfView) : value;
         }
     }
 
