@@ -274,12 +274,14 @@ public static class RaceWindowMeasure
         bot.ResultPause = 3f;
         bot.MenuPause = 2f;
 
-        var times = new List<double>();
-        var bytes = new List<long>();
+        // Sized for the longest run up front: a list growing inside a measured frame was counted as the game's.
+        const int MostFrames = 60 * 300;
+        var times = new List<double>(MostFrames);
+        var bytes = new List<long>(MostFrames);
         bool menuShot = false, raceShot = false, resultShot = false;
         double finishedAt = double.NaN;
         long frames = 0;
-        while (!bot.IsDone && frames++ < 60 * 300 && !host.QuitRequested)
+        while (!bot.IsDone && frames++ < MostFrames && !host.QuitRequested)
         {
             bool measured = bot.IsRacing && bot.RaceSeconds > warmup;
             long a0 = GC.GetAllocatedBytesForCurrentThread();
@@ -287,8 +289,10 @@ public static class RaceWindowMeasure
             host.RunFrame();
             if (measured && bot.IsRacing)
             {
-                times.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
-                bytes.Add(GC.GetAllocatedBytesForCurrentThread() - a0);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
+                times.Add(ms);
+                bytes.Add(allocated);
             }
             if (shots is null) continue;
             if (!menuShot && frames == 90) { host.RequestScreenshot(Path.Combine(shots, "menu.png")); menuShot = true; }
