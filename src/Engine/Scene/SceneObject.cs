@@ -189,6 +189,14 @@ public sealed class SceneObject
     public void SetParent(SceneObject? parent, bool worldPositionStays = true)
     {
         if (parent == Parent) return;
+        if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
+        if (parent is not null)
+        {
+            if (parent.IsDestroyed) throw new InvalidOperationException($"'{Name}' cannot be parented under '{parent.Name}': it is destroyed.");
+            // A live object under a parent of another world (or of none) would keep running where no search or scene load reaches it.
+            if (World is not null && parent.World != World)
+                throw new InvalidOperationException($"'{Name}' cannot be parented under '{parent.Name}': it is not in the same world (add '{parent.Name}' to the world first).");
+        }
         for (var p = parent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot be parented under its own descendant.");
 

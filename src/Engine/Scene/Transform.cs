@@ -149,8 +149,9 @@ public sealed class Transform
 
     public Transform? Find(string childName)
     {
-        foreach (var c in SceneObject.Children)
-            if (c.Name == childName) return c.Transform;
+        var children = SceneObject.ChildrenList;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].Name == childName) return children[i].Transform;
         return null;
     }
 

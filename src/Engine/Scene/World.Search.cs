@@ -1,5 +1,7 @@
 namespace WaypointRush.Engine;
 
+// Scene-wide searches in hierarchy order. They walk the object lists by index, so a search run every frame
+// allocates nothing (an interface enumerator over the children would allocate at every level).
 public sealed partial class World
 {
     /// <summary>Every component of type <typeparamref name="T"/>, in hierarchy order.</summary>
@@ -10,42 +12,47 @@ public sealed partial class World
         return list;
     }
 
+    /// <summary>Adds every component of type <typeparamref name="T"/> to <paramref name="results"/>, in hierarchy order.</summary>
     public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
     {
-        foreach (var r in _roots) r.GetComponentsInChildren(results, includeInactive);
+        for (int i = 0; i < _roots.Count; i++) _roots[i].GetComponentsInChildren(results, includeInactive);
     }
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
-        foreach (var r in _roots)
-            if (r.GetComponentInChildren<T>(includeInactive) is { } found) return found;
+        for (int i = 0; i < _roots.Count; i++)
+            if (_roots[i].GetComponentInChildren<T>(includeInactive) is { } found) return found;
         return null;
     }
 
     /// <summary>First active object with the tag, in hierarchy order.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        SceneObject? hit = null;
-        foreach (var r in _roots)
-        {
-            hit = FindTag(r, tag);
-            if (hit is not null) break;
-        }
-        return hit;
+        for (int i = 0; i < _roots.Count; i++)
+            if (FindTag(_roots[i], tag) is { } hit) return hit;
+        return null;
     }
 
+    /// <summary>Every active object with the tag, in hierarchy order.</summary>
     public List<SceneObject> FindAllWithTag(string tag)
     {
         var list = new List<SceneObject>();
-        foreach (var r in _roots) CollectTag(r, tag, list);
+        FindAllWithTag(tag, list);
         return list;
+    }
+
+    /// <summary>Adds every active object with the tag to <paramref name="results"/>, in hierarchy order.</summary>
+    public void FindAllWithTag(string tag, List<SceneObject> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        for (int i = 0; i < _roots.Count; i++) CollectTag(_roots[i], tag, results);
     }
 
     /// <summary>First active object with the name, in hierarchy order.</summary>
     public SceneObject? Find(string name)
     {
-        foreach (var r in _roots)
-            if (FindName(r, name) is { } hit) return hit;
+        for (int i = 0; i < _roots.Count; i++)
+            if (FindName(_roots[i], name) is { } hit) return hit;
         return null;
     }
 
@@ -53,8 +60,9 @@ public sealed partial class World
     {
         if (!o.ActiveSelf) return null;
         if (o.Tag == tag) return o;
-        foreach (var c in o.Children)
-            if (FindTag(c, tag) is { } hit) return hit;
+        var children = o.ChildrenList;
+        for (int i = 0; i < children.Count; i++)
+            if (FindTag(children[i], tag) is { } hit) return hit;
         return null;
     }
 
@@ -62,15 +70,17 @@ public sealed partial class World
     {
         if (!o.ActiveSelf) return;
         if (o.Tag == tag) into.Add(o);
-        foreach (var c in o.Children) CollectTag(c, tag, into);
+        var children = o.ChildrenList;
+        for (int i = 0; i < children.Count; i++) CollectTag(children[i], tag, into);
     }
 
     private static SceneObject? FindName(SceneObject o, string name)
     {
         if (!o.ActiveSelf) return null;
         if (o.Name == name) return o;
-        foreach (var c in o.Children)
-            if (FindName(c, name) is { } hit) return hit;
+        var children = o.ChildrenList;
+        for (int i = 0; i < children.Count; i++)
+            if (FindName(children[i], name) is { } hit) return hit;
         return null;
     }
 }

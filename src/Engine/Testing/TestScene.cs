@@ -8,7 +8,7 @@ namespace WaypointRush.Engine.Testing;
 /// </summary>
 public sealed class TestScene : IDisposable
 {
-    private string? _dataDirectory;
+    private TempFolder? _dataFolder;
 
     public TestScene(float frameTime = 1f / 60f)
     {
@@ -28,18 +28,7 @@ public sealed class TestScene : IDisposable
     public void Note(string entry) => Journal.Add(entry);
 
     /// <summary>A fresh folder for this scene's files, deleted on dispose.</summary>
-    public string DataDirectory
-    {
-        get
-        {
-            if (_dataDirectory is null)
-            {
-                _dataDirectory = Path.Combine(Path.GetTempPath(), "waypoint-rush-test-" + Guid.NewGuid().ToString("N"));
-                Directory.CreateDirectory(_dataDirectory);
-            }
-            return _dataDirectory;
-        }
-    }
+    public string DataDirectory => (_dataFolder ??= new TempFolder()).Path;
 
     /// <summary>Gives the world a store backed by a file in <see cref="DataDirectory"/> and returns it.</summary>
     public KeyValueStore UseFileStore(string fileName = KeyValueStore.DefaultFileName)
@@ -93,11 +82,6 @@ public sealed class TestScene : IDisposable
     {
         World.Dispose();
         Log.Dispose();
-        if (_dataDirectory is not null)
-        {
-            try { Directory.Delete(_dataDirectory, recursive: true); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-        }
+        _dataFolder?.Dispose();
     }
 }

@@ -68,13 +68,6 @@ public sealed class Clock
         PhysicsStepCount++;
         return true;
     }
-
-    internal void Reset()
-    {
-        _timeScale = 1f;
-        _fixedDeltaTime = DefaultFixedDeltaTime;
-        Accumulator = 0;
-    }
 }
 
 /// <summary>The clock of the world currently running; for code that has no component at hand.</summary>

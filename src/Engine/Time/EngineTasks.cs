@@ -29,8 +29,6 @@ internal sealed class RealtimeTimers
 {
     private readonly List<(double Due, TaskCompletionSource Source)> _pending = new();
 
-    public int Count => _pending.Count;
-
     public Task Add(double due, CancellationToken cancellation)
     {
         // Continuations are posted to the main-loop context, never run inside the loop's own bookkeeping.

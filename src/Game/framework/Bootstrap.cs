@@ -17,14 +17,6 @@ public class Bootstrap : Singleton<Bootstrap>
     /// <summary>The designer's balance configuration.</summary>
     public GameConfig config = null!;
 
-    internal GameStateID[] launchStates = [];
-    internal Dictionary<Type, GameSystem> systems = new();
-    internal readonly List<object> itemsToInject = new();
-    internal FSMProcessor<GameStateID, GameState> fsm = new();
-    internal GameState? currentState;
-    internal GameState? lastState;
-    private bool _started;
-
     /// <summary>The persistent player record, picked up at start-up.</summary>
     public PlayerData PlayerData { get; private set; } = null!;
 
@@ -37,6 +29,10 @@ public class Bootstrap : Singleton<Bootstrap>
         get => _gameConfig ?? throw new InvalidOperationException("No game configuration has been picked up yet.");
         private set => _gameConfig = value;
     }
+
+    internal GameStateID[] launchStates = [];
+    internal Dictionary<Type, GameSystem> systems = new();
+    internal readonly List<object> itemsToInject = new();
 
     /// <summary>Raised at start-up before the game starts; the injection fills the systems' fields here.</summary>
     public event Action? GamePreStartEvent;
@@ -55,6 +51,11 @@ public class Bootstrap : Singleton<Bootstrap>
 
     /// <summary>Raised with the old state's id before its exit hooks run.</summary>
     public event Action<GameStateID>? StateExitEvent;
+
+    internal FSMProcessor<GameStateID, GameState> fsm = new();
+    internal GameState? currentState;
+    internal GameState? lastState;
+    private bool _started;
 
     protected override void OnStart() => StartUp();
 

@@ -13,12 +13,15 @@ public sealed class TutorialSystem : Component
 
     private TutorialNode? node;
     private int stepIndex;
-    private TutorialDataController? dataController;
-    private bool shouldUpdate;
 
     public event Action<TutorialStep>? OnStepBegin;
 
     public event Action<TutorialStep>? OnStepComplete;
+
+    private TutorialDataController? dataController;
+    private bool shouldUpdate;
+    // Steps completed so far; tells whether a step met its goal inside its own Begin.
+    private int completedSteps;
 
     public TutorialNode[] Nodes
     {
@@ -79,8 +82,11 @@ public sealed class TutorialSystem : Component
         if (IsTutorialCompleted()) return;
         var step = node!.Steps[stepIndex];
         step.CompleteEvent += CompleteStepAndContinue;
+        int completedBefore = completedSteps;
         step.Begin(this);
-        shouldUpdate = true;
+        // A step that completed inside Begin has already handed over to the next one (or ended the tutorial):
+        // marking it running now would forward updates to a finished lesson.
+        if (completedSteps == completedBefore) shouldUpdate = true;
         OnStepBegin?.Invoke(step);
     }
 
@@ -95,6 +101,7 @@ public sealed class TutorialSystem : Component
         var step = node!.Steps[stepIndex];
         step.CompleteEvent -= CompleteStepAndContinue;
         shouldUpdate = false;
+        completedSteps++;
         OnStepComplete?.Invoke(step);
         stepIndex++;
         if (stepIndex >= node.Steps.Length)

@@ -5,6 +5,7 @@ using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Rendering;
+using WaypointRush.Engine.Testing;
 
 namespace WaypointRush.Desktop.Tests.Window;
 
@@ -13,15 +14,13 @@ public sealed class WindowTests : IDisposable
 {
     private static readonly DesktopOptions TestWindow = new() { Width = 640, Height = 360, Msaa = false, TargetFps = 0, FixedFrameTime = 1f / 60f };
 
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "waypoint-rush-window-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("waypoint-rush-window-test-");
 
-    public WindowTests() => Directory.CreateDirectory(_folder);
+    private readonly string _folder;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(_folder, recursive: true); }
-        catch (IOException) { }
-    }
+    public WindowTests() => _folder = _temp.Path;
+
+    public void Dispose() => _temp.Dispose();
 
     private ScreenImage Shoot(DesktopHost host, string name, int framesFirst = 2)
     {

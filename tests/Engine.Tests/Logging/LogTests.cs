@@ -1,3 +1,5 @@
+using WaypointRush.Engine.Testing;
+
 namespace WaypointRush.Engine.Tests.Logging;
 
 public sealed class LogTests : IDisposable

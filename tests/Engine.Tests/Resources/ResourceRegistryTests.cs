@@ -1,3 +1,5 @@
+using WaypointRush.Engine.Testing;
+
 namespace WaypointRush.Engine.Tests.Resources;
 
 public sealed class ResourceRegistryTests : IDisposable

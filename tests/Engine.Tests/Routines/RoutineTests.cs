@@ -151,6 +151,8 @@ public sealed class RoutineTests : IDisposable
     [InlineData(0.5f, false, 1.0)]  // 0.5 s of game time at half speed: a second of real time
     [InlineData(0.5f, true, 0.5)]
     [InlineData(4f, true, 0.5)]
+    [InlineData(0.1f, false, 5.0)]  // at a tenth of the speed game time takes ten times as long
+    [InlineData(0.1f, true, 0.5)]
     public void SecondWaitsCountGameOrRealTime(float timeScale, bool realtime, double realSeconds)
     {
         var p = _scene.AddProbe("p");

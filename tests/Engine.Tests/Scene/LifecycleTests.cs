@@ -166,20 +166,6 @@ public sealed class LifecycleTests : IDisposable
         w.ResumedAt = w.World.Clock.UnscaledTime;
     }
 
-    [Theory]
-    [InlineData(false, 10.0)] // 1 s of game time at scale 0.1 takes 10 s of real time
-    [InlineData(true, 1.0)]   // 1 s of real time is 1 s whatever the scale
-    public void RoutineWaitsHonourTheTimeScale(bool realtime, double expectedRealSeconds)
-    {
-        var o = _world.Add(new SceneObject("w"));
-        var w = o.AddComponent<Waiter>();
-        _world.Clock.TimeScale = 0.1f;
-        w.StartRoutine(WaitThenMark(w, realtime ? new WaitForSecondsRealtime(1f) : new WaitForSeconds(1f)));
-        var host = new HeadlessHost(_world, 0.02f);
-        host.RunUntil(() => w.ResumedAt >= 0, 2000);
-        Assert.InRange(w.ResumedAt, expectedRealSeconds - 1e-4, expectedRealSeconds + 0.021);
-    }
-
     [Fact]
     public void RoutineOfADeactivatedObjectStops()
     {

@@ -82,6 +82,9 @@ public sealed class SearchTests : IDisposable
     public void TagSearchesSeeActiveObjectsOnlyInHierarchyOrder()
     {
         Assert.Equal(new[] { "A2x", "B", "B1" }, _world.FindAllWithTag("T").Select(o => o.Name));
+        var into = new List<SceneObject> { _o["C"] };
+        _world.FindAllWithTag("T", into);
+        Assert.Equal(new[] { "C", "A2x", "B", "B1" }, into.Select(o => o.Name));
         Assert.Same(_o["A2x"], _world.FindWithTag("T"));
         Assert.Null(_world.FindWithTag("Missing"));
 
@@ -108,5 +111,36 @@ public sealed class SearchTests : IDisposable
         Assert.Null(_world.Find("A1x"));
         Assert.Same(_o["A1x"], _o["A"].FindChild("A1x"));
         Assert.Null(_o["A"].FindChild("A1x", recursive: false));
+    }
+
+    [Fact]
+    public void SearchesRunEveryFrameAllocateNothing()
+    {
+        var tagged = new List<SceneObject>();
+        var markers = new List<Marker>();
+        void Search()
+        {
+            tagged.Clear();
+            markers.Clear();
+            _world.FindWithTag("T");
+            _world.FindWithTag("Missing");
+            _world.FindAllWithTag("T", tagged);
+            _world.Find("A2x");
+            _world.Find("Missing");
+            _world.FindAll(markers, includeInactive: true);
+            _world.FindFirst<Other>();
+            _o["A"].Transform.Find("A2");
+            _o["A"].GetComponentInChildren<Other>(includeInactive: true);
+            _o["A2x"].GetComponentInParent<Other>();
+        }
+        Search();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Search();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(new[] { "A2x", "B", "B1" }, tagged.Select(o => o.Name));
+        Assert.Equal(8, markers.Count);
     }
 }

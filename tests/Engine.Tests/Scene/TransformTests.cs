@@ -213,6 +213,40 @@ public sealed class TransformTests : IDisposable
         Assert.Same(a, b.Parent);
     }
 
+    [Theory]
+    [InlineData("destroyed parent")]
+    [InlineData("parent in no world")]
+    [InlineData("parent in another world")]
+    [InlineData("destroyed child")]
+    public void ALiveObjectIsNotParentedWhereTheSceneCannotReachIt(string what)
+    {
+        using var other = new World { RethrowExceptions = true };
+        var child = Obj("child", V(1, 0, 0), Vector3.Zero, Vector3.One);
+        var parent = new SceneObject("parent");
+        switch (what)
+        {
+            case "destroyed parent": _world.Add(parent); _world.DestroyNow(parent); break;
+            case "parent in another world": other.Add(parent); break;
+            case "destroyed child": _world.Add(parent); _world.DestroyNow(child); break;
+        }
+
+        Assert.Throws<InvalidOperationException>(() => child.SetParent(parent));
+
+        Assert.Null(child.Parent);
+        Assert.Empty(parent.Children);
+        if (!child.IsDestroyed) Assert.Same(child, _world.Find("child"));
+    }
+
+    [Fact]
+    public void ADetachedObjectCanBeParentedUnderALiveOneAndJoinsItsWorld()
+    {
+        var parent = Obj("parent", V(1, 0, 0), Vector3.Zero, Vector3.One);
+        var child = new SceneObject("child");
+        child.SetParent(parent, worldPositionStays: false);
+        Assert.Same(_world, child.World);
+        Assert.Same(child, _world.Find("child"));
+    }
+
     [Fact]
     public void ACopyPlacedUnderAParentLandsAtTheWorldPositionGiven()
     {

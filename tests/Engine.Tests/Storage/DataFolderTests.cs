@@ -1,4 +1,5 @@
 using WaypointRush.Engine.Storage;
+using WaypointRush.Engine.Testing;
 
 namespace WaypointRush.Engine.Tests.Storage;
 

@@ -7,7 +7,7 @@ namespace WaypointRush.Engine.Tests.Storage;
 
 public sealed class KeyValueStoreTests : IDisposable
 {
-    private static readonly FixedClock Noon = new(new DateTimeOffset(2026, 12, 23, 10, 50, 12, TimeSpan.Zero));
+    private static readonly FixedTimeProvider Noon = new(new DateTimeOffset(2026, 12, 23, 10, 50, 12, TimeSpan.Zero));
     private readonly TempFolder _dir = new();
     private readonly LogCapture _log = Log.Capture();
 

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Numerics;
+using WaypointRush.Engine.Physics;
 using WaypointRush.Engine.Testing;
 
 namespace WaypointRush.Engine.Tests.Time;
@@ -19,10 +21,25 @@ public sealed class MainLoopTests : IDisposable
         }
     }
 
+    private sealed class Overlap : Component
+    {
+        public TestScene Scene = null!;
+        protected internal override void OnTriggerEnter(Collider other) => Scene.Note("trigger enter");
+        protected internal override void OnTriggerStay(Collider other) => Scene.Note("trigger stay");
+    }
+
     [Fact]
     public void OneFrameRunsItsPhasesInOrder()
     {
         var p = _scene.AddProbe("p");
+        var zone = new SceneObject("zone");
+        zone.AddComponent<BoxCollider>(b => { b.Size = new Vector3(2, 2, 2); b.IsTrigger = true; });
+        zone.AddComponent<Overlap>(o => o.Scene = _scene);
+        _scene.Add(zone);
+        var visitor = new SceneObject("visitor");
+        visitor.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        visitor.AddComponent<SphereCollider>(c => c.Radius = 0.25f);
+        _scene.Add(visitor);
         p.StartRoutine(Note(_scene, "after-step routine", WaitForPhysicsStep.Instance));
         p.StartRoutine(Note(_scene, "frame routine", null!));
         _scene.World.FrameEnded += _ => _scene.Note("drawn");
@@ -41,7 +58,7 @@ public sealed class MainLoopTests : IDisposable
 
         Assert.Equal(new[]
         {
-            "p.step", "after-step routine", "p.step", "after-step routine",
+            "p.step", "trigger stay", "after-step routine", "p.step", "trigger stay", "after-step routine",
             "p.frame", "frame routine", "continuation", "p.late", "drawn",
         }, _scene.Journal);
 

@@ -1,6 +1,7 @@
 using Pellora;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Storage;
+using WaypointRush.Engine.Testing;
 using WaypointRush.Game.Tests.Support;
 
 namespace WaypointRush.Game.Tests.Analytics;
@@ -8,7 +9,7 @@ namespace WaypointRush.Game.Tests.Analytics;
 public sealed class LocalAnalyticsTests : IDisposable
 {
     private readonly TempFolder _folder = new();
-    private readonly FixedTime _time = new(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
+    private readonly FixedTimeProvider _time = new(new DateTimeOffset(2026, 3, 4, 5, 6, 7, TimeSpan.Zero));
 
     public void Dispose()
     {

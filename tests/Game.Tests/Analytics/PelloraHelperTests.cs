@@ -77,7 +77,10 @@ public sealed class PelloraHelperTests : IDisposable
         _helper.LevelStart(4);
         _helper.CustomEvent("unlock", ("_BatKick", 1));
         Assert.Empty(log.Entries);
-        Assert.Equal(2, _sdk.Events.Count);
+        Assert.Equal(
+            [new("start", null, 4, []), new("custom", "unlock", null, [P("bat_kick", "1")])],
+            _sdk.Events,
+            new SentComparer());
     }
 
     [Fact]

@@ -256,32 +256,32 @@ public sealed class BootstrapTests : IDisposable
     private class BaseProbeSystem : GameSystem;
     private sealed class DerivedProbeSystem : BaseProbeSystem;
 
-    [Fact]
-    public void SystemsAreRegisteredUnderTheirExactTypes()
+    private static void AssertRegistered(string? expectedName, Func<GameSystem> get)
     {
-        _scene.Load(w =>
-        {
-            w.Add(_scene.BootstrapObject([GameStateID.Menu]));
-            w.Add(State(GameStateID.Menu, Object<DerivedProbeSystem>("derived"), Object<BaseProbeSystem>("base")));
-        });
-        _scene.Frames(1);
-
-        Assert.Equal("base", Entry.GetSystem<BaseProbeSystem>().Name);
-        Assert.Equal("derived", Entry.GetSystem<DerivedProbeSystem>().Name);
-        Assert.Throws<KeyNotFoundException>(() => Entry.GetSystem<RecordingSystem<A>>());
+        if (expectedName is null) Assert.Throws<KeyNotFoundException>(() => get());
+        else Assert.Equal(expectedName, get().Name);
     }
 
-    [Fact]
-    public void OnlyADerivedSystemDoesNotAnswerForItsBaseType()
+    [Theory]
+    [InlineData(true, true)]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    public void SystemsAreRegisteredUnderTheirExactTypesOnly(bool withBase, bool withDerived)
     {
         _scene.Load(w =>
         {
             w.Add(_scene.BootstrapObject([GameStateID.Menu]));
-            w.Add(State(GameStateID.Menu, Object<DerivedProbeSystem>("derived")));
+            var systems = new List<SceneObject>();
+            if (withDerived) systems.Add(Object<DerivedProbeSystem>("derived"));
+            if (withBase) systems.Add(Object<BaseProbeSystem>("base"));
+            w.Add(State(GameStateID.Menu, systems.ToArray()));
         });
         _scene.Frames(1);
 
-        Assert.Throws<KeyNotFoundException>(() => Entry.GetSystem<BaseProbeSystem>());
+        // A derived system never answers for its base type, nor a base system for a derived one.
+        AssertRegistered(withBase ? "base" : null, () => Entry.GetSystem<BaseProbeSystem>());
+        AssertRegistered(withDerived ? "derived" : null, () => Entry.GetSystem<DerivedProbeSystem>());
+        AssertRegistered(null, () => Entry.GetSystem<RecordingSystem<A>>());
     }
 
     [Fact]

@@ -84,6 +84,46 @@ public sealed class GameStateTests : IDisposable
         }, Journal);
     }
 
+    // On its first entry, moves the game on to the state named by Next, as a set-up system may.
+    private sealed class HandOverSystem : GameSystem
+    {
+        public static GameStateID? Next;
+
+        public override void OnInit()
+        {
+            Journal.Add($"{Name}.OnInit");
+            if (Next is not { } next) return;
+            Next = null;
+            Bootstrap.Instance.ChangeGameState(next);
+        }
+    }
+
+    [Theory]
+    // Game, Result and Pause all dispatch Pause's system, which changes the state from its first-entry hook
+    [InlineData(GameStateID.Result)]
+    [InlineData(GameStateID.Pause)]
+    [InlineData(GameStateID.Game)]
+    public void AFirstEntryHookThatChangesStateDoesNotRunAgain(GameStateID to)
+    {
+        HandOverSystem.Next = null;
+        _scene.Load(w =>
+        {
+            w.Add(_scene.BootstrapObject([GameStateID.Menu]));
+            w.Add(State(GameStateID.Menu, Object<RecordingSystem<A>>("menu")));
+            w.Add(State(GameStateID.Game, [GameStateID.Pause], [], Object<RecordingSystem<B>>("game")));
+            w.Add(State(GameStateID.Result, [GameStateID.Pause], [], Object<RecordingSystem<D>>("result")));
+            w.Add(State(GameStateID.Pause, Object<HandOverSystem>("pause")));
+        });
+        _scene.Frames(1);
+        HandOverSystem.Next = to;
+
+        Entry.ChangeGameState(GameStateID.Game);
+
+        Assert.Equal(to, Entry.GetCurrentGamestateID());
+        Assert.Single(Journal, "pause.OnInit");
+        Assert.Single(Journal, "game.OnInit");
+    }
+
     [Fact]
     public void TheFirstFrameAfterStartUpDispatchesNoUpdateAndTheSecondDoes()
     {

@@ -10,7 +10,12 @@ public sealed class InjectionTests : IDisposable
 
     public void Dispose() => _scene.Dispose();
 
-    private class ScreenBase : Component;
+    // Screens without a root object: nothing opens or closes them here.
+    private class ScreenBase : UIScreen
+    {
+        public ScreenBase() => getScreenFromChild = false;
+    }
+
     private sealed class MenuScreen : ScreenBase;
     private sealed class HudScreen : ScreenBase;
 
@@ -23,7 +28,17 @@ public sealed class InjectionTests : IDisposable
         }
     }
 
-    private sealed class MenuSystem : GameSystemWithScreen<MenuScreen>
+    // Between the framework's base and the system: its private field is not the system class's own.
+    private abstract class MenuSystemBase : GameSystemWithScreen<MenuScreen>
+    {
+        private GameData? _basePrivate = null;
+        protected GameData? baseProtected = null;
+
+        public GameData? BasePrivate => _basePrivate;
+        public GameData? BaseProtected => baseProtected;
+    }
+
+    private sealed class MenuSystem : MenuSystemBase
     {
         // Filled only by injection.
         private GameData? _ownGameData = null;
@@ -59,8 +74,11 @@ public sealed class InjectionTests : IDisposable
         Assert.Same(Entry.PlayerData, system.Player);
         Assert.Same(_scene.Config, system.Config);
         Assert.Same(Entry.GameData, system.Game);
-        // A private field of the system's own class is filled too.
+        // A private field of the system's own class is filled too, and an inherited one that is not private;
+        // a private field of a base class is not the class's own and is left alone.
         Assert.Same(Entry.GameData, system.OwnGameData);
+        Assert.Same(Entry.GameData, system.BaseProtected);
+        Assert.Null(system.BasePrivate);
         Assert.Same(menuScreen, system.Screen);
         // The base screen class accepts both screens: the one registered last wins.
         Assert.Same(hudScreen, system.anyScreen);

@@ -3,6 +3,7 @@ using Brevan;
 using Brevan.Extensions;
 using Brevan.Tools;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
 
 namespace WaypointRush.Game.Tests.Framework;
 
@@ -119,6 +120,38 @@ public sealed class UtilityTests : IDisposable
 
         Assert.Same(own, own.FindOrUse());
         Assert.Same(first.GetComponent<Marker>(), ((Marker?)null).FindOrUse());
+    }
+
+    private static SceneObject Body(World world, string name, Vector3 at, Action<SceneObject> shape, bool moves)
+    {
+        var o = new SceneObject(name);
+        o.Transform.LocalPosition = at;
+        if (moves) o.AddComponent<Rigidbody>(r => r.UseGravity = false);
+        shape(o);
+        return world.Add(o);
+    }
+
+    [Fact]
+    public void TheCollisionListenerRelaysContactsAndTriggersWithTheOtherObjectsTransform()
+    {
+        using var world = new World { RethrowExceptions = true };
+        var heard = new List<string>();
+        Body(world, "wall", new Vector3(2, 0, 0), o => o.AddComponent<BoxCollider>(b => b.Size = new Vector3(1, 4, 4)), moves: false);
+        Body(world, "gate", new Vector3(-2, 0, 0), o => o.AddComponent<BoxCollider>(b => { b.Size = new Vector3(1, 4, 4); b.IsTrigger = true; }), moves: false);
+        var ball = Body(world, "ball", new Vector3(-4, 0, 0), o => o.AddComponent<SphereCollider>(c => c.Radius = 0.25f), moves: true);
+        var listener = ball.AddComponent<CollisionListener>();
+        listener.CollisionEnterEvent += t => heard.Add("contact enter " + t.SceneObject.Name);
+        listener.CollisionExitEvent += t => heard.Add("contact exit " + t.SceneObject.Name);
+        listener.TriggerEnterEvent += t => heard.Add("trigger enter " + t.SceneObject.Name);
+        listener.TriggetExitEvent += t => heard.Add("trigger exit " + t.SceneObject.Name);
+
+        // Through the gate into the wall, then back away from it.
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(8, 0, 0);
+        for (int i = 0; i < 400 && !heard.Contains("contact enter wall"); i++) world.RunFrame(Clock.DefaultFixedDeltaTime);
+        ball.GetComponent<Rigidbody>()!.Velocity = new Vector3(-8, 0, 0);
+        for (int i = 0; i < 40; i++) world.RunFrame(Clock.DefaultFixedDeltaTime);
+
+        Assert.Equal(["trigger enter gate", "trigger exit gate", "contact enter wall", "contact exit wall"], heard);
     }
 
     private class Hidden

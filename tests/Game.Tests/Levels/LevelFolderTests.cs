@@ -1,20 +1,23 @@
 using Levels;
+using WaypointRush.Engine.Testing;
 using static WaypointRush.Game.Tests.Levels.LevelFixtures;
 
 namespace WaypointRush.Game.Tests.Levels;
 
 public sealed class LevelFolderTests : IDisposable
 {
-    private readonly string _root = Path.Combine(Path.GetTempPath(), "levels-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new("levels-");
+    private readonly string _root;
     private readonly string _folder;
 
     public LevelFolderTests()
     {
+        _root = _temp.Path;
         _folder = Path.Combine(_root, "Levels");
         Directory.CreateDirectory(_folder);
     }
 
-    public void Dispose() => Directory.Delete(_root, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private void Write(string file, string name)
     {

@@ -3,7 +3,7 @@ using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Content;
 using WaypointRush.Engine.UI;
-using WaypointRush.Game.Tests.Support;
+using WaypointRush.Engine.Testing;
 
 namespace WaypointRush.Game.Tests.Screens;
 

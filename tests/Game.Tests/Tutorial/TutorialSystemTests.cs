@@ -118,6 +118,30 @@ public sealed class TutorialSystemTests : WorldTest
         Assert.Equal(0, b1.Updates + b1.FixedUpdates);
     }
 
+    [Theory]
+    // step that meets its goal as soon as it begins, the step left running afterwards (null: none)
+    [InlineData("B1", null)]
+    [InlineData("A2", "B1")]
+    [InlineData("A1", "A2")]
+    public void A_step_that_completes_inside_its_begin_hands_over_and_gets_no_updates(string instant, string? running)
+    {
+        var (a, b, a1, a2, b1) = TwoLessons();
+        var steps = new[] { a1, a2, b1 };
+        var instantStep = steps.Single(s => s.Label == instant);
+        instantStep.WhenBegun = instantStep.Finish;
+        var runner = Runner(a, b);
+        runner.Begin();
+        // Every step before the instant one is finished by hand.
+        foreach (var s in steps.TakeWhile(s => s != instantStep)) s.Finish();
+
+        World.RunFrame(0.02f);
+
+        Assert.Equal(0, instantStep.Updates + instantStep.FixedUpdates);
+        Assert.Equal(running is not null, runner.IsRunning);
+        foreach (var s in steps)
+            Assert.True((s.Label == running) == (s.Updates > 0), $"{s.Label} got {s.Updates} updates");
+    }
+
     public static TheoryData<string, string, string?> StoredRecords() => new()
     {
         // stored record, lesson expected to run first (null: none, "Tutorial passed")

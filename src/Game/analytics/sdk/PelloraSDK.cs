@@ -16,8 +16,6 @@ public static class PelloraSDK
     /// <summary>The analytics manager; ready once <see cref="Initialize"/> has run (or on first use).</summary>
     public static IAnalyticsManager Analytics => _analytics ??= new LocalAnalytics(DataFolder.File(LocalFileName));
 
-    public static bool IsInitialized => _analytics is not null;
-
     /// <summary>Makes the analytics manager ready before the first event.</summary>
     public static void Initialize() => _ = Analytics;
 

@@ -9,14 +9,14 @@ namespace Brevan;
 /// </summary>
 public class PlayerDataInstaller : Installer
 {
-    /// <summary>The key of the player record in the key-value store.</summary>
-    public const string saveKey = "saveKey";
-
     /// <summary>Designer switch kept with the installer; it does not change what is loaded.</summary>
     public bool isTesting;
 
     /// <summary>Designer test record shown while <see cref="isTesting"/> is on; it does not change what is loaded.</summary>
     public PlayerData testData = new();
+
+    /// <summary>The key of the player record in the key-value store.</summary>
+    public const string saveKey = "saveKey";
 
     private PlayerData data = null!;
 

@@ -29,8 +29,7 @@ public static class SaveExtension
         return Decode<T>(store.GetString(key), key);
     }
 
-    /// <summary>Reads the stored text of a value; what <see cref="Load{T}"/> does once it has the text.</summary>
-    public static T Decode<T>(string text, string key)
+    private static T Decode<T>(string text, string key)
     {
         byte[] stream;
         try

@@ -9,14 +9,14 @@ namespace Brevan;
 /// </summary>
 public class FSMProcessor<TKey, TState> where TKey : notnull where TState : class
 {
-    public readonly Dictionary<TKey, TState> states = new();
-    private bool _hasCurrent;
-
     public TKey CurrentStateKey { get; private set; } = default!;
     public TState? CurrentState { get; private set; }
 
     public event Action<TKey>? OnStateEnter;
     public event Action<TKey>? OnStateExit;
+
+    public readonly Dictionary<TKey, TState> states = new();
+    private bool _hasCurrent;
 
     public void ChangeState(TKey key)
     {

@@ -33,34 +33,26 @@ public sealed class GameState
     public void JoinStates(IEnumerable<GameState> statesInTheBegining, IEnumerable<GameState> statesInTheEnd) =>
         StatesIncludingSubstates = statesInTheBegining.Concat(StatesIncludingSubstates).Concat(statesInTheEnd).ToArray();
 
-    public void GameStart()
+    /// <summary>The one-time start hooks of this state's systems and its substates' that have not run yet.</summary>
+    public void GameStart() => RunOnce(static d => ref d.GameStartingSystems, static s => s.OnGameStart());
+
+    /// <summary>The first-entry hooks of this state's systems and its substates' that have not run yet.</summary>
+    public void Init() => RunOnce(static d => ref d.InitingSystems, static s => s.OnInit());
+
+    /// <summary>The one-time end hooks of this state's systems and its substates' that have not run yet.</summary>
+    public void GameEnd() => RunOnce(static d => ref d.GameEndingSystems, static s => s.OnGameEnd());
+
+    private delegate ref IGameSystem[] HookList(Data data);
+
+    private void RunOnce(HookList listOf, Action<IGameSystem> hook)
     {
         foreach (var state in StatesIncludingSubstates)
         {
             // Emptied before the hooks run, so a state change made from a hook cannot run them a second time.
-            var list = state.data.GameStartingSystems;
-            state.data.GameStartingSystems = [];
-            for (int i = 0; i < list.Length; i++) list[i].OnGameStart();
-        }
-    }
-
-    public void Init()
-    {
-        foreach (var state in StatesIncludingSubstates)
-        {
-            var list = state.data.InitingSystems;
-            state.data.InitingSystems = [];
-            for (int i = 0; i < list.Length; i++) list[i].OnInit();
-        }
-    }
-
-    public void GameEnd()
-    {
-        foreach (var state in StatesIncludingSubstates)
-        {
-            var list = state.data.GameEndingSystems;
-            state.data.GameEndingSystems = [];
-            for (int i = 0; i < list.Length; i++) list[i].OnGameEnd();
+            ref var pending = ref listOf(state.data);
+            var list = pending;
+            pending = [];
+            for (int i = 0; i < list.Length; i++) hook(list[i]);
         }
     }
 
@@ -81,6 +73,8 @@ public sealed class GameState
         for (int i = 0; i < list.Length; i++) list[i].OnStateExit();
     }
 
+    // The three per-frame dispatches are written out rather than shared through a delegate: they run for every
+    // system on every frame or step.
     public void Update()
     {
         var states = StatesIncludingSubstates;

@@ -25,7 +25,7 @@ public abstract class GameSystem : Component, IGameSystem
 }
 
 /// <summary>A system bound to one screen: <see cref="screen"/> receives the registered screen of class <typeparamref name="T"/>.</summary>
-public abstract class GameSystemWithScreen<T> : GameSystem where T : class
+public abstract class GameSystemWithScreen<T> : GameSystem where T : UIScreen
 {
     protected T screen = null!;
 }

@@ -12,8 +12,8 @@ public enum EScreenTypes
 }
 
 /// <summary>
-/// Settings of the developer screenshot tool. The desktop window takes the screenshot when the key is pressed;
-/// this component only carries what to capture and where.
+/// Settings of the developer screenshot tool; it has no behaviour in the game. The desktop window's own
+/// screenshot key does not read them.
 /// </summary>
 [ExecutionOrder(10)]
 public class Screenshoter : Component
