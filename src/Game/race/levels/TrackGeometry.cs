@@ -39,7 +39,7 @@ public readonly record struct TrackBox(TrackPieceKind Kind, Vector3 Center, floa
 /// The static pieces of a track built from its waypoint polyline: a ground slab under everything, a road
 /// surface per stretch, side walls along both edges at half the track width from the centre line (mitred
 /// at corners, so nothing slips between two segments), walls closing both ends, the start and finish
-/// lines and one trigger box per waypoint. Plain specs; the level template turns them into objects.
+/// lines and one trigger box per waypoint. Plain box descriptions; the level template turns them into objects.
 /// </summary>
 public sealed class TrackGeometry
 {
