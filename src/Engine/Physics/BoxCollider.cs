@@ -12,7 +12,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { if (_size != value) { _size = value; GeometryChanged(); } }
+        set { if (_size != value) { _size = value; Changed(); } }
     }
 
     internal override RigidBodyShape BuildPrimitive(Vector3 absScale, Collider? owner, bool trigger)

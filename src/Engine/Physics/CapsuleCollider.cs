@@ -19,19 +19,19 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius != value) { _radius = value; GeometryChanged(); } }
+        set { if (_radius != value) { _radius = value; Changed(); } }
     }
 
     public float Height
     {
         get => _height;
-        set { if (_height != value) { _height = value; GeometryChanged(); } }
+        set { if (_height != value) { _height = value; Changed(); } }
     }
 
     public CapsuleDirection Direction
     {
         get => _direction;
-        set { if (_direction != value) { _direction = value; GeometryChanged(); } }
+        set { if (_direction != value) { _direction = value; Changed(); } }
     }
 
     // The simulation's capsule runs along Y.

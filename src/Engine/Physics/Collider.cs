@@ -9,7 +9,7 @@ namespace WaypointRush.Engine.Physics;
 /// object or an ancestor; without one it is a static body placed from its transform. A disabled collider is
 /// out of the simulation altogether.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : SimulatedPart
 {
     private bool _isTrigger;
     private Vector3 _center;
@@ -20,14 +20,14 @@ public abstract class Collider : Component
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { if (_isTrigger != value) { _isTrigger = value; GeometryChanged(); } }
+        set { if (_isTrigger != value) { _isTrigger = value; Changed(); } }
     }
 
     /// <summary>Centre of the shape in the object's own space.</summary>
     public Vector3 Center
     {
         get => _center;
-        set { if (_center != value) { _center = value; GeometryChanged(); } }
+        set { if (_center != value) { _center = value; Changed(); } }
     }
 
     /// <summary>The body this collider is part of; null for a static collider.</summary>
@@ -35,8 +35,6 @@ public abstract class Collider : Component
 
     // ---- state kept by the physics world
     internal int Id;
-    internal bool WantsIn;
-    internal bool Queued;
     internal RigidBodyShape? Shape;
     internal Rigidbody? Host;
     internal JBody? StaticBody;
@@ -53,22 +51,7 @@ public abstract class Collider : Component
     /// <summary>Turn of the primitive within the object (the capsule's axis).</summary>
     internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
 
-    private protected void GeometryChanged()
-    {
-        if (SceneObject?.World is { } w && WantsIn) w.Physics.MarkDirty(this);
-    }
-
-    protected internal override void OnEnabled()
-    {
-        WantsIn = true;
-        World.Physics.MarkDirty(this);
-    }
-
-    protected internal override void OnDisabled()
-    {
-        WantsIn = false;
-        SceneObject.World?.Physics.MarkDirty(this);
-    }
+    private protected override void QueueIn(PhysicsWorld physics) => physics.MarkDirty(this);
 
     private protected static float Positive(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;
 }

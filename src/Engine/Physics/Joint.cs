@@ -10,7 +10,7 @@ namespace WaypointRush.Engine.Physics;
 /// null) at <see cref="Anchor"/>. The joint is built from the bodies' poses when both are in the simulation;
 /// the two bodies do not collide with each other unless <see cref="EnableCollision"/> is set.
 /// </summary>
-public abstract class Joint : Component
+public abstract class Joint : SimulatedPart
 {
     private Rigidbody? _connectedBody;
     private Vector3 _anchor;
@@ -49,8 +49,6 @@ public abstract class Joint : Component
     public bool IsBuilt => Built;
 
     // ---- state kept by the physics world
-    internal bool WantsIn;
-    internal bool Queued;
     internal bool Built;
     internal Rigidbody? BuiltBody, BuiltConnected;
     internal int BuiltGeneration, BuiltConnectedGeneration;
@@ -64,20 +62,5 @@ public abstract class Joint : Component
     /// <summary>Forgets the constraints (already gone with a removed body).</summary>
     internal abstract void Forget();
 
-    private protected void Changed()
-    {
-        if (SceneObject?.World is { } w && WantsIn) w.Physics.MarkDirty(this);
-    }
-
-    protected internal override void OnEnabled()
-    {
-        WantsIn = true;
-        World.Physics.MarkDirty(this);
-    }
-
-    protected internal override void OnDisabled()
-    {
-        WantsIn = false;
-        SceneObject.World?.Physics.MarkDirty(this);
-    }
+    private protected override void QueueIn(PhysicsWorld physics) => physics.MarkDirty(this);
 }

@@ -11,7 +11,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { if (_radius != value) { _radius = value; GeometryChanged(); } }
+        set { if (_radius != value) { _radius = value; Changed(); } }
     }
 
     internal override RigidBodyShape BuildPrimitive(Vector3 absScale, Collider? owner, bool trigger)
