@@ -51,4 +51,7 @@ public class GameData
 
     /// <summary>The objects tagged "Respawn".</summary>
     public List<SceneObject> RespawnPoints = new();
+
+    /// <summary>Each racer's abilities in hierarchy order; racers without abilities have no entry. Filled at race start.</summary>
+    public Dictionary<RacerComponent, List<Ability>> AbilitysRacer = new();
 }
