@@ -9,7 +9,7 @@ using WaypointRush.Engine.Storage;
 
 // The game: in a window by default, without one with --headless; --autoplay lets a bot play.
 // --characters (chase view) or --characters-lineup (every colour scheme) opens the racer character preview instead;
-// --demo opens the renderer's demo circuit with the demo HUD (the scene the window benchmark measures).
+// --dev-keys turns on the development keys; --demo opens the renderer's demo circuit with the demo HUD (the scene the window benchmark measures).
 // The engine's own options (--data-dir) come out first; the rest is the program's.
 EngineOptions engine;
 try
@@ -26,7 +26,9 @@ args = engine.Remaining.ToArray();
 bool lineUp = args.Contains("--characters-lineup");
 bool characters = lineUp || args.Contains("--characters");
 bool demo = args.Contains("--demo");
-args = args.Where(a => a is not "--characters" and not "--characters-lineup" and not "--demo").ToArray();
+// Development keys (W knocks the player's racer over) only when asked for: W is a steering key too.
+RagdollCharacterControllerComponent.DevelopmentKeys = args.Contains("--dev-keys");
+args = args.Where(a => a is not "--characters" and not "--characters-lineup" and not "--demo" and not "--dev-keys").ToArray();
 if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
 {
     Console.Error.WriteLine(autoplayError);
@@ -117,4 +119,5 @@ static bool TryStartGame(World world)
     return true;
 }
 
-static string Usage() => LaunchOptions.Usage + Environment.NewLine + AutoplayOptions.Usage;
+static string Usage() => LaunchOptions.Usage + Environment.NewLine + AutoplayOptions.Usage + Environment.NewLine
+    + "  --dev-keys          development keys: W knocks the player's racer over and back up";

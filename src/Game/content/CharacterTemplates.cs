@@ -61,11 +61,13 @@ public static class CharacterTemplates
             m.Collider = parts.Collider;
         });
         var effect = root.AddComponent<EffectSpeedComponent>();
+        var ragdoll = parts.Character.AddComponent<RagdollCharacterControllerComponent>();
         var racer = root.AddComponent<RacerComponent>(r =>
         {
             r.Movement = movement;
             r.Animator = parts.Animator;
             r.EffectSpeed = effect;
+            r.RagdollControll = ragdoll;
         });
         effect.Racer = racer;
         parts.Character.AddComponent<AnimationMoveComponent>(a =>

@@ -74,6 +74,9 @@ public static class GameScene
             .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
             .AddComponent<TutorialSystem>()
+            .AddComponent<ObstacleSystem>()
+            .AddComponent<RespawnCharacterSystem>()
+            .AddComponent<VibrateSystem>()
             // Cameras, light and sky.
             .AddComponent<Camera>()
             .AddComponent<CameraBrain>()

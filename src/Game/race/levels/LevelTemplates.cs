@@ -145,11 +145,9 @@ public static class LevelTemplates
             Child(cameras, $"Camera Point {i}", point.Position, point.Rotation).Transform.LocalScale = NonZero(point.Size);
         }
         var obstacles = Folder(root, ObstaclesName);
+        var centreLine = level.Waypoints.Select(w => w.Position).ToArray();
         for (int i = 0; i < level.Obstacles.Count; i++)
-        {
-            var o = level.Obstacles[i];
-            Child(obstacles, $"Obstacle {i} ({o.Type})", o.Center, o.Rotation).Transform.LocalScale = NonZero(o.Size);
-        }
+            ObstacleTemplates.Build(level.Obstacles[i], i, centreLine).SetParent(obstacles, worldPositionStays: false);
         return root;
     }
 
@@ -170,6 +168,7 @@ public static class LevelTemplates
         var racer = root.GetComponent<RacerComponent>() ?? root.AddComponent<RacerComponent>();
         racer.Movement ??= movement;
         racer.Animator ??= root.GetComponentInChildren<WaypointRush.Engine.Animation.AnimationController>(includeInactive: true);
+        racer.RagdollControll ??= root.GetComponentInChildren<RagdollCharacterControllerComponent>(includeInactive: true);
         if (!isPlayer) return;
         root.Tag = PlayerTag;
         var input = root.GetComponent<InputHandlerComponent>() ?? root.AddComponent<InputHandlerComponent>();

@@ -1,7 +1,8 @@
-namespace WaypointRush.Engine.Animation;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Animation;
 
 /// <summary>
-/// The racers' ready-made animation content: the graph with the parameters the game sets, its states and
+/// The racers' animation content: the graph with the parameters the game sets, its states and
 /// transitions, and a character built from the blocky rig with a controller playing it. Also the small pulse
 /// graph of a HUD slot ("Buble"). Build a fresh graph per use and adjust it before a controller takes it.
 /// </summary>
@@ -19,6 +20,9 @@ public static class RacerAnimator
     public const string MoveX = "MoveX";
     /// <summary>Horizontal speed of the body, kept current by the controller; sets the stride rate.</summary>
     public const string Speed = "Speed";
+
+    /// <summary>How long a re-enabled controller eases from the fallen bones into its own pose.</summary>
+    public const float StandUpBlendTime = 0.4f;
 
     /// <summary>The speed, in units per second, at which the run cycle plays at its own rate (a racer's default cap).</summary>
     public const float RunReferenceSpeed = 8f;
@@ -54,9 +58,9 @@ public static class RacerAnimator
         var harpoon = g.AddState("Harpoon", HumanoidPoses.Harpoon, length: 0.6f, loop: false);
         var batKick = g.AddState("BatKick", HumanoidPoses.BatKick, length: 0.6f, loop: false);
         var kickLeft = g.AddState("Side Kick Left", HumanoidPoses.SideKickLeft, length: 0.6f, loop: false)
-            .AddBehaviour(static () => new SetIntegerOnEnter(KickLegSide, 0));
+            .AddBehaviour(static () => new KickLegAS());
         var kickRight = g.AddState("Side Kick Right", HumanoidPoses.SideKickRight, length: 0.6f, loop: false)
-            .AddBehaviour(static () => new SetIntegerOnEnter(KickLegSide, 0));
+            .AddBehaviour(static () => new KickLegAS());
         var standUp = g.AddState("StandUp", HumanoidPoses.StandUp, length: 1.5f, loop: false);
         g.AddState("Lying", HumanoidPoses.Lying, length: 1f);
         g.DefaultState = run;
@@ -92,7 +96,12 @@ public static class RacerAnimator
     public static SceneObject CreateCharacter(HumanoidColors colors, Action<BoneVisual>? decorate = null, string name = "Character")
     {
         var root = HumanoidRig.Build(colors, decorate, name);
-        root.AddComponent<AnimationController>(c => c.Graph = CreateGraph());
+        root.AddComponent<AnimationController>(c =>
+        {
+            c.Graph = CreateGraph();
+            // Back from a fall the bones lie wherever physics left them: ease out of that pose into the stand-up.
+            c.ReenableBlendTime = StandUpBlendTime;
+        });
         return root;
     }
 
