@@ -95,7 +95,12 @@ public class RagdollCharacterControllerComponent : Component
                 var p = _racer.Transform.Position;
                 _racer.Transform.Position = p with { Y = 0f };
             }
-            _animator?.SetTrigger(RacerAnimator.StandUp);
+            if (_animator is not null)
+            {
+                // Getting up from the side the racer lies on, so the bones ease in without turning over.
+                _animator.SetBool(RacerAnimator.FaceDown, LiesFaceDown());
+                _animator.SetTrigger(RacerAnimator.StandUp);
+            }
             // The animation poses the bones from here on; bones left physical would fight it and shake.
             SetBones(kinematic: true);
         }
@@ -114,6 +119,12 @@ public class RagdollCharacterControllerComponent : Component
             _racer.IsFell = !isStatus;
         }
         _isLastStatusKinematic = isStatus;
+    }
+
+    private bool LiesFaceDown()
+    {
+        var hips = _animator?.Bones.Count > 0 ? _animator.Bones[0] : null;
+        return hips is not null && hips.Forward.Y < 0f;
     }
 
     private void SetBones(bool kinematic)
