@@ -72,9 +72,11 @@ public sealed class RagdollControlTests
             r.Host.RunFrame();
             var now = r.Bone("Head");
             fastest = MathF.Max(fastest, Vector3.Distance(now, last) / r.Host.FrameTime);
+            // Nor does physics push them about underneath the pose.
+            foreach (var bone in r.Ragdoll.Rigidbodies) fastest = MathF.Max(fastest, bone.Velocity.Length());
             last = now;
         }
-        Assert.True(fastest < 8f, $"the head moved at up to {fastest:0.0} units/s while standing up");
+        Assert.True(fastest < 8f, $"a bone moved at up to {fastest:0.0} units/s while standing up");
         Assert.Equal("animated", r.Mode);
         Assert.Equal(headStanding, r.Bone("Head").Y, 1);
     }
