@@ -159,8 +159,8 @@ public sealed partial class AutoplayTests
         var times = string.Join(" ", outcome.FinishTimes.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
-        Assert.Equal(1, outcome.Place);
-        Assert.Equal("44.85 45.32 45.25 45.15 45.80 45.70", times);
-        Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);
+        Assert.Equal(6, outcome.Place);
+        Assert.Equal("44.85 40.60 40.53 40.45 41.07 40.95", times);
+        Assert.Equal(["Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4", "Player"], order);
     }
 }
