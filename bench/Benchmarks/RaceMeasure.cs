@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
 using Brevan;
@@ -236,6 +237,7 @@ public static class RaceWindowMeasure
         string? shots = null;
         var extraShots = new List<float>();
         float midRace = 20f, warmup = 2f;
+        bool hazardShots = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -252,6 +254,7 @@ public static class RaceWindowMeasure
                     break;
                 case "--level": level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--shot-at": extraShots.Add(float.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--hazard-shots": hazardShots = true; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -281,6 +284,7 @@ public static class RaceWindowMeasure
         bool menuShot = false, raceShot = false, resultShot = false;
         double finishedAt = double.NaN;
         long frames = 0;
+        var hazards = new HazardShots();
         while (!bot.IsDone && frames++ < MostFrames && !host.QuitRequested)
         {
             bool measured = bot.IsRacing && bot.RaceSeconds > warmup;
@@ -303,6 +307,7 @@ public static class RaceWindowMeasure
                 host.RequestScreenshot(Path.Combine(shots, string.Create(CultureInfo.InvariantCulture, $"race-{extraShots[k]:0}s.png")));
                 extraShots.RemoveAt(k--);
             }
+            if (hazardShots && bot.IsRacing) hazards.Frame(world, host, bot, shots, bot.RaceSeconds);
             if (!bot.IsRacing && bot.RacesDone == 1 && double.IsNaN(finishedAt)) finishedAt = world.Clock.Time;
             if (!resultShot && !double.IsNaN(finishedAt) && world.Clock.Time - finishedAt >= 1.0) { host.RequestScreenshot(Path.Combine(shots, "result.png")); resultShot = true; }
         }
@@ -320,4 +325,55 @@ public static class RaceWindowMeasure
     }
 
     private const float FrameTime = 1f / 60f;
+
+    /// <summary>
+    /// Runs the player's racer into the first pit, kicker and jump pad of the track, a few seconds apart, and
+    /// photographs each: the fall and the lying racer, the kicker's leg out, the racer on the pad.
+    /// </summary>
+    private sealed class HazardShots
+    {
+        private readonly (float At, string Kind, (float After, string File)[] Shots)[] _plan =
+        [
+            (5f, "Pit", [(1.1f, "pit-falling.png"), (2.1f, "pit-lying.png"), (3.1f, "pit-standing-up.png")]),
+            (12f, "Kicker", [(0.85f, "kicker-leg.png"), (1.1f, "kicker-shove.png")]),
+            (19f, "JumpPad", [(0.8f, "jump-pad.png")]),
+        ];
+        private const float RunUp = 7f;
+        private int _next;
+        private float _placedAt = float.NaN;
+        private int _shot;
+
+        public void Frame(World world, WaypointRush.Desktop.DesktopHost host, AutoplayBot bot, string? dir, float raceSeconds)
+        {
+            if (dir is null || _next >= _plan.Length) return;
+            var (at, kind, shots) = _plan[_next];
+            if (float.IsNaN(_placedAt))
+            {
+                if (raceSeconds < at) return;
+                var obstacle = world.FindAllWithTag("Obstacle").FirstOrDefault(o => o.Name.EndsWith($"({kind})", StringComparison.Ordinal));
+                if (obstacle is null) { _next++; return; }
+                var game = Brevan.Bootstrap.Instance.GameData;
+                var racer = game.PlayerRacer;
+                var forward = obstacle.Transform.Forward;
+                var spot = obstacle.Transform.Position;
+                // A run-up straight at it, heading for the first waypoint beyond it, hands off the joystick.
+                racer.Transform.Position = spot - forward * RunUp;
+                racer.Transform.Rotation = obstacle.Transform.Rotation;
+                var ahead = game.Waypoints.Where(w => Vector3.Dot(w.Transform.Position - spot, forward) > 0f)
+                    .OrderBy(w => Vector3.Distance(w.Transform.Position, spot)).FirstOrDefault();
+                if (ahead is not null) racer.CurrentWaypoint = ahead.IndexPoint;
+                racer.Movement.TargetRot = spot + forward * 40f;
+                bot.MaxStick = 0f;
+                _placedAt = raceSeconds;
+                _shot = 0;
+                return;
+            }
+            if (raceSeconds - _placedAt < shots[_shot].After) return;
+            host.RequestScreenshot(Path.Combine(dir, shots[_shot].File));
+            if (++_shot < shots.Length) return;
+            bot.MaxStick = 0.8f;
+            _next++;
+            _placedAt = float.NaN;
+        }
+    }
 }
