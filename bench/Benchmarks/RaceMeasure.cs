@@ -68,6 +68,7 @@ public static class RaceMeasure
         double racingGameSeconds = 0, racingWallSeconds = 0;
         float lowestComputerCap = float.PositiveInfinity;
         var line = new LineProbe();
+        string? census = null;
         var watch = new Stopwatch();
         long budget = (long)(races * (bot.RaceTimeLimit + 60f) / FrameTime);
         while (!bot.IsDone && frames++ < budget)
@@ -106,6 +107,7 @@ public static class RaceMeasure
                 racingGameSeconds += world.Clock.Time - gameBefore;
                 racingWallSeconds += watch.Elapsed.TotalSeconds;
             }
+            if (census is null && racing && bot.RaceSeconds > 15f) census = BodyCensus.Take(world);
             if (racing && Bootstrap.HasInstance)
             {
                 line.Sample(Bootstrap.Instance.GameData);
@@ -127,6 +129,7 @@ public static class RaceMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocating frames {allocatingFrames}; with a waypoint entry {allocatingWithWaypoint} ({bytesWithWaypoint} of {racingBytes} bytes); inside the physics world's steps {stepAllocations} bytes"));
         line.Print();
+        if (census is not null) Console.WriteLine(census);
         return bot.Succeeded && bot.IsDone ? 0 : 1;
     }
 }
@@ -196,6 +199,25 @@ internal sealed class ContactCounter : Component
 /// routines that resume after it (the simulation step with its trigger and contact callbacks in between).
 /// </summary>
 [ExecutionOrder(int.MaxValue)]
+/// <summary>What the simulation holds mid-race: bodies by motion type, awake or asleep, and their shapes.</summary>
+internal static class BodyCensus
+{
+    public static string Take(World world)
+    {
+        var sim = world.Physics.Simulation;
+        var rows = new SortedDictionary<string, (int Bodies, int Active, int Shapes)>(StringComparer.Ordinal);
+        foreach (var body in sim.RigidBodies)
+        {
+            string kind = body.MotionType + (body.Shapes.Count == 0 ? " without shapes" : "");
+            var r = rows.GetValueOrDefault(kind);
+            rows[kind] = (r.Bodies + 1, r.Active + (body.IsActive ? 1 : 0), r.Shapes + body.Shapes.Count);
+        }
+        int fallen = Bootstrap.Instance.GameData.Racers.Count(r => r.IsFell);
+        return $"simulation at 15 s ({fallen} racers down): {sim.RigidBodies.Count} bodies; "
+            + string.Join("; ", rows.Select(r => $"{r.Key}: {r.Value.Bodies} bodies ({r.Value.Active} awake), {r.Value.Shapes} shapes"));
+    }
+}
+
 internal sealed class StepProbe : Component
 {
     private long _before;

@@ -172,3 +172,42 @@ public sealed class RagdollControlTests
         }
     }
 }
+
+public sealed class RagdollAllocationTests
+{
+    /// <summary>
+    /// Getting up is animation only and allocates nothing per frame. (The bones lying on the ground are the physics
+    /// world's contacts: measured at a few hundred bytes a second there, left to the physics adapter.)
+    /// </summary>
+    [Fact]
+    public void Standing_up_allocates_nothing_per_frame_once_warm()
+    {
+        using var r = new FallenRacer();
+        r.Host.RunFrames(30);
+        long Measure(int frames)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            r.Host.RunFrames(frames);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        // A whole fall first, and the front stand-up once, to warm every path.
+        r.Animator.Play("StandUp Front");
+        r.Host.RunFrames(100);
+        r.Ragdoll.UpdateStatusRagdoll(1.5f);
+        r.Host.RunSeconds(3.2f);
+
+        r.Ragdoll.UpdateStatusRagdoll();
+        r.Host.RunFrames(60);
+        r.Ragdoll.UpdateStatusRagdoll();
+        r.Host.RunFrames(3);
+        Assert.Equal("standing up", r.Mode);
+        Assert.Equal(0, Measure(60));
+        // Getting up from the front, while the racer's own body is back (switching it back is a one-off).
+        Assert.True(r.Host.RunUntil(() => r.Mode == "animated", 60));
+        r.Host.RunFrames(10);
+        r.Animator.Play("StandUp Front");
+        r.Host.RunFrames(2);
+        Assert.Equal(0, Measure(60));
+    }
+}

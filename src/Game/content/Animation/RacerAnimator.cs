@@ -103,11 +103,10 @@ public static class RacerAnimator
         float down = 1f - up;
         p.Rotate((int)HumanoidBone.Hips, 90f * down, 0f, 0f);
         p.Translate((int)HumanoidBone.Hips, new System.Numerics.Vector3(0f, -0.75f * down, 0f));
-        foreach (var (leg, knee) in new[] { (HumanoidBone.UpperLegL, HumanoidBone.LowerLegL), (HumanoidBone.UpperLegR, HumanoidBone.LowerLegR) })
-        {
-            p.Rotate((int)leg, -90f * tuck, 0f, 0f);
-            p.Rotate((int)knee, 110f * tuck, 0f, 0f);
-        }
+        p.Rotate((int)HumanoidBone.UpperLegL, -90f * tuck, 0f, 0f);
+        p.Rotate((int)HumanoidBone.UpperLegR, -90f * tuck, 0f, 0f);
+        p.Rotate((int)HumanoidBone.LowerLegL, 110f * tuck, 0f, 0f);
+        p.Rotate((int)HumanoidBone.LowerLegR, 110f * tuck, 0f, 0f);
         p.Rotate((int)HumanoidBone.Spine, -25f * tuck, 0f, 0f);
         p.Rotate((int)HumanoidBone.UpperArmL, -60f * tuck, 0f, 0f);
         p.Rotate((int)HumanoidBone.UpperArmR, -60f * tuck, 0f, 0f);
