@@ -151,6 +151,58 @@ public sealed class AutoplayBot : Component
         }
 
         if (game.Joystick is { } stick) stick.SetDirection(new Vector2(Steer(game), 0f));
+        PressAbilityButtons(game);
+    }
+
+    /// <summary>
+    /// Presses the HUD button of each of the player's abilities the way a person would: only a shown, enabled,
+    /// non-grey button, and only when <see cref="WantsToUse"/> finds it sensible now.
+    /// </summary>
+    internal void PressAbilityButtons(GameData game)
+    {
+        var racer = game.PlayerRacer;
+        if (racer is null || racer.IsFinish || !game.AbilitysRacer.TryGetValue(racer, out var abilities)) return;
+        foreach (var ability in abilities)
+        {
+            var slot = ability.UIAbility;
+            if (slot is null || !slot.IsActiveAndEnabled) continue;
+            var button = slot.ActionAbility;
+            if (!button.IsActiveAndEnabled || !button.Interactable) continue;
+            if (slot.Images.Count > 0 && slot.Images[0].Material.Look == WaypointRush.Engine.UI.UILook.Grey) continue;
+            if (!WantsToUse(ability, game)) continue;
+            button.Click();
+        }
+    }
+
+    /// <summary>
+    /// The bot's one decision about an ability: sprint and jump on a straight stretch with room ahead, so the extra
+    /// speed is not spent running into a bend's wall.
+    /// </summary>
+    internal bool WantsToUse(Ability ability, GameData game) => ability switch
+    {
+        Sprint or Jump => OnStraight(game, StraightRoom),
+        _ => false,
+    };
+
+    /// <summary>Units of nearly straight track the bot wants ahead before it sprints or jumps.</summary>
+    public float StraightRoom { get; set; } = 30f;
+
+    // The track ahead bends less than 20 degrees over the next two segments, and the next waypoint is not too near
+    // to turn at.
+    private static bool OnStraight(GameData game, float room)
+    {
+        var waypoints = game.Waypoints;
+        var racer = game.PlayerRacer;
+        int next = racer.CurrentWaypoint;
+        if (next + 1 >= waypoints.Count) return false;
+        var position = Flat(racer.Transform.Position);
+        var a = Flat(waypoints[next].Transform.Position);
+        var b = Flat(waypoints[next + 1].Transform.Position);
+        var toNext = a - position;
+        var after = b - a;
+        if (toNext.LengthSquared() < 1e-4f || after.LengthSquared() < 1e-4f) return false;
+        float cos = Vector3.Dot(Vector3.Normalize(toNext), Vector3.Normalize(after));
+        return cos > 0.94f && toNext.Length() + after.Length() > room;
     }
 
     /// <summary>

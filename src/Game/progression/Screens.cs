@@ -37,6 +37,11 @@ public static class Screens
             .AddComponent<FinishUI>()
             .AddComponent<XPSliderUIComponent>()
             .AddComponent<PlayerPositionUI>()
+            .AddComponent<AbilityUIComponent>()
+            .AddComponent<EnergyUIAnim>()
+            .AddComponent<WaypointRush.Engine.Animation.AnimationController>()
+            // A fresh pulse graph for each slot's controller.
+            .AddAsset("PulseGraph", _ => WaypointRush.Engine.Animation.RacerAnimator.CreatePulseGraph())
             .AddConverter(ReadColor)
             .AddConverter(ReadSprite)
             .AddConverter(ReadMaterial);

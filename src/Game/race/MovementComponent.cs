@@ -47,4 +47,34 @@ public class MovementComponent : Component
 
     /// <summary>The base speed cap to which temporary effects return.</summary>
     public float DefaultSpeed { get; set; }
+
+    private int _capHolds;
+    private float _capBeforeHolds;
+
+    /// <summary>
+    /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint or a jump) and returns the cap as it is
+    /// now, the routine's own base. The cap before the first raise still under way is kept aside.
+    /// </summary>
+    internal float BeginTemporaryCap()
+    {
+        if (_capHolds++ == 0) _capBeforeHolds = MaxMovementSpeed;
+        return MaxMovementSpeed;
+    }
+
+    /// <summary>
+    /// Ends a raise and writes the cap it leaves: its own base while other raises are under way (they write again
+    /// and restore later), the cap from before all of them when it is the last, so overlapping routines never leave
+    /// a raised value behind for good.
+    /// </summary>
+    internal void EndTemporaryCap(float ownBase)
+    {
+        if (_capHolds > 0) _capHolds--;
+        MaxMovementSpeed = _capHolds == 0 ? _capBeforeHolds : ownBase;
+    }
+
+    /// <summary>A lasting change of the cap (the computer racers' slow-down) made while raises are under way reaches their base too.</summary>
+    internal void ShiftTemporaryCapBase(float delta)
+    {
+        if (_capHolds > 0) _capBeforeHolds += delta;
+    }
 }
