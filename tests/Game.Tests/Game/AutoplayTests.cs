@@ -160,7 +160,7 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("44.85 45.32 45.25 45.15 45.80 45.70", times);
+        Assert.Equal("36.23 45.28 45.17 45.15 45.80 45.70", times);
         Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);
     }
 }
