@@ -4,7 +4,7 @@ using WaypointRush.Engine.Physics;
 
 /// <summary>
 /// An energy area of the level: the world bounds of the box collider on its object are where pickups are scattered.
-/// The collider is a trigger so racers run through the area; nothing collides with it.
+/// The collider is only a box to read: it is switched off, so nothing collides with it and no ray meets it.
 /// </summary>
 public class AreaEnergyComponent : Component
 {
@@ -17,8 +17,10 @@ public class AreaEnergyComponent : Component
     {
         _area = GetComponent<BoxCollider>()
             ?? throw new InvalidOperationException($"The energy area '{Name}' has no box collider on its object.");
-        // A solid box here would be a bump in the road.
+        // A solid box here would be a bump in the road, and even as a trigger it would cost racers' passes through
+        // it in every physics step: only its bounds are read, so it stays out of the simulation.
         _area.IsTrigger = true;
+        _area.Enabled = false;
     }
 
     /// <summary>The collider's world-space axis-aligned bounding box.</summary>

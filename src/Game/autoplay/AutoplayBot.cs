@@ -220,6 +220,7 @@ public sealed class AutoplayBot : Component
 
         var position = racer.Transform.Position;
         var aim = AimPoint(waypoints, Math.Clamp(racer.CurrentWaypoint, 0, waypoints.Count - 1), position);
+        if (EnergyOnTheLine(game, position, aim) is { } pickup) aim = pickup;
         var toAim = aim - position;
         toAim.Y = 0f;
 
@@ -233,6 +234,49 @@ public sealed class AutoplayBot : Component
         float step = StickRate * World.Clock.DeltaTime;
         _stick += Math.Clamp(wanted - _stick, -step, step);
         return _stick;
+    }
+
+    /// <summary>How far ahead, and how far to the side of its line, the bot goes for an energy pickup.</summary>
+    public float EnergyReach { get; set; } = 14f;
+    public float EnergyDetour { get; set; } = 2.5f;
+
+    private LevelComponent? _energyOf;
+    private readonly List<EnergyComponent> _energy = new();
+
+    /// <summary>
+    /// A pickup ahead that lies close to the bot's line, the nearest one, as a person would take it in passing; none
+    /// when it would mean leaving the line.
+    /// </summary>
+    internal Vector3? EnergyOnTheLine(GameData game, Vector3 position, Vector3 aim)
+    {
+        var level = game.Level;
+        if (level is null) return null;
+        if (!ReferenceEquals(level, _energyOf))
+        {
+            _energyOf = level;
+            _energy.Clear();
+            foreach (var area in level.AreasEnergy) area.SceneObject.GetComponentsInChildren(_energy);
+        }
+        var flat = Flat(position);
+        var line = Flat(aim) - flat;
+        float lineLength = line.Length();
+        if (lineLength < 1e-3f) return null;
+        line /= lineLength;
+        Vector3? best = null;
+        float bestAhead = float.PositiveInfinity;
+        for (int i = _energy.Count - 1; i >= 0; i--)
+        {
+            var e = _energy[i];
+            if (e.IsDestroyed) { _energy.RemoveAt(i); continue; }
+            var to = Flat(e.Transform.Position) - flat;
+            float ahead = Vector3.Dot(to, line);
+            if (ahead < 1f || ahead > EnergyReach) continue;
+            float side = (to - line * ahead).Length();
+            if (side > EnergyDetour || ahead >= bestAhead) continue;
+            bestAhead = ahead;
+            best = e.Transform.Position;
+        }
+        return best;
     }
 
     /// <summary>Units along the centre line from the racer's nearest point to the point it steers for.</summary>

@@ -23,7 +23,7 @@ public sealed class ShippedEnergyAndAbilityTests
         Assert.NotEmpty(areas);
         foreach (var area in areas)
         {
-            Assert.True(area.Area.IsTrigger, "an energy area must not be a bump in the road");
+            Assert.True(area.Area.IsTrigger && !area.Area.Enabled, "an energy area must be neither a bump in the road nor a cost in the physics steps");
             var pickups = area.GetComponentsInChildren<EnergyComponent>();
             // The ground check may already have taken pickups over a gap or an obstacle.
             Assert.InRange(pickups.Count, 1, game.Game.Level.CountSpawnEnergy);

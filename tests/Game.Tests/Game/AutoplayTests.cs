@@ -148,6 +148,11 @@ public sealed partial class AutoplayTests
     public void A_seeded_race_ends_the_same_way_every_time()
     {
         using var game = new ShippedGame(seed: 1).Start();
+        int collected = 0;
+        Signals.Get<CollectEnergyEvent>().AddListener(_ => collected++, 5);
+        var sprint = game.Game.AbilitysRacer[game.Game.PlayerRacer][0];
+        int sprints = 0;
+        sprint.OnAbilityIsUsed += () => sprints++;
         var bot = AutoplayBot.AddTo(game.World, races: 1);
         bot.WaitForAllRacers = true;
         bot.Report = _ => { };
@@ -160,7 +165,9 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("36.23 45.28 45.17 45.15 45.80 45.70", times);
+        Assert.Equal("34.67 45.32 45.23 45.15 45.80 45.70", times);
+        // The bot takes pickups near its line and sprints on straights.
+        Assert.Equal((18, 11), (collected, sprints));
         Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);
     }
 }
