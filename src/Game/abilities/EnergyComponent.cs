@@ -7,6 +7,9 @@ using WaypointRush.Engine.Physics;
 /// An energy pickup: the player's racer collects it by running into its trigger; computer racers pass through.
 /// A pickup with no ground below it, or with an obstacle below, removes itself.
 /// </summary>
+// Early, and so all together: a ray brings the physics world up to date with every moved transform first, and
+// with nothing moving between the pickups' rays only the first of a frame pays for that.
+[ExecutionOrder(-5000)]
 public class EnergyComponent : Component
 {
     public const string ObstacleTag = "Obstacle";
