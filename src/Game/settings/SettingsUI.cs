@@ -1,3 +1,4 @@
+using System.Collections;
 using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Services;
@@ -56,13 +57,17 @@ public class SettingsUI : Component
         ShowSound();
     }
 
-    private async void RefreshHapticView()
+    private void RefreshHapticView()
     {
         ShowHaptic();
         if (_data.HapticState) Pulse();
-        await EngineTasks.DelayRealtime(World, 1000);
-        // A scene reloaded meanwhile has its own record and its own settings.
-        if (IsDestroyed) return;
+        StartRoutine(SyncVibrateLater());
+    }
+
+    // Closing the window stops this routine; the press has already set the flag, so nothing is lost.
+    private IEnumerator SyncVibrateLater()
+    {
+        yield return new WaitForSecondsRealtime(1f);
         // The state of this moment, not of the press: after quick presses the last wait leaves the flag as switched.
         SetLiveVibrate(_data.HapticState);
     }
