@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brevan;
+using Snippets.Settings;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Content;
 using WaypointRush.Engine.Input;
@@ -42,6 +43,9 @@ public static class Screens
             .AddComponent<WaypointRush.Engine.Animation.AnimationController>()
             // A fresh pulse graph for each slot's controller.
             .AddAsset("PulseGraph", _ => WaypointRush.Engine.Animation.RacerAnimator.CreatePulseGraph())
+            .AddComponent<SettingsUI>()
+            .AddComponent<SettingsComponent>()
+            .AddComponent<OpenURLButtonComponent>()
             .AddConverter(ReadColor)
             .AddConverter(ReadSprite)
             .AddConverter(ReadMaterial);
