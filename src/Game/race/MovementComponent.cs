@@ -52,7 +52,7 @@ public class MovementComponent : Component
     private float _capBeforeHolds;
 
     /// <summary>
-    /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint or a jump) and returns the cap as it is
+    /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint, a jump or a speed boost) and returns the cap as it is
     /// now, the routine's own base. The cap before the first raise still under way is kept aside.
     /// </summary>
     internal float BeginTemporaryCap()

@@ -98,6 +98,8 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     public IEnumerator StartIncreaseSpeed(MovementComponent movement)
     {
         float baseSpeed = movement.DefaultSpeed;
+        // Counted with the sprints and jumps, so none of them takes the boosted cap as the one to come back to.
+        movement.BeginTemporaryCap();
         float elapsed = 0f;
         do
         {
@@ -106,7 +108,7 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
             yield return null;
         }
         while (elapsed < BoostDuration);
-        movement.MaxMovementSpeed = baseSpeed;
+        movement.EndTemporaryCap(baseSpeed);
     }
 
     /// <summary>Brings a finished racer to rest: cap to zero, drag, then no force, no velocity, kinematic.</summary>

@@ -175,6 +175,7 @@ public sealed class MovementAbilityTests
             Racer = obj.AddComponent<RacerComponent>(r => r.Movement = Movement);
             Sprint = obj.AddComponent<Sprint>(s => s.IsOpenAbility = true);
             Jump = obj.AddComponent<Jump>(j => { j.IsOpenAbility = true; j.ForceJump = 1200f; });
+            Boosts = obj.AddComponent<MovementSystem>();
             World.Add(obj);
             Host.RunFrame();
         }
@@ -185,6 +186,7 @@ public sealed class MovementAbilityTests
         public RacerComponent Racer { get; }
         public Sprint Sprint { get; }
         public Jump Jump { get; }
+        public MovementSystem Boosts { get; }
 
         public void Dispose()
         {
@@ -227,12 +229,15 @@ public sealed class MovementAbilityTests
     [InlineData("sprint,jump")]
     [InlineData("jump,jump")]
     [InlineData("sprint,sprint")]
-    public void Overlapping_sprints_and_jumps_end_at_the_cap_they_started_from(string order)
+    [InlineData("boost,sprint")]
+    [InlineData("sprint,boost,jump")]
+    public void Overlapping_sprints_jumps_and_energy_boosts_end_at_the_cap_they_started_from(string order)
     {
         using var r = new Rig();
         foreach (var which in order.Split(','))
         {
-            (which == "jump" ? (Ability)r.Jump : r.Sprint).Cast();
+            if (which == "boost") r.Boosts.IncreaseSpeedArtificially(r.Movement);
+            else (which == "jump" ? (Ability)r.Jump : r.Sprint).Cast();
             r.Host.RunSeconds(0.1f);
         }
         r.Host.RunSeconds(6f);
