@@ -255,3 +255,61 @@ public sealed class MovementAbilityTests
         Assert.Equal(8f, r.Movement.MaxMovementSpeed);
     }
 }
+
+public sealed class AbilityBindingTests
+{
+    private static AbilityUIComponent Slot(SceneObject parent, string name)
+    {
+        var obj = new SceneObject(name);
+        obj.SetParent(parent);
+        var button = obj.AddComponent<Button>();
+        var fill = obj.AddComponent<Image>(i => i.FillAmount = 1f);
+        return obj.AddComponent<AbilityUIComponent>(s => { s.ActionAbility = button; s.Fill = fill; s.Icon = fill; });
+    }
+
+    [Fact]
+    public void A_racer_with_more_abilities_than_slots_gets_the_slots_there_are_and_the_rest_still_work_without_one()
+    {
+        Signals.Clear();
+        using var world = new World { RethrowExceptions = true };
+        var host = new HeadlessHost(world);
+        var hud = new SceneObject("GameUI");
+        var screenRoot = new SceneObject("Screen");
+        screenRoot.SetParent(hud);
+        var slots = new[] { Slot(screenRoot, "Slot 1"), Slot(screenRoot, "Slot 2") };
+        var ui = hud.AddComponent<GameUI>();
+
+        var racerObject = new SceneObject("Player");
+        var racer = racerObject.AddComponent<RacerComponent>();
+        var abilities = Enumerable.Range(0, 3).Select(_ => racerObject.AddComponent<CountingAbility>(a =>
+        {
+            a.IsUseUIThisAbility = true;
+            a.AbilityOpenLevelPlayer = 1;
+        })).ToArray();
+        var systemObject = new SceneObject("AbilityCastSystem");
+        var system = systemObject.AddComponent<AbilityCastSystem>();
+        world.Add(hud);
+        world.Add(racerObject);
+        world.Add(systemObject);
+
+        var game = new GameData { Racers = [racer] };
+        foreach (var (field, value) in new (string, object)[] { ("game", game), ("player", new PlayerData { LevelPlayer = 1 }), ("config", new GameConfig()) })
+            typeof(GameSystem).GetField(field, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(system, value);
+        typeof(GameSystemWithScreen<GameUI>).GetField("screen", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.SetValue(system, ui);
+
+        using var log = Log.Capture();
+        system.OnInit();
+        host.RunFrame();
+
+        Assert.Equal(abilities, game.AbilitysRacer[racer]);
+        Assert.Equal([slots[0], slots[1], null], abilities.Select(a => a.UIAbility));
+        Assert.Contains(log.At(LogLevel.Error), e => e.Message.Contains("gets none", StringComparison.Ordinal));
+        // The third still casts and comes out of its cooldown on time, with no fill to wait for.
+        abilities[2].Cast();
+        Assert.True(abilities[2].OnCooldown);
+        host.RunSeconds(3.1f);
+        Assert.False(abilities[2].OnCooldown);
+        Assert.Equal(1, abilities[2].Casts);
+        Signals.Clear();
+    }
+}
