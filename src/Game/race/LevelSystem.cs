@@ -26,7 +26,8 @@ public class LevelSystem : GameSystem
     /// <summary>Places the level for the player's progress and reports its start to analytics.</summary>
     public void SpawnLevel()
     {
-        var levels = Resources.LoadAll<Template>(LevelsPath);
+        // Only files directly in the folder are levels; a sub-folder can hold old or unfinished ones.
+        var levels = Resources.LoadAll<Template>(LevelsPath, includeSubfolders: false);
         if (levels.Count == 0)
             throw new InvalidOperationException($"No level templates were found under the resource path \"{LevelsPath}\".");
 
