@@ -63,6 +63,9 @@ public sealed class TutorialDataController
         if (problem is null) return parsed!;
         // Unreadable: keep the text aside and start over, so the first completed node does not erase it.
         var backup = UnreadableRecord.Backup(store, StoreKey);
+        // With its copy kept, the key goes back to absent (no node completed), so the next start does not meet it again.
+        store.DeleteKey(StoreKey);
+        store.Save();
         Log.Warning($"The stored tutorial record \"{StoreKey}\" is unreadable ({problem}); it is kept under \"{backup}\" and the tutorial starts from a new record.");
         return new TutorialData();
     }

@@ -1,6 +1,7 @@
 using Brevan;
 using Brevan.Extensions;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Storage;
 using WaypointRush.Game.Tests.Support;
 
 namespace WaypointRush.Game.Tests.Game;
@@ -16,12 +17,14 @@ internal sealed class ShippedGame : IDisposable
     private readonly ResourceRegistry _previousResources = Resources.Registry;
     private readonly RecordingAnalytics _analytics = new();
 
-    public ShippedGame(int seed = 1, PlayerData? stored = null, string? contentFolder = null, GameConfig? config = null)
+    /// <param name="store">The store to start with, e.g. one opened from a file; in memory by default.</param>
+    public ShippedGame(int seed = 1, PlayerData? stored = null, string? contentFolder = null, GameConfig? config = null, KeyValueStore? store = null)
     {
         Signals.Clear();
         PelloraHelper.ForgetInstance();
         Rng.Seed(seed);
         World = new World { RethrowExceptions = true };
+        if (store is not null) World.Store = store;
         Host = new HeadlessHost(World);
         Registry = new ResourceRegistry();
         Registry.AddFolder("", contentFolder ?? ContentFolder);
