@@ -104,6 +104,13 @@ public class LevelSystem : GameSystem
                     if (x == 0) continue;
                     for (int j = 0; j < n; j++) m[i, j] += x * b[k, j];
                 }
+            // Every row is a set of chances: keep each summing to 1, or rounding drifts over 31 squarings.
+            for (int i = 0; i < n; i++)
+            {
+                double sum = 0;
+                for (int j = 0; j < n; j++) sum += m[i, j];
+                for (int j = 0; j < n; j++) m[i, j] /= sum;
+            }
             return m;
         }
     }
