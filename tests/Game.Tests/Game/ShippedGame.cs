@@ -18,7 +18,9 @@ internal sealed class ShippedGame : IDisposable
     private readonly RecordingAnalytics _analytics = new();
 
     /// <param name="store">The store to start with, e.g. one opened from a file; in memory by default.</param>
-    public ShippedGame(int seed = 1, PlayerData? stored = null, string? contentFolder = null, GameConfig? config = null, KeyValueStore? store = null)
+    /// <param name="registry">A resource store to reuse (its levels stay loaded); a new one over the content folder by default.</param>
+    public ShippedGame(int seed = 1, PlayerData? stored = null, string? contentFolder = null, GameConfig? config = null, KeyValueStore? store = null,
+        ResourceRegistry? registry = null)
     {
         Signals.Clear();
         PelloraHelper.ForgetInstance();
@@ -26,8 +28,12 @@ internal sealed class ShippedGame : IDisposable
         World = new World { RethrowExceptions = true };
         if (store is not null) World.Store = store;
         Host = new HeadlessHost(World);
-        Registry = new ResourceRegistry();
-        Registry.AddFolder("", contentFolder ?? ContentFolder);
+        if (registry is null)
+        {
+            registry = new ResourceRegistry();
+            registry.AddFolder("", contentFolder ?? ContentFolder);
+        }
+        Registry = registry;
         if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
         try
         {
