@@ -52,8 +52,8 @@ public class MovementComponent : Component
     private float _capBeforeHolds;
 
     /// <summary>
-    /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint, a jump or a speed boost) and returns the cap as it is
-    /// now, the routine's own base. The cap before the first raise still under way is kept aside.
+    /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint, a jump or a speed boost) and returns the
+    /// cap as it is now, the routine's own base. The cap before the first raise still under way is kept aside.
     /// </summary>
     internal float BeginTemporaryCap()
     {
@@ -70,11 +70,5 @@ public class MovementComponent : Component
     {
         if (_capHolds > 0) _capHolds--;
         MaxMovementSpeed = _capHolds == 0 ? _capBeforeHolds : ownBase;
-    }
-
-    /// <summary>A lasting change of the cap (the computer racers' slow-down) made while raises are under way reaches their base too.</summary>
-    internal void ShiftTemporaryCapBase(float delta)
-    {
-        if (_capHolds > 0) _capBeforeHolds += delta;
     }
 }

@@ -60,7 +60,6 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
             var m = movements[i];
             m.DefaultSpeed -= decrease;
             m.MaxMovementSpeed -= decrease;
-            m.ShiftTemporaryCapBase(-decrease);
         }
         // The rest of the frame that ended the interval is dropped: an interval lasts at least its length.
         _currentTime = _decreaseSpeedEnemyTime;
@@ -109,6 +108,7 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
         }
         while (elapsed < BoostDuration);
         movement.EndTemporaryCap(baseSpeed);
+        movement.MaxMovementSpeed = baseSpeed;
     }
 
     /// <summary>Brings a finished racer to rest: cap to zero, drag, then no force, no velocity, kinematic.</summary>
