@@ -208,3 +208,53 @@ public sealed class HazardComponentTests
         Assert.Equal(0, kick.SideKick);
     }
 }
+
+public sealed class ShippedHazardTests
+{
+    /// <summary>The shipped scene and first track: a computer racer put on each kind of obstacle meets its effect.</summary>
+    [Fact]
+    public void In_the_shipped_game_each_kind_of_obstacle_acts_on_a_racer_put_on_it()
+    {
+        using var game = new ShippedGame(seed: 2).Start();
+        var bot = AutoplayBot.AddTo(game.World, races: 1);
+        bot.Report = _ => { };
+        Assert.True(game.Host.RunUntil(() => bot.IsRacing && bot.RaceSeconds > 3f, 60 * 20));
+        var racer = game.Game.Racers[1];
+        SceneObject First(string kind) => game.World.FindAllWithTag("Obstacle").First(o => o.Name.EndsWith($"({kind})", StringComparison.Ordinal));
+        void PutOn(SceneObject obstacle)
+        {
+            racer.Transform.Position = obstacle.Transform.Position;
+            game.Host.RunFrames(2);
+        }
+
+        var pit = First("Pit");
+        PutOn(pit);
+        Assert.True(racer.IsFell);
+        var nearest = game.Game.RespawnPoints.OrderBy(p => Vector3.Distance(p.Transform.Position, pit.Transform.Position)).First();
+        game.Host.RunSeconds(1.6f);
+        Assert.Equal(nearest.Transform.Position.X, racer.Transform.Position.X, 3);
+        Assert.Equal(nearest.Transform.Position.Z, racer.Transform.Position.Z, 3);
+        game.Host.RunSeconds(1.6f);
+        Assert.False(racer.IsFell);
+
+        var kicker = First("Kicker");
+        var leg = kicker.GetComponent<KickCharacterComponent>()!.ColliderKickLeg!;
+        PutOn(kicker);
+        Assert.True(leg.ActiveSelf);
+
+        float baseCap = racer.Movement.DefaultSpeed;
+        PutOn(First("JumpPad"));
+        game.Host.RunSeconds(0.5f);
+        Assert.True(racer.Movement.MaxMovementSpeed > baseCap + 2f, $"cap {racer.Movement.MaxMovementSpeed:0.0} on base {baseCap:0.0}");
+
+        // A wall strip pushes a racer standing in it toward the nearest waypoint (its own run stopped, to see the push alone).
+        var wall = First("Wall");
+        racer.Movement.MovementForce = 0f;
+        racer.Movement.Rigidbody.Velocity = Vector3.Zero;
+        PutOn(wall);
+        var w = game.Game.Waypoints.OrderBy(p => Vector3.Distance(p.Transform.Position, racer.Transform.Position)).First().Transform.Position;
+        var toward = Vector3.Normalize((w - racer.Transform.Position) with { Y = 0 });
+        var v = racer.Movement.Rigidbody.Velocity with { Y = 0 };
+        Assert.True(v.Length() > 1f && Vector3.Dot(Vector3.Normalize(v), toward) > 0.95f, $"moving {v} while the waypoint lies along {toward}");
+    }
+}
