@@ -73,6 +73,8 @@ public static class GameScene
             .AddComponent<CameraFollowSystem>()
             .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
+            .AddComponent<FinishResultSystem>()
+            .AddComponent<ResultUISystem>()
             .AddComponent<TutorialSystem>()
             // Cameras, light and sky.
             .AddComponent<Camera>()

@@ -1,0 +1,58 @@
+using Brevan;
+
+/// <summary>
+/// Turns the player's finishing place into progress at the first entry of the result state: victory and races
+/// won, experience with the player level, the result screen's bar, the level's end for analytics, and a save.
+/// Ordered before <see cref="ResultUISystem"/> in the result state, which reads the victory flag.
+/// </summary>
+public class FinishResultSystem : GameSystem
+{
+    public override void OnInit()
+    {
+        // A tutorial step may have left the game slowed down or frozen.
+        HelpMethods.UpdateSpeedGame(1f);
+        // The flag before this race is decided: false in a freshly loaded scene.
+        player.IsLastStatusVictory = game.IsVictory;
+
+        float procent;
+        if (game.PlacePlayerFinish == 1)
+        {
+            game.IsVictory = true;
+            player.Level++;
+            procent = config.ProcentIncreaseXP_WIN;
+        }
+        else
+        {
+            procent = config.ProcentIncreaseXP_LOSS;
+        }
+        // The properties already divide the stored percentage by 100 in single precision: dividing again would
+        // award a hundredth of the experience.
+        UpdateXP(procent);
+
+        if (player.XP >= (int)game.TargetXP)
+        {
+            player.LevelPlayer++;
+            player.XP = 0;
+        }
+
+        if (game.IsVictory) PelloraHelper.Instance.LevelComplete();
+        else PelloraHelper.Instance.LevelFailed();
+
+        // Written now, not only at the claim's restart: closing or losing the game on the result screen keeps the race.
+        Bootstrap.Instance.SaveGame();
+    }
+
+    private void UpdateXP(float procent)
+    {
+        game.IncreaseXPFinish = Gain(config.ResetBalanceXP, procent);
+        player.XP += game.IncreaseXPFinish;
+        Bootstrap.Instance.GetSystem<ResultUISystem>().UpdateSliderXP();
+    }
+
+    /// <summary>The experience of one race: the single-precision product of the base and the fraction, truncated.</summary>
+    public static int Gain(int resetBalanceXP, float procent)
+    {
+        float product = (float)resetBalanceXP * procent;
+        return (int)product;
+    }
+}
