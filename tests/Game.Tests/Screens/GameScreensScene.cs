@@ -36,6 +36,9 @@ internal sealed class GameScreensScene : IDisposable
     public float TargetXP { get; set; } = 100f;
     public int FinishPlace { get; set; } = 1;
 
+    /// <summary>Systems of the Game state, made afresh for every load.</summary>
+    public Func<SceneObject[]> GameSystems { get; set; } = static () => [];
+
     /// <summary>Stores a player record for the next load.</summary>
     public void StorePlayer(int xp, int level, int levelPlayer) =>
         World.Store.SetString(TestSaveInstaller.Key, $"{xp};{level};{levelPlayer}");
@@ -47,7 +50,7 @@ internal sealed class GameScreensScene : IDisposable
         w.Add(State(GameStateID.Menu,
             Object<TargetXPStandIn>("target", s => s.target = TargetXP),
             Object<UIMenuStateSystem>("menu system")));
-        w.Add(State(GameStateID.Game));
+        w.Add(State(GameStateID.Game, GameSystems()));
         w.Add(State(GameStateID.Result,
             Object<FinishPlaceStandIn>("place", s => s.place = FinishPlace),
             Object<FinishResultSystem>("finish result"),
