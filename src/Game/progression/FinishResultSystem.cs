@@ -1,4 +1,6 @@
+using System.Globalization;
 using Brevan;
+using WaypointRush.Engine;
 
 /// <summary>
 /// Turns the player's finishing place into progress at the first entry of the result state: victory and races
@@ -34,6 +36,11 @@ public class FinishResultSystem : GameSystem
             player.LevelPlayer++;
             player.XP = 0;
         }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture,
+            "Finish on {0}: place {1}{2}, +{3} experience; experience {4} of {5}, player level {6}, races won {7}",
+            game.Level is { } level ? level.Name : "the track", game.PlacePlayerFinish, game.IsVictory ? " (won)" : "",
+            game.IncreaseXPFinish, player.XP, (int)game.TargetXP, player.LevelPlayer, player.Level));
 
         if (game.IsVictory) PelloraHelper.Instance.LevelComplete();
         else PelloraHelper.Instance.LevelFailed();
