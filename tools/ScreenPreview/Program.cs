@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Brevan;
 using Raylib_cs;
+using Color = Raylib_cs.Color;
 using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
@@ -88,6 +89,8 @@ void Preview(int w, int h, UiStage stage)
         {
             var state = new SceneObject(id.ToString());
             state.AddComponent<GameStateComponent>(c => c.id = id);
+            // The result screen's own system sets its band and title (a lost race here) and fades it in.
+            if (id == GameStateID.Result) Under(state, "Result UI").AddComponent<ResultUISystem>();
             wd.Add(state);
         }
     });
@@ -106,6 +109,8 @@ void Preview(int w, int h, UiStage stage)
     Bootstrap.Instance.GameData.PlacePlayerFinish = 2;
     Bootstrap.Instance.PlayerData.XP = 66;
     Bootstrap.Instance.ChangeGameState(GameStateID.Result);
+    // Past the two-second fade.
+    for (int i = 0; i < 130; i++) world.RunFrame(1f / 60f);
     Shoot(world, stage, $"{w}x{h}-result");
     UIManager.GetUIScreen<FinishUI>().AbilityOpenScreen.SetActive(true);
     Shoot(world, stage, $"{w}x{h}-new-ability");

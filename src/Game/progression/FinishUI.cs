@@ -18,6 +18,7 @@ public class FinishUI : UIScreen
     private SceneObject _abilityOpenScreen = null!;
     private Image _logoNewAbility = null!;
     private XPSliderUIComponent _xpSlider = null!;
+    private Text? _nameNewAbility = null;
 
     /// <summary>Full-screen overlay for the fade into the result.</summary>
     public Image TransitionScreen => _transitionScreen;
@@ -36,4 +37,6 @@ public class FinishUI : UIScreen
     public SceneObject AbilityOpenScreen => _abilityOpenScreen;
     public Image LogoNewAbility => _logoNewAbility;
     public XPSliderUIComponent XPSlider => _xpSlider;
+    /// <summary>Optional: the newly unlocked ability's name under its icon.</summary>
+    public Text? NameNewAbility => _nameNewAbility;
 }

@@ -52,11 +52,27 @@ public class ResultUISystem : GameSystemWithScreen<FinishUI>
         {
             screen.AbilityOpenScreen.SetActive(true);
             screen.LogoNewAbility.Sprite = ability.Logo;
+            // Without an icon the image would be a plain white block.
+            screen.LogoNewAbility.SceneObject.SetActive(ability.Logo is not null);
+            if (screen.NameNewAbility is { } name) name.Value = DisplayName(ability.NameAbility);
             _isOpenAbility = true;
             PelloraHelper.Instance.CustomEvent(UnlockEvent, ("_" + ability.NameAbility, 1));
             return;
         }
         Bootstrap.Instance.GameRestart(0);
+    }
+
+    /// <summary>An ability's name as the panel shows it: "BatKick" reads "BAT KICK".</summary>
+    public static string DisplayName(string nameAbility)
+    {
+        var text = new System.Text.StringBuilder(nameAbility.Length + 4);
+        for (int i = 0; i < nameAbility.Length; i++)
+        {
+            char c = nameAbility[i];
+            if (i > 0 && char.IsUpper(c) && !char.IsUpper(nameAbility[i - 1]) && nameAbility[i - 1] != ' ') text.Append(' ');
+            text.Append(char.ToUpperInvariant(c));
+        }
+        return text.ToString();
     }
 
     // The first of the player's abilities that this race's level-up unlocked; none when the racer carries none.

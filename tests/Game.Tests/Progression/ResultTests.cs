@@ -162,9 +162,9 @@ public sealed class ResultTests : IDisposable
 
     [Theory]
     // The race raises the player level from 2 to 3 (stored XP 90 of a target 100, a gain of 40).
-    [InlineData("Sprint:1:open BatKick:3:locked Harpoon:3:locked", "BatKick", "bat_kick")]  // only the first of a level shows
-    [InlineData("Sprint:1:open Jump:2:open Banana:3:locked", "Banana", "banana")]
-    public void A_claim_after_an_unlock_shows_the_ability_once_then_the_next_claim_restarts(string abilities, string shownName, string key)
+    [InlineData("Sprint:1:open BatKick:3:locked Harpoon:3:locked", "BatKick", "BAT KICK", "bat_kick")]  // only the first of a level shows
+    [InlineData("Sprint:1:open Jump:2:open Banana:3:locked", "Banana", "BANANA", "banana")]
+    public void A_claim_after_an_unlock_shows_the_ability_once_then_the_next_claim_restarts(string abilities, string shownName, string title, string key)
     {
         AbilitiesStandIn.Abilities = Abilities(abilities);
         UseConfig(100, 40f, 15f);
@@ -179,6 +179,8 @@ public sealed class ResultTests : IDisposable
         Assert.False(first.IsDestroyed);
         Assert.True(Finish.AbilityOpenScreen.ActiveSelf);
         Assert.Equal($"icons/{shownName}.png", Finish.LogoNewAbility.Sprite!.Path);
+        Assert.True(Finish.LogoNewAbility.SceneObject.ActiveInHierarchy);
+        Assert.Equal(title, Finish.NameNewAbility!.Value);
         var unlock = Assert.Single(_scene.Analytics.Events, e => e.Kind == "custom");
         Assert.Equal("unlock", unlock.Name);
         Assert.Equal([new KeyValuePair<string, string>(key, "1")], unlock.Data!);
