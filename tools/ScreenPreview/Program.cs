@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Brevan;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
