@@ -20,7 +20,7 @@ public class FinishResultSystem : GameSystem
         if (game.PlacePlayerFinish == 1)
         {
             game.IsVictory = true;
-            player.Level++;
+            player.Level = AddSaturating(player.Level, 1);
             procent = config.ProcentIncreaseXP_WIN;
         }
         else
@@ -33,7 +33,7 @@ public class FinishResultSystem : GameSystem
 
         if (player.XP >= (int)game.TargetXP)
         {
-            player.LevelPlayer++;
+            player.LevelPlayer = AddSaturating(player.LevelPlayer, 1);
             player.XP = 0;
         }
 
@@ -52,9 +52,12 @@ public class FinishResultSystem : GameSystem
     private void UpdateXP(float procent)
     {
         game.IncreaseXPFinish = Gain(config.ResetBalanceXP, procent);
-        player.XP += game.IncreaseXPFinish;
+        player.XP = AddSaturating(player.XP, game.IncreaseXPFinish);
         Bootstrap.Instance.GetSystem<ResultUISystem>().UpdateSliderXP();
     }
+
+    // A stored record near the integer limit must not wrap round to a negative level or experience.
+    private static int AddSaturating(int value, int add) => (int)Math.Clamp((long)value + add, int.MinValue, int.MaxValue);
 
     /// <summary>The experience of one race: the single-precision product of the base and the fraction, truncated.</summary>
     public static int Gain(int resetBalanceXP, float procent)

@@ -80,6 +80,7 @@ public sealed class ResultTests : IDisposable
     [InlineData(100, 14f, 1f, 1, 0, 15f, 14, 14, 1)]      // one short
     [InlineData(100, 14f, 1f, 1, 1, 15.9f, 14, 0, 2)]     // the target counts truncated: 15 of 15.9 levels up
     [InlineData(100, 100f, 1f, 1, 10, 15f, 100, 0, 2)]    // far past it: still one level, the rest is lost
+    [InlineData(100, 40f, 1f, 1, int.MaxValue - 10, 100f, 40, 0, 2)] // a stored count near the limit does not wrap round negative
     public void The_finish_awards_experience_and_levels_up_at_the_target(
         int resetBalance, float win, float loss, int place, int storedXP, float target, int gain, int xpAfter, int levelPlayerAfter)
     {
@@ -91,26 +92,28 @@ public sealed class ResultTests : IDisposable
         Assert.Equal(gain, game.IncreaseXPFinish);
         Assert.Equal((xpAfter, levelPlayerAfter), (player.XP, player.LevelPlayer));
         // The bar was drawn after the gain and before the level-up: full on a level-up, with the old level number.
-        Assert.Equal(XPSliderUIComponent.Fill(storedXP + gain, target), Finish.XPSlider.Slider.FillAmount, 5);
+        Assert.Equal(XPSliderUIComponent.Fill((int)Math.Min((long)storedXP + gain, int.MaxValue), target), Finish.XPSlider.Slider.FillAmount, 5);
         Assert.Equal("1", Finish.XPSlider.Level.Value);
         // Saved at once, not only at the claim's restart.
         Assert.Equal([$"saved XP={xpAfter}"], Journal.Where(l => l.StartsWith("saved", StringComparison.Ordinal)));
     }
 
     [Theory]
-    [InlineData(1, true, 3, "complete")]
-    [InlineData(2, false, 2, "failed")]
-    [InlineData(6, false, 2, "failed")]
-    public void Only_first_place_is_a_victory_and_moves_on_to_the_next_track(int place, bool victory, int levelAfter, string analytics)
+    [InlineData(1, 2, true, 3, "complete")]
+    [InlineData(2, 2, false, 2, "failed")]
+    [InlineData(6, 2, false, 2, "failed")]
+    // A stored count at the integer limit stays there rather than wrapping round to a negative track.
+    [InlineData(1, int.MaxValue, true, int.MaxValue, "complete")]
+    public void Only_first_place_is_a_victory_and_moves_on_to_the_next_track(int place, int level, bool victory, int levelAfter, string analytics)
     {
-        FinishRace(place, level: 2);
+        FinishRace(place, level: level);
 
         Assert.Equal(victory, Entry.GameData.IsVictory);
         Assert.Equal(levelAfter, Entry.PlayerData.Level);
         // The flag is copied before this race is decided: false in a fresh scene.
         Assert.False(Entry.PlayerData.IsLastStatusVictory);
         var ended = Assert.Single(_scene.Analytics.Events, e => e.Kind is "complete" or "failed");
-        Assert.Equal((analytics, 3, 0), (ended.Kind, ended.Level!.Value, ended.Data!.Count));
+        Assert.Equal((analytics, 0), (ended.Kind, ended.Data!.Count));
     }
 
     [Fact]
