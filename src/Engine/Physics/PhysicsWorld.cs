@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextBodyId;
     private long _posesSyncedAt = long.MinValue;
     private bool _bodiesNeedSort;
+    private bool _idleDirty;
     private bool _disposed;
 
     private Vector3 _gravity = new(0f, -9.81f, 0f);
@@ -120,6 +121,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_dirtyColliders.Count > 0) ProcessDirtyColliders();
         if (_dirtyJoints.Count > 0) ProcessDirtyJoints();
         if (_bodiesNeedSort) SortBodies();
+        if (_idleDirty) UpdateIdle();
     }
 
     private void PrepareBodies(float dt)
@@ -127,6 +129,12 @@ public sealed partial class PhysicsWorld : IDisposable
         var gravityStep = _gravity * dt;
         foreach (var rb in _bodies)
         {
+            if (rb.Idle)
+            {
+                if (!rb.HasMovePosition && !rb.HasMoveRotation) { rb.ClearPushes(); continue; }
+                Wake(rb);
+                _idleDirty = true;
+            }
             var body = rb.Body!;
             rb.WasActive = body.IsActive;
             rb.Moved = false;
@@ -188,6 +196,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bool childrenMoved = false;
         foreach (var rb in _bodies)
         {
+            if (rb.Idle) continue;
             var body = rb.Body!;
             if (rb.Moved)
             {
@@ -266,8 +275,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.Stamp = Chain(rb.SceneObject);
         rb.Depth = Depth(rb.SceneObject);
+        rb.Idle = false;
         _bodies.Add(rb);
         _bodiesNeedSort = true;
+        _idleDirty = true;
 
         // Colliders below were static or part of an ancestor's body until now.
         _scratch.Clear();
@@ -289,16 +300,21 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Attached.Clear();
         if (!_disposed) _sim.Remove(body); // its contacts and joint constraints go with it
         rb.Body = null;
+        rb.Idle = false;
         rb.Generation++;
         rb.ClearPushes();
         rb.HasMovePosition = rb.HasMoveRotation = false;
         _bodies.Remove(rb);
         MarkJointsOf(rb);
+        _idleDirty = true;
     }
 
     internal void ApplyMotionType(Rigidbody rb)
     {
         if (rb.Body is not { } body) return;
+        if (rb.Idle) Wake(rb);
+        // Partners of its joints may now be held by a moving body.
+        _idleDirty = true;
         if (rb.IsKinematic)
         {
             body.MotionType = MotionType.Kinematic;
@@ -321,6 +337,70 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         rb.Stamp = Chain(rb.SceneObject);
+    }
+
+    internal void WakeNow(Rigidbody rb)
+    {
+        if (rb.Body is not { } body) return;
+        if (rb.Idle) { Wake(rb); _idleDirty = true; }
+        body.SetActivationState(true);
+    }
+
+    // ---------------------------------------------------------------- idle bodies
+
+    /// <summary>
+    /// A kinematic body with no collider and no move to make (an animated ragdoll bone, say) cannot touch or push
+    /// anything: it sleeps in the simulation and its pose is not followed until it can again.
+    /// </summary>
+    private bool CanIdle(Rigidbody rb)
+    {
+        if (!rb.IsKinematic || rb.Attached.Count > 0 || rb.HasMovePosition || rb.HasMoveRotation) return false;
+        // A dynamic body hanging from it through a joint needs its pose.
+        foreach (var j in _joints)
+        {
+            if (!j.Built) continue;
+            if (j.BuiltBody == rb && j.BuiltConnected is { IsKinematic: false }) return false;
+            if (j.BuiltConnected == rb && j.BuiltBody is { IsKinematic: false }) return false;
+        }
+        return true;
+    }
+
+    private void UpdateIdle()
+    {
+        _idleDirty = false;
+        foreach (var rb in _bodies)
+        {
+            bool can = CanIdle(rb);
+            if (can == rb.Idle) continue;
+            if (can)
+            {
+                rb.Idle = true;
+                rb.Body!.SetActivationState(false);
+            }
+            else Wake(rb);
+        }
+    }
+
+    /// <summary>Brings an idle body back: its pose from its transform, awake.</summary>
+    private void Wake(Rigidbody rb)
+    {
+        rb.Idle = false;
+        RefreshPose(rb);
+        rb.Body!.SetActivationState(true);
+    }
+
+    private void RefreshPose(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        rb.Stamp = Chain(rb.SceneObject);
+        int depth = Depth(rb.SceneObject);
+        if (depth != rb.Depth) { rb.Depth = depth; _bodiesNeedSort = true; }
+        var t = rb.Transform;
+        if (!PoseIsFinite(t)) return;
+        var p = t.Position.ToJ();
+        var q = t.Rotation.ToJ();
+        if (!body.Position.SameAs(p)) body.Position = p;
+        if (!body.Orientation.SameAs(q)) body.Orientation = q;
     }
 
     internal void UpdateMassNow(Rigidbody rb)
@@ -396,12 +476,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Changes whenever the object's transform or any ancestor's is written, or the parent changes.</summary>
-    private static long Chain(SceneObject obj)
-    {
-        long h = 17;
-        for (var o = obj; o is not null; o = o.Parent) h = unchecked(h * 1_000_003 + o.Transform.Version + 1);
-        return h;
-    }
+    private static long Chain(SceneObject obj) => obj.Transform.WorldVersion;
 
     private static int Depth(SceneObject obj)
     {
@@ -430,6 +505,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.WantsIn && !c.IsDestroyed && c.SceneObject.IsLive) Attach(c);
         }
         _dirtyColliders.Clear();
+        _idleDirty = true;
         foreach (var rb in _bodies)
             if (rb.MassDirty) UpdateMass(rb);
     }
@@ -441,6 +517,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var shape = BuildShape(c, scale, offset, rotation);
         if (host is not null)
         {
+            // The shape is placed from the body's pose, which an idle body has not kept.
+            if (host.Idle) Wake(host);
             host.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Add(c);
             host.MassDirty = true;
@@ -550,6 +628,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_posesSyncedAt == Transform.GlobalVersion) return;
         foreach (var rb in _bodies)
         {
+            if (rb.Idle) continue;
             long stamp = Chain(rb.SceneObject);
             if (stamp == rb.Stamp) continue;
             rb.Stamp = stamp;
@@ -633,6 +712,7 @@ public sealed partial class PhysicsWorld : IDisposable
             else _joints.Remove(j);
         }
         _dirtyJoints.Clear();
+        _idleDirty = true;
     }
 
     private void TearDown(Joint j)
@@ -655,6 +735,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var other = j.ConnectedBody;
         if (other == rb) return;
         if (other is not null && (other.Body is null || other.IsDestroyed)) return;
+        // The limits' reference is taken from the bodies' poses, which idle bodies have not kept.
+        if (rb.Idle) RefreshPose(rb);
+        if (other is { Idle: true }) RefreshPose(other);
         var t = j.Transform;
         var anchor = t.TransformPoint(j.Anchor);
         var axis = t.TransformDirection(j.Axis);
@@ -683,6 +766,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var rb in bodies)
         {
             rb.Body = null;
+            rb.Idle = false;
             rb.Generation++;
             rb.Attached.Clear();
         }
