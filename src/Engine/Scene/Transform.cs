@@ -22,6 +22,9 @@ public sealed class Transform
     private bool _stale;
     private long _worldVersion;
 
+    /// <summary>Scratch of the tween engine's pass: which pass last found a running turn of this transform.</summary>
+    internal int TweenCover;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     public SceneObject SceneObject { get; }
