@@ -131,12 +131,20 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             if (rb.Idle)
             {
-                if (!rb.HasMovePosition && !rb.HasMoveRotation) { rb.ClearPushes(); continue; }
+                if (!rb.HasMovePosition && !rb.HasMoveRotation)
+                {
+                    rb.ClearPushes();
+                    // Kept awake as when its pose was followed: a sleeping body's new shapes would miss their
+                    // first step's contacts when it comes back.
+                    rb.Body!.SetActivationState(true);
+                    continue;
+                }
                 Wake(rb);
                 _idleDirty = true;
             }
             var body = rb.Body!;
-            rb.WasActive = body.IsActive;
+            bool active = body.IsActive;
+            rb.WasActive = active;
             rb.Moved = false;
             if (rb.DampingStep != dt)
             {
@@ -173,7 +181,7 @@ public sealed partial class PhysicsWorld : IDisposable
             bool pushed = dv != Vector3.Zero || dw != Vector3.Zero;
             if (pushed && !body.IsActive) body.SetActivationState(true);
             // A sleeping body is held by what it rests on; pulling it would only wake it.
-            if (rb.UseGravity && (pushed || body.IsActive)) dv += gravityStep;
+            if (rb.UseGravity && (pushed || active)) dv += gravityStep;
             // Written to the raw state: the property setters would restart the sleep timer every step.
             ref var data = ref body.Data;
             if (dv != Vector3.Zero) data.Velocity += (dv * rb.LinearMask).ToJ();
@@ -350,7 +358,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     /// <summary>
     /// A kinematic body with no collider and no move to make (an animated ragdoll bone, say) cannot touch or push
-    /// anything: it sleeps in the simulation and its pose is not followed until it can again.
+    /// anything: its pose is not followed until it can again, and then it is put where its transform is.
     /// </summary>
     private bool CanIdle(Rigidbody rb)
     {
@@ -375,7 +383,6 @@ public sealed partial class PhysicsWorld : IDisposable
             if (can)
             {
                 rb.Idle = true;
-                rb.Body!.SetActivationState(false);
             }
             else Wake(rb);
         }

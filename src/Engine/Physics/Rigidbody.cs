@@ -28,7 +28,7 @@ public sealed class Rigidbody : Component
     internal int Depth;
     internal bool MassDirty;
     internal bool WasActive;
-    // Out of the simulation's work (see PhysicsWorld.CanIdle): its body keeps a stale pose.
+    // Its pose is not followed (see PhysicsWorld.CanIdle): the simulation's body keeps a stale pose.
     internal bool Idle;
     internal float DampingStep = -1;
     internal readonly List<Collider> Attached = new();
