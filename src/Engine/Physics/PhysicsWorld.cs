@@ -80,6 +80,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Stopwatch ticks spent inside the simulation's own steps, for measuring what the adapter adds.</summary>
+    internal long SimulationTicks;
+
     /// <summary>The underlying simulation, for measurements and tests.</summary>
     internal JWorld Simulation => _sim;
 
@@ -106,7 +109,9 @@ public sealed partial class PhysicsWorld : IDisposable
         Sync();
         PrepareBodies(dt);
         DetectUntestedTriggerPairs();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _sim.Step(dt, multiThread: false);
+        SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         FinishBodies();
         CollectEvents();
         DispatchEvents();
@@ -386,6 +391,18 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             else Wake(rb);
         }
+        foreach (var j in _joints)
+        {
+            if (!j.Built) continue;
+            bool rest = j.BuiltBody is { Idle: true } && (j.BuiltConnected is null || j.BuiltConnected.Idle);
+            if (rest != j.Resting) Rest(j, rest);
+        }
+    }
+
+    private static void Rest(Joint j, bool rest)
+    {
+        j.Resting = rest;
+        j.SetEnabled(!rest);
     }
 
     /// <summary>Brings an idle body back: its pose from its transform, awake.</summary>
@@ -394,6 +411,8 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Idle = false;
         RefreshPose(rb);
         rb.Body!.SetActivationState(true);
+        foreach (var j in _joints)
+            if (j.Resting && (j.BuiltBody == rb || j.BuiltConnected == rb)) Rest(j, false);
     }
 
     private void RefreshPose(Rigidbody rb)
@@ -732,6 +751,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (j.IgnoreKey != 0) ReleaseJointIgnore(j.IgnoreKey);
         j.IgnoreKey = 0;
         j.Built = false;
+        j.Resting = false;
         j.BuiltBody = j.BuiltConnected = null;
     }
 
@@ -789,6 +809,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             j.Forget();
             j.Built = false;
+            j.Resting = false;
             j.Queued = false;
             j.IgnoreKey = 0;
         }
