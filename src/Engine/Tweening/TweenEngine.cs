@@ -243,7 +243,7 @@ public sealed class TweenEngine : IFrameService
         {
             // Tweens started during this pass wait for the next one.
             int n = _count;
-            MarkCoveredTurns(n);
+            MarkCoveredTurns(n, gameDelta, realDelta);
             bool otherCodeRan = false;
             for (int i = 0; i < n; i++)
             {
@@ -285,7 +285,7 @@ public sealed class TweenEngine : IFrameService
     /// between keep a write: a turn starting on that transform or below it, or code a tween runs (callbacks,
     /// value delegates), which also ends the marking for everything before it.
     /// </summary>
-    private void MarkCoveredTurns(int n)
+    private void MarkCoveredTurns(int n, float gameDelta, float realDelta)
     {
         if (++_pass == 0) _pass = 1;
         for (int i = n - 1; i >= 0; i--)
@@ -293,10 +293,15 @@ public sealed class TweenEngine : IFrameService
             var t = _active[i];
             t.Covered = false;
             if (t.Done) continue;
-            if (t is not RotationTween r || t.CompleteAction is not null || t.CompleteWithState is not null)
+            bool runsCode = t is not RotationTween and not TransformTween || CompletesThisPass(t, gameDelta, realDelta);
+            if (runsCode)
             {
                 // Anything might be read here: nothing before is covered.
-                if (t is not TransformTween || t.CompleteAction is not null || t.CompleteWithState is not null) { if (++_pass == 0) _pass = 1; continue; }
+                if (++_pass == 0) _pass = 1;
+                continue;
+            }
+            if (t is not RotationTween r)
+            {
                 // A move reads and writes its own transform and, through the world setters, its parents.
                 ClearCovers(((TransformTween)t).Transform, includeSelf: true);
                 continue;
@@ -309,6 +314,16 @@ public sealed class TweenEngine : IFrameService
             if (x.TweenCover == _pass) t.Covered = true;
             else x.TweenCover = _pass;
         }
+    }
+
+    /// <summary>Whether a tween with a completion callback may run it in this pass (worked out as the pass does).</summary>
+    private static bool CompletesThisPass(Tween t, float gameDelta, float realDelta)
+    {
+        if (t.CompleteAction is null && t.CompleteWithState is null) return false;
+        if (!t.Started || t.Duration <= 0f) return true;
+        float dt = t.RealTime ? realDelta : gameDelta;
+        if (!(dt > 0f)) dt = 0f;
+        return MathF.Min(1f, (t.Elapsed + dt) / t.Duration) >= 1f;
     }
 
     private static void ClearCovers(Transform t, bool includeSelf)

@@ -341,18 +341,24 @@ public sealed class OverlappingTurnTests
         Same(OlderAt(0.5f), x.Rotation);
     }
 
-    [Fact]
-    public void Code_run_between_two_turns_reads_the_older_turns_write()
+    [Theory]
+    [InlineData("value tween")]
+    [InlineData("completion")]
+    public void Code_run_between_two_turns_reads_the_older_turns_write(string code)
     {
         var engine = new TweenEngine();
         var x = new SceneObject("x").Transform;
+        var other = new SceneObject("other").Transform;
         var seen = new List<Quaternion>();
         engine.Rotate(x, A, 1f);
         engine.Update(0.1f, 0.1f);
-        engine.To(() => 0f, _ => seen.Add(x.Rotation), 1f, 1f);
+        if (code == "value tween") engine.To(() => 0f, _ => seen.Add(x.Rotation), 1f, 1f);
+        // Ends in the second pass from now, when the newer turn is running too.
+        else engine.Move(other, Vector3.One, 0.15f).OnComplete(() => seen.Add(x.Rotation));
         engine.Rotate(x, B, 1f);
         engine.Update(0.1f, 0.1f);
         engine.Update(0.1f, 0.1f);
+        Assert.NotEmpty(seen);
         Same(OlderAt(0.3f), seen[^1]);
     }
 
