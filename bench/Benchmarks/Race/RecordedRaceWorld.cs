@@ -120,7 +120,19 @@ public static class RecordedRaceWorld
         world.Add(probeObject);
         recorder.Bot = bot;
         long frames = 0, budget = (long)(2 * (bot.RaceTimeLimit + 60f) / FrameTime);
-        while (!bot.IsDone && frames++ < budget) host.RunFrame();
+        long raceFrameTicks = 0, raceFrames = 0;
+        while (!bot.IsDone && frames++ < budget)
+        {
+            int stepsBefore = recorder.TimedSteps;
+            long t0 = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            if (recorder.TimedSteps == stepsBefore) continue;
+            raceFrameTicks += Stopwatch.GetTimestamp() - t0;
+            raceFrames++;
+        }
+        if (raceFrames > 0)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"the recorded race's frames: {Micros(raceFrameTicks) / raceFrames:0.0} µs per frame ({FrameTime * 1e6 * raceFrames / Micros(raceFrameTicks):0}× real time), {100 * Micros(recorder.StepTicks) / Micros(raceFrameTicks):0}% of it in the physics steps"));
         inRaceSteps = recorder.TimedSteps;
         inRaceMicros = recorder.TimedSteps == 0 ? 0 : Micros(recorder.StepTicks) / recorder.TimedSteps;
         inRaceJitterMicros = recorder.TimedSteps == 0 ? 0 : Micros(recorder.SimulationTicks) / recorder.TimedSteps;
