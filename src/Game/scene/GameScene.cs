@@ -75,6 +75,8 @@ public static class GameScene
             .AddComponent<AbilityCastSystem>()
             .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
+            .AddComponent<FinishResultSystem>()
+            .AddComponent<ResultUISystem>()
             .AddComponent<TutorialSystem>()
             // Cameras, light and sky.
             .AddComponent<Camera>()
