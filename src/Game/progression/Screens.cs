@@ -37,6 +37,7 @@ public static class Screens
             .AddComponent<FinishUI>()
             .AddComponent<XPSliderUIComponent>()
             .AddComponent<PlayerPositionUI>()
+            .AddComponent<TrackProgressUIComponent>()
             .AddConverter(ReadColor)
             .AddConverter(ReadSprite)
             .AddConverter(ReadMaterial);

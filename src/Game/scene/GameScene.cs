@@ -74,6 +74,10 @@ public static class GameScene
             .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
             .AddComponent<TutorialSystem>()
+            // Sound and effects.
+            .AddComponent<GameAudioComponent>()
+            .AddComponent<FeedbackEffects>()
+            .AddComponent<RaceFeedbackComponent>()
             // Cameras, light and sky.
             .AddComponent<Camera>()
             .AddComponent<CameraBrain>()

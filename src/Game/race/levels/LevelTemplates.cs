@@ -72,10 +72,13 @@ public static class LevelTemplates
         var racerTemplate = racer ?? CharacterTemplates.Racer;
         // Materials are shared by every copy, as a designer's material asset would be.
         var materials = new TrackMaterials(level.Colors);
-        return new Template(level.Name, () => Build(level, geometry, racerTemplate, materials));
+        // Placed once per level: every copy shows the same scenery.
+        var props = SceneryGenerator.Place(level, geometry.Path);
+        return new Template(level.Name, () => Build(level, geometry, racerTemplate, materials, props));
     }
 
-    private static SceneObject Build(LevelDefinition level, TrackGeometry geometry, Func<bool, Template> racer, TrackMaterials materials)
+    private static SceneObject Build(LevelDefinition level, TrackGeometry geometry, Func<bool, Template> racer, TrackMaterials materials,
+        IReadOnlyList<PropPlacement> props)
     {
         var root = new SceneObject(level.DisplayName);
         root.AddComponent<LevelComponent>(l => l.CountSpawnEnergy = level.CountSpawnEnergy);
@@ -91,6 +94,7 @@ public static class LevelTemplates
             copy.Transform.LocalPosition = start.Position;
             copy.Transform.LocalRotation = start.Rotation;
             WireRacer(copy, start.IsPlayer);
+            AddGroundEffects(copy);
         }
 
         var waypoints = Folder(root, WaypointsName);
@@ -125,7 +129,7 @@ public static class LevelTemplates
         Piece(track, "Wall Start", geometry.EndWalls[0], materials.Wall, solid: true);
         Piece(track, "Wall End", geometry.EndWalls[1], materials.Wall, solid: true);
         Piece(track, "Start", geometry.StartLine, materials.StartLine, solid: false);
-        Piece(track, "Finish", geometry.FinishLine, materials.FinishLine, solid: false);
+        SceneryBuilder.Build(track, level, geometry, props);
 
         var respawns = Folder(root, RespawnPointsName);
         for (int i = 0; i < level.RespawnPoints.Count; i++)
@@ -174,6 +178,24 @@ public static class LevelTemplates
         root.Tag = PlayerTag;
         var input = root.GetComponent<InputHandlerComponent>() ?? root.AddComponent<InputHandlerComponent>();
         input.movementComponent ??= movement;
+    }
+
+    private static readonly Material ShadowMaterial = new(new Color(0.04f, 0.06f, 0.04f, 0.38f)) { Name = "Racer Shadow" };
+
+    /// <summary>A blob shadow and running dust; drawn only, so neither can touch the race.</summary>
+    private static void AddGroundEffects(SceneObject racer)
+    {
+        var shadow = new SceneObject("Shadow");
+        shadow.SetParent(racer, worldPositionStays: false);
+        shadow.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMesh.Cylinder;
+            r.Material = ShadowMaterial;
+        });
+        shadow.AddComponent<BlobShadowComponent>(s => s.Target = racer.Transform);
+        var dust = new SceneObject("Dust");
+        dust.SetParent(racer, worldPositionStays: false);
+        dust.AddComponent<DustTrailComponent>(d => d.Target = racer.Transform);
     }
 
     private static SceneObject Folder(SceneObject parent, string name)
