@@ -104,61 +104,63 @@ internal static class SceneryBuilder
     private static void Prop(SceneObject parent, PropPlacement prop, int index)
     {
         var o = Place(parent, $"{prop.Kind} {index}", prop.Position, prop.YawDegrees);
+        // Far props are a few pixels under fog; larger ones stay longer so hills do not pop in.
+        float far = 150f + 30f * prop.Radius;
         o.Transform.LocalScale = new Vector3(prop.Scale);
         switch (prop.Kind)
         {
             case PropKind.Tree:
-                Part(o, PrimitiveMesh.Cylinder, Bark, new Vector3(0, 1f, 0), new Vector3(0.45f, 1f, 0.45f));
-                Part(o, PrimitiveMesh.Sphere, Leaves, new Vector3(0, 2.6f, 0), new Vector3(2.4f, 2.2f, 2.4f));
-                Part(o, PrimitiveMesh.Sphere, LeavesLight, new Vector3(0.35f, 3.4f, 0.2f), new Vector3(1.5f, 1.4f, 1.5f));
+                Part(o, PrimitiveMesh.Cylinder, Bark, new Vector3(0, 1f, 0), new Vector3(0.45f, 1f, 0.45f), far);
+                Part(o, PrimitiveMesh.Sphere, Leaves, new Vector3(0, 2.6f, 0), new Vector3(2.4f, 2.2f, 2.4f), far);
+                Part(o, PrimitiveMesh.Sphere, LeavesLight, new Vector3(0.35f, 3.4f, 0.2f), new Vector3(1.5f, 1.4f, 1.5f), far);
                 break;
             case PropKind.Bush:
-                Part(o, PrimitiveMesh.Sphere, Leaves, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 1.1f, 1.4f));
-                Part(o, PrimitiveMesh.Sphere, LeavesLight, new Vector3(0.4f, 0.6f, 0.1f), new Vector3(0.9f, 0.8f, 0.9f));
+                Part(o, PrimitiveMesh.Sphere, Leaves, new Vector3(0, 0.45f, 0), new Vector3(1.6f, 1.1f, 1.4f), far);
+                Part(o, PrimitiveMesh.Sphere, LeavesLight, new Vector3(0.4f, 0.6f, 0.1f), new Vector3(0.9f, 0.8f, 0.9f), far);
                 break;
             case PropKind.Flowers:
                 for (int k = 0; k < 4; k++)
                 {
                     float a = k * 1.7f + index;
-                    Part(o, PrimitiveMesh.Sphere, Petals[(index + k) % Petals.Length], new Vector3(MathF.Cos(a) * 0.4f, 0.2f, MathF.Sin(a) * 0.4f), new Vector3(0.35f));
+                    Part(o, PrimitiveMesh.Sphere, Petals[(index + k) % Petals.Length], new Vector3(MathF.Cos(a) * 0.4f, 0.2f, MathF.Sin(a) * 0.4f), new Vector3(0.35f), far);
                 }
                 break;
             case PropKind.Rock:
-                Part(o, PrimitiveMesh.Sphere, Stone, new Vector3(0, 0.3f, 0), new Vector3(1.5f, 0.8f, 1.1f));
+                Part(o, PrimitiveMesh.Sphere, Stone, new Vector3(0, 0.3f, 0), new Vector3(1.5f, 0.8f, 1.1f), far);
                 break;
             case PropKind.Hill:
-                Part(o, PrimitiveMesh.Sphere, Grass, new Vector3(0, -1.5f, 0), new Vector3(14f, 7f, 11f));
+                Part(o, PrimitiveMesh.Sphere, Grass, new Vector3(0, -1.5f, 0), new Vector3(14f, 7f, 11f), far);
                 break;
             case PropKind.Cactus:
-                Part(o, PrimitiveMesh.Capsule, CactusGreen, new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.65f, 0.5f));
-                Part(o, PrimitiveMesh.Capsule, CactusGreen, new Vector3(0.45f, 1.4f, 0), new Vector3(0.3f, 0.3f, 0.3f));
-                Part(o, PrimitiveMesh.Capsule, CactusGreen, new Vector3(-0.4f, 1.0f, 0), new Vector3(0.28f, 0.25f, 0.28f));
+                Part(o, PrimitiveMesh.Capsule, CactusGreen, new Vector3(0, 1.2f, 0), new Vector3(0.5f, 0.65f, 0.5f), far);
+                Part(o, PrimitiveMesh.Capsule, CactusGreen, new Vector3(0.45f, 1.4f, 0), new Vector3(0.3f, 0.3f, 0.3f), far);
+                Part(o, PrimitiveMesh.Capsule, CactusGreen, new Vector3(-0.4f, 1.0f, 0), new Vector3(0.28f, 0.25f, 0.28f), far);
                 break;
             case PropKind.Boulder:
-                Part(o, PrimitiveMesh.Sphere, RedRock, new Vector3(0, 0.6f, 0), new Vector3(2.6f, 1.8f, 2.2f));
+                Part(o, PrimitiveMesh.Sphere, RedRock, new Vector3(0, 0.6f, 0), new Vector3(2.6f, 1.8f, 2.2f), far);
                 break;
             case PropKind.Mesa:
-                Part(o, PrimitiveMesh.Cylinder, RedRock, new Vector3(0, 4f, 0), new Vector3(14f, 4f, 12f));
-                Part(o, PrimitiveMesh.Cylinder, SandRock, new Vector3(0, 8.3f, 0), new Vector3(12f, 0.3f, 10f));
+                Part(o, PrimitiveMesh.Cylinder, RedRock, new Vector3(0, 4f, 0), new Vector3(14f, 4f, 12f), far);
+                Part(o, PrimitiveMesh.Cylinder, SandRock, new Vector3(0, 8.3f, 0), new Vector3(12f, 0.3f, 10f), far);
                 break;
             case PropKind.Crate:
-                Part(o, PrimitiveMesh.Box, Wood, new Vector3(0, 0.5f, 0), new Vector3(1.1f, 1f, 1.1f));
-                Part(o, PrimitiveMesh.Box, Wood, new Vector3(0.1f, 1.3f, 0.05f), new Vector3(0.7f, 0.6f, 0.7f));
+                Part(o, PrimitiveMesh.Box, Wood, new Vector3(0, 0.5f, 0), new Vector3(1.1f, 1f, 1.1f), far);
+                Part(o, PrimitiveMesh.Box, Wood, new Vector3(0.1f, 1.3f, 0.05f), new Vector3(0.7f, 0.6f, 0.7f), far);
                 break;
             case PropKind.Barrel:
-                Part(o, PrimitiveMesh.Cylinder, BarrelBlue, new Vector3(0, 0.55f, 0), new Vector3(0.8f, 0.55f, 0.8f));
+                Part(o, PrimitiveMesh.Cylinder, BarrelBlue, new Vector3(0, 0.55f, 0), new Vector3(0.8f, 0.55f, 0.8f), far);
                 break;
             case PropKind.Bollard:
-                Part(o, PrimitiveMesh.Cylinder, Iron, new Vector3(0, 0.4f, 0), new Vector3(0.5f, 0.4f, 0.5f));
+                Part(o, PrimitiveMesh.Cylinder, Iron, new Vector3(0, 0.4f, 0), new Vector3(0.5f, 0.4f, 0.5f), far);
                 break;
             case PropKind.Lamp:
-                Part(o, PrimitiveMesh.Cylinder, Iron, new Vector3(0, 2f, 0), new Vector3(0.18f, 2f, 0.18f));
-                Part(o, PrimitiveMesh.Sphere, LampGlow, new Vector3(0, 4.1f, 0), new Vector3(0.55f));
+                Part(o, PrimitiveMesh.Cylinder, Iron, new Vector3(0, 2f, 0), new Vector3(0.18f, 2f, 0.18f), far);
+                Part(o, PrimitiveMesh.Sphere, LampGlow, new Vector3(0, 4.1f, 0), new Vector3(0.55f), far);
                 break;
             case PropKind.Container:
-                Part(o, PrimitiveMesh.Box, ContainerPaint[index % ContainerPaint.Length], new Vector3(0, 1.3f, 0), new Vector3(2.5f, 2.6f, 6f));
+                Part(o, PrimitiveMesh.Box, ContainerPaint[index % ContainerPaint.Length], new Vector3(0, 1.3f, 0), new Vector3(2.5f, 2.6f, 6f), far);
                 if (index % 3 == 0)
-                    Part(o, PrimitiveMesh.Box, ContainerPaint[(index + 1) % ContainerPaint.Length], new Vector3(0, 3.9f, 0.2f), new Vector3(2.5f, 2.6f, 6f));
+                    Part(o, PrimitiveMesh.Box, ContainerPaint[(index + 1) % ContainerPaint.Length], new Vector3(0, 3.9f, 0.2f), new Vector3(2.5f, 2.6f, 6f), far);
                 break;
         }
     }
@@ -172,7 +174,7 @@ internal static class SceneryBuilder
         return o;
     }
 
-    private static void Part(SceneObject parent, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale)
+    private static void Part(SceneObject parent, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, float far = 0f)
     {
         var o = new SceneObject(material.Name);
         o.SetParent(parent, worldPositionStays: false);
@@ -182,6 +184,9 @@ internal static class SceneryBuilder
         {
             r.Mesh = mesh;
             r.Material = material;
+            // Props are low-poly by design; the coarse meshes cost a software rasteriser a quarter.
+            r.AlwaysCoarse = far > 0f;
+            r.MaxDrawDistance = far;
         });
     }
 }
