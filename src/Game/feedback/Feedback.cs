@@ -10,7 +10,7 @@ using WaypointRush.Engine.Audio;
 public static class Feedback
 {
     /// <summary>The stored sound switch: 1 or absent means on, anything else off.</summary>
-    public const string SoundStateKey = "game.sound.state";
+    public const string SoundStateKey = Snippets.Settings.SettingsData.SoundKey;
 
     public const string Click = "ui.click";
     public const string Pickup = "pickup";
@@ -29,7 +29,7 @@ public static class Feedback
     public const string RaceMusic = "music.race";
 
     /// <summary>True while the stored sound switch is on.</summary>
-    public static bool SoundOn(World world) => world.Store.GetInt(SoundStateKey, 1) == 1;
+    public static bool SoundOn(World world) => Snippets.Settings.SettingsData.ReadSwitch(world.Store, SoundStateKey);
 
     /// <summary>Plays <paramref name="cue"/>'s sound, and its effect at <paramref name="at"/> when given.</summary>
     public static void Play(World? world, string cue, Vector3? at = null, float volume = 1f)

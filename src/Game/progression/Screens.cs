@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brevan;
+using Snippets.Settings;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Content;
 using WaypointRush.Engine.Input;
@@ -38,6 +39,9 @@ public static class Screens
             .AddComponent<XPSliderUIComponent>()
             .AddComponent<PlayerPositionUI>()
             .AddComponent<TrackProgressUIComponent>()
+            .AddComponent<SettingsUI>()
+            .AddComponent<SettingsComponent>()
+            .AddComponent<OpenURLButtonComponent>()
             .AddConverter(ReadColor)
             .AddConverter(ReadSprite)
             .AddConverter(ReadMaterial);

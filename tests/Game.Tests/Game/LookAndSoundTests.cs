@@ -77,6 +77,43 @@ public class LookAndSoundTests
     }
 
     [Fact]
+    public void The_settings_windows_sound_switch_mutes_at_once_and_stays_muted_after_a_restart()
+    {
+        using var game = new ShippedGame();
+        var device = new RecordingDevice();
+        var audio = AudioService.Install(game.World, device);
+        game.Start();
+        var menu = UIManager.GetUIScreen<MenuUI>().screen;
+        var settings = menu.FindChild("SettingsButton")!.GetComponent<Button>()!;
+        var sound = menu.FindChild("SettingsWindow")!.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!;
+        settings.Click();
+        game.Host.RunFrame();
+        Assert.Contains($"play {Feedback.Click}", device.Calls);
+
+        sound.Click();
+        game.Host.RunFrame();
+        Assert.True(audio.IsMusicPaused);
+        int plays = device.Calls.Count(c => c.StartsWith("play ", StringComparison.Ordinal));
+        settings.Click();
+        settings.Click();
+        Assert.Equal(plays, device.Calls.Count(c => c.StartsWith("play ", StringComparison.Ordinal)));
+
+        game.Entry.GameRestart(0);
+        game.Host.RunFrame();
+        Assert.True(audio.IsMusicPaused);
+        Assert.Equal(Feedback.MenuMusic, audio.CurrentMusic);
+
+        menu = UIManager.GetUIScreen<MenuUI>().screen;
+        menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
+        game.Host.RunFrame();
+        menu.FindChild("SettingsWindow")!.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
+        game.Host.RunFrame();
+        Assert.False(audio.IsMusicPaused);
+        menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
+        Assert.Equal(plays + 1, device.Calls.Count(c => c.StartsWith("play ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Headless_the_game_runs_with_a_silent_audio_service_and_no_warning()
     {
         using var log = Log.Capture();
