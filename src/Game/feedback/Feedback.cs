@@ -40,6 +40,15 @@ public static class Feedback
         if (at is { } position) FeedbackEffects.For(world)?.Spawn(cue, position);
     }
 
+    /// <summary>The cast cue of an ability from its class name (SprintAbility, BatKick, ...); null when none fits.</summary>
+    public static string? CastCueFor(Ability ability)
+    {
+        var name = ability.GetType().Name;
+        foreach (var kind in (ReadOnlySpan<string>)["Sprint", "Jump", "Banana", "Harpoon", "Bat"])
+            if (name.Contains(kind, StringComparison.OrdinalIgnoreCase)) return CastCue(kind);
+        return name.Contains("Kick", StringComparison.OrdinalIgnoreCase) ? CastBatKick : null;
+    }
+
     /// <summary>The cast cue of an ability by its kind; null for a kind with no sound of its own.</summary>
     public static string? CastCue(string abilityKind) => abilityKind.ToLowerInvariant() switch
     {

@@ -23,7 +23,7 @@ public class LookAndSoundTests
         bot.ResultPause = 1000f;
         bot.Report = _ => { };
         Assert.True(game.Host.RunUntil(() => bot.IsRacing, 600));
-        Assert.Contains($"play {Feedback.Click}", device.Calls);
+        Assert.Contains($"play {Feedback.Click} 1", device.Calls);
         Assert.Equal(Feedback.RaceMusic, audio.CurrentMusic);
 
         // The switch is read when a sound plays: off mutes at once, back on plays again.
@@ -69,7 +69,7 @@ public class LookAndSoundTests
         Assert.NotEqual(markers[^1].Children[0].GetComponent<Image>()!.Color, markers[0].Children[0].GetComponent<Image>()!.Color);
 
         Assert.True(game.Host.RunUntil(() => game.State == GameStateID.Result, 60 * 120), "the player did not finish");
-        Assert.Contains($"play {Feedback.Finish}", device.Calls);
+        Assert.Contains($"play {Feedback.Finish} 1", device.Calls);
         var confetti = game.World.Roots.Single(r => r.Name == "Effects").GetComponentsInChildren<ParticleBurst>().Where(b => b.IsPlaying).ToList();
         Assert.True(confetti.Count >= 5, $"{confetti.Count} bursts playing at the finish");
         var finish = game.Game.Waypoints[^1].Transform.Position;
@@ -88,7 +88,7 @@ public class LookAndSoundTests
         var sound = menu.FindChild("SettingsWindow")!.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!;
         settings.Click();
         game.Host.RunFrame();
-        Assert.Contains($"play {Feedback.Click}", device.Calls);
+        Assert.Contains($"play {Feedback.Click} 1", device.Calls);
 
         sound.Click();
         game.Host.RunFrame();
@@ -112,6 +112,36 @@ public class LookAndSoundTests
         menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
         Assert.Equal(plays + 1, device.Calls.Count(c => c.StartsWith("play ", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void Every_racers_ability_casts_are_heard_from_the_race_start_the_players_loudest()
+    {
+        using var game = new ShippedGame();
+        var device = new RecordingDevice();
+        AudioService.Install(game.World, device);
+        game.Start();
+        var sprint = game.Game.PlayerRacer.SceneObject.AddComponent<TestSprintAbility>();
+        var banana = game.Game.Racers.First(r => r != game.Game.PlayerRacer).SceneObject.AddComponent<TestBananaThrow>();
+        var unknown = game.Game.PlayerRacer.SceneObject.AddComponent<TestMystery>();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        device.Calls.Clear();
+
+        sprint.Cast();
+        banana.Cast();
+        unknown.Cast();
+
+        Assert.Equal([$"play {Feedback.CastSprint} 1", $"play {Feedback.CastBanana} 0.45"], device.Calls);
+    }
+
+    private abstract class TestAbility : Ability
+    {
+        protected override void ActionCast() { }
+        public void Cast() => RaiseAbilityIsUsed();
+    }
+
+    private sealed class TestSprintAbility : TestAbility;
+    private sealed class TestBananaThrow : TestAbility;
+    private sealed class TestMystery : TestAbility;
 
     [Fact]
     public void Headless_the_game_runs_with_a_silent_audio_service_and_no_warning()
@@ -149,7 +179,7 @@ public class LookAndSoundTests
         public List<string> Calls { get; } = new();
         public bool TryOpen(out string reason) { reason = ""; return true; }
         public void Load(SoundClip clip, bool music) { }
-        public void Play(string name, float volume, float pitch) => Calls.Add($"play {name}");
+        public void Play(string name, float volume, float pitch) => Calls.Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"play {name} {volume}"));
         public void PlayMusic(string name, float volume) => Calls.Add($"music {name}");
         public void StopMusic() => Calls.Add("stop");
         public void SetMusicPaused(bool paused) => Calls.Add($"pause {paused}");
