@@ -12,7 +12,8 @@ namespace Levels;
 internal static class SceneryBuilder
 {
     public const string SceneryName = "Scenery";
-    public const float ArchHeight = 6.5f;
+    // High enough that the following camera, about 5 up, passes under the banner and sees through it to the road.
+    public const float ArchHeight = 8.5f;
 
     private static readonly Material Bark = new(new Color(0.45f, 0.3f, 0.18f)) { Name = "Bark" };
     private static readonly Material Leaves = new(new Color(0.22f, 0.55f, 0.2f)) { Name = "Leaves" };
@@ -81,7 +82,7 @@ internal static class SceneryBuilder
             return;
         }
         // A chequered banner reads as the finish from the far end of a straight.
-        const int columns = 14, rows = 3;
+        const int columns = 14, rows = 2;
         float cell = (span - 1.6f) / columns;
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
