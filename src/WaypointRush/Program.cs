@@ -47,9 +47,15 @@ if (launch.Help)
     return 0;
 }
 engine.Apply();
+QuitSignals.Listen();
 if (autoplay.Seed is { } seed) Rng.Seed(seed);
 
-if (launch.Headless && autoplay.Autoplay) return RunHeadlessAutoplay(autoplay);
+// A quit signal ends either run after the quit save, with the signal's conventional exit code.
+if (launch.Headless && autoplay.Autoplay)
+{
+    int headlessCode = RunHeadlessAutoplay(autoplay);
+    return QuitSignals.ExitCode ?? headlessCode;
+}
 
 AutoplayBot? bot = null;
 DesktopHost? window = null;
@@ -92,7 +98,7 @@ int code = DesktopProgram.Run(autoplay.Remaining,
         host.Stages.Add(new UiStage());
     });
 if (code == 0 && bot is { Succeeded: false }) code = 1;
-return code;
+return QuitSignals.ExitCode ?? code;
 
 static int RunHeadlessAutoplay(AutoplayOptions options)
 {
@@ -102,6 +108,7 @@ static int RunHeadlessAutoplay(AutoplayOptions options)
     if (!TryStartGame(world)) return 1;
     var bot = HeadlessAutoplay.Run(world, options.Races, Console.Out.WriteLine);
     world.Quit();
+    if (QuitSignals.Requested) return 1;
     if (!bot.IsDone)
     {
         Console.Error.WriteLine($"The autoplay stopped after {bot.RacesDone} of {options.Races} races without finishing.");

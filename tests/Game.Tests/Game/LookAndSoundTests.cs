@@ -126,17 +126,21 @@ public class LookAndSoundTests
         UIManager.GetUIScreen<MenuUI>().Play.Click();
         device.Calls.Clear();
 
-        sprint.Cast();
-        banana.Cast();
-        unknown.Cast();
+        sprint.Fire();
+        banana.Fire();
+        unknown.Fire();
 
         Assert.Equal([$"play {Feedback.CastSprint} 1", $"play {Feedback.CastBanana} 0.45"], device.Calls);
+        // The shipped racer's own abilities each have their sound.
+        var shipped = game.Game.PlayerRacer.SceneObject.GetComponentsInChildren<Ability>(includeInactive: true).Where(a => a is not TestAbility).ToList();
+        Assert.NotEmpty(shipped);
+        Assert.All(shipped, a => Assert.NotNull(Feedback.CastCueFor(a)));
     }
 
     private abstract class TestAbility : Ability
     {
         protected override void ActionCast() { }
-        public void Cast() => RaiseAbilityIsUsed();
+        public void Fire() => RaiseAbilityIsUsed();
     }
 
     private sealed class TestSprintAbility : TestAbility;

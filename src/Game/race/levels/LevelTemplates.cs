@@ -45,20 +45,33 @@ public static class LevelTemplates
         // The game registers its scene at every start-up of a world; one loader per store is enough.
         if (Registered.TryGetValue(registry, out _)) return;
         Registered.Add(registry, new object());
-        registry.AddLoader(".json", file => Load(file, racer));
+        // The store loads a folder's files in name order, so the earlier of two files with one level name is seen first.
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        registry.AddLoader(".json", file =>
+        {
+            var template = Load(file, racer, out var level);
+            string source = level.SourceFile;
+            if (names.TryGetValue(level.Name, out var earlier) && earlier != source)
+                Log.Warning(new LevelProblem(source, "name", $"\"{level.Name}\" is also the name of {earlier}").ToString());
+            else
+                names[level.Name] = source;
+            return template;
+        });
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceRegistry, object> Registered = new();
 
     /// <summary>Reads one level file of the store as a template; the file's warnings go to the log.</summary>
     /// <exception cref="LevelFormatException">The file is not a playable level.</exception>
-    public static Template Load(ResourceFile file, Func<bool, Template>? racer = null)
+    public static Template Load(ResourceFile file, Func<bool, Template>? racer = null) => Load(file, racer, out _);
+
+    private static Template Load(ResourceFile file, Func<bool, Template>? racer, out LevelDefinition level)
     {
         ArgumentNullException.ThrowIfNull(file);
         // The store offers every ".json" file asked for as a template; only the level folder holds levels.
         if (!file.Path.StartsWith(LevelLoader.ResourceFolder + "/", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"'{file.Path}' is not under \"{LevelLoader.ResourceFolder}/\", so it is not a level.");
-        var level = LevelLoader.Load(file);
+        level = LevelLoader.Load(file);
         foreach (var warning in level.Warnings) Log.Warning(warning.ToString());
         return ToTemplate(level, racer);
     }
@@ -135,18 +148,29 @@ public static class LevelTemplates
         for (int i = 0; i < level.RespawnPoints.Count; i++)
             Child(respawns, $"Respawn {i}", level.RespawnPoints[i].Position, Quaternion.Identity).Tag = RespawnTag;
 
-        // Named, placed and sized (by scale) so the parts that fill them find what the designer drew.
+        // Sized by scale: a unit box collider takes the area's size. A trigger, so it is no bump in the road.
         var energy = Folder(root, EnergyAreasName);
         for (int i = 0; i < level.EnergyAreas.Count; i++)
         {
             var area = level.EnergyAreas[i];
-            Child(energy, $"Energy Area {i}", area.Center, Quaternion.Identity).Transform.LocalScale = NonZero(area.Size);
+            var obj = Child(energy, $"Energy Area {i}", area.Center, Quaternion.Identity);
+            obj.Transform.LocalScale = NonZero(area.Size);
+            obj.AddComponent<BoxCollider>(c => c.IsTrigger = true);
+            obj.AddComponent<AreaEnergyComponent>();
         }
         var cameras = Folder(root, CameraPointsName);
         for (int i = 0; i < level.CameraPoints.Count; i++)
         {
             var point = level.CameraPoints[i];
-            Child(cameras, $"Camera Point {i}", point.Position, point.Rotation).Transform.LocalScale = NonZero(point.Size);
+            var obj = Child(cameras, $"Camera Point {i}", point.Position, point.Rotation);
+            obj.Transform.LocalScale = NonZero(point.Size);
+            // Standing on the ground like the waypoints' gates, so a racer running through meets it.
+            obj.AddComponent<BoxCollider>(c =>
+            {
+                c.IsTrigger = true;
+                c.Center = new Vector3(0f, 0.5f, 0f);
+            });
+            obj.AddComponent<PointCameraComponent>(p => p.OffsetCamera = point.Offset);
         }
         var obstacles = Folder(root, ObstaclesName);
         for (int i = 0; i < level.Obstacles.Count; i++)
