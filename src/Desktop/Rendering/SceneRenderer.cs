@@ -52,6 +52,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _textures.Add(white);
+        _worldScales.Add(0f);
         _materials.Add(NewMaterial(white));
     }
 
