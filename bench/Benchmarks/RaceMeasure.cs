@@ -296,6 +296,7 @@ public static class RaceWindowMeasure
         const int MostFrames = 60 * 300;
         var times = new List<double>(MostFrames);
         var bytes = new List<long>(MostFrames);
+        var draws = new List<int>(MostFrames);
         bool menuShot = false, raceShot = false, resultShot = false, panelShot = false, slowed = false;
         double finishedAt = double.NaN, panelAt = double.NaN;
         long frames = 0;
@@ -311,6 +312,7 @@ public static class RaceWindowMeasure
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 times.Add(ms);
                 bytes.Add(allocated);
+                draws.Add(host.Renderer.LastDrawCalls);
             }
             if (!slowed && bot.IsRacing && slow != 1f)
             {
@@ -344,6 +346,8 @@ public static class RaceWindowMeasure
             $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"managed bytes per frame: mean {bytes.Average():0.0}, max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}"));
         return bot.Succeeded ? 0 : 1;
     }
 

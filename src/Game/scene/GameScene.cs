@@ -78,6 +78,10 @@ public static class GameScene
             .AddComponent<FinishResultSystem>()
             .AddComponent<ResultUISystem>()
             .AddComponent<TutorialSystem>()
+            // Sound and effects.
+            .AddComponent<GameAudioComponent>()
+            .AddComponent<FeedbackEffects>()
+            .AddComponent<RaceFeedbackComponent>()
             // Cameras, light and sky.
             .AddComponent<Camera>()
             .AddComponent<CameraBrain>()
