@@ -75,10 +75,16 @@ public static class GameScene
             .AddComponent<AbilityCastSystem>()
             .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
+            .AddComponent<FinishResultSystem>()
+            .AddComponent<ResultUISystem>()
             .AddComponent<TutorialSystem>()
             .AddComponent<ObstacleSystem>()
             .AddComponent<RespawnCharacterSystem>()
             .AddComponent<VibrateSystem>()
+            // Sound and effects.
+            .AddComponent<GameAudioComponent>()
+            .AddComponent<FeedbackEffects>()
+            .AddComponent<RaceFeedbackComponent>()
             // Cameras, light and sky.
             .AddComponent<Camera>()
             .AddComponent<CameraBrain>()
