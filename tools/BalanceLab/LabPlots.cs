@@ -66,7 +66,7 @@ public static class LabPlots
         plot.Title($"Player's finishing place: track {rows[0].Track + 1} {rows[0].TrackName}");
         plot.XLabel("finishing place");
         plot.YLabel("share of races (%)");
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(Edge.Right);
         plot.SavePng(path, Width, Height);
     }
 

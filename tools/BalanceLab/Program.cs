@@ -20,7 +20,10 @@ if (command.Worker is { } job)
     Console.Out.WriteLine(row.ToJson());
     return row.Finished ? 0 : 1;
 }
-return LabRunner.Run(command.Options, AnsiConsole.Console);
+var console = AnsiConsole.Console;
+// Piped into a file the table keeps its columns instead of wrapping at the default 80.
+if (Console.IsOutputRedirected) console.Profile.Width = 320;
+return LabRunner.Run(command.Options, console);
 
 namespace BalanceLab
 {
