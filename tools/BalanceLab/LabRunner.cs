@@ -112,6 +112,9 @@ public static class LabRunner
         return args;
     }
 
+    /// <summary>Plays one race of the lab in a worker process and returns its row (null if the worker failed).</summary>
+    public static RaceRow? PlayInWorker(LabJob job) => RunWorkerAsync(job).GetAwaiter().GetResult().Row;
+
     private static async Task<(RaceRow? Row, string? Error)> RunWorkerAsync(LabJob job)
     {
         var start = WorkerStart();
