@@ -55,6 +55,35 @@ public sealed class FirstLookTests
         }
     }
 
+    [Fact]
+    public void The_huds_speed_read_out_follows_the_players_speed_through_a_boost()
+    {
+        using var game = new ShippedGame(seed: 1).Start();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        game.Host.RunFrames(180);
+        var hud = UIManager.GetUIScreen<GameUI>();
+        int Shown() => int.Parse(hud.SpeedPlayer.Value, System.Globalization.CultureInfo.InvariantCulture);
+        int cruising = Shown();
+        float cruisingFill = hud.SliderSpeedPlayer.FillAmount;
+
+        // The boost a pickup or a jump pad gives: the cap climbs by 10 over 1.5 s, then drops back.
+        Bootstrap.Instance.GetSystem<MovementSystem>().IncreaseSpeedArtificially(game.Game.MovementComponents[0]);
+        int highest = cruising;
+        float highestFill = cruisingFill;
+        for (int frame = 0; frame < 85; frame++)
+        {
+            game.Host.RunFrame();
+            highest = Math.Max(highest, Shown());
+            highestFill = Math.Max(highestFill, hud.SliderSpeedPlayer.FillAmount);
+        }
+        game.Host.RunFrames(90);
+
+        Assert.InRange(cruising, 38, 45);
+        Assert.True(highest > cruising + 30, $"the read-out rose only from {cruising} to {highest} while the cap rose by 10 units a second");
+        Assert.True(highestFill > cruisingFill + 0.2f, $"the bar rose only from {cruisingFill} to {highestFill}");
+        Assert.InRange(Shown(), cruising - 3, cruising + 3);
+    }
+
     private static ScreenRect RectOf(SceneObject screen, string name) =>
         screen.FindChild(name)?.GetComponent<UIRect>()?.ScreenRect ?? throw new InvalidOperationException($"no laid-out '{name}'");
 
