@@ -98,7 +98,7 @@ public sealed class DesktopHost : IDisposable
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        if (Raylib.WindowShouldClose()) _quitRequested = true;
+        if (Raylib.WindowShouldClose() || QuitSignals.ShouldStop()) _quitRequested = true;
         if (_quitRequested) return false;
 
         UpdateScreen();

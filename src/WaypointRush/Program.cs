@@ -9,6 +9,7 @@ using WaypointRush.Engine.Storage;
 
 // The game: in a window by default, without one with --headless; --autoplay lets a bot play.
 // --characters (chase view) or --characters-lineup (every colour scheme) opens the racer character preview instead;
+// --items opens the items demo (gather stone and wood, craft a pickaxe; kept in the store under "items.demo");
 // --demo opens the renderer's demo circuit with the demo HUD (the scene the window benchmark measures).
 // The engine's own options (--data-dir) come out first; the rest is the program's.
 EngineOptions engine;
@@ -26,7 +27,8 @@ args = engine.Remaining.ToArray();
 bool lineUp = args.Contains("--characters-lineup");
 bool characters = lineUp || args.Contains("--characters");
 bool demo = args.Contains("--demo");
-args = args.Where(a => a is not "--characters" and not "--characters-lineup" and not "--demo").ToArray();
+bool items = args.Contains("--items");
+args = args.Where(a => a is not "--characters" and not "--characters-lineup" and not "--demo" and not "--items").ToArray();
 if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
 {
     Console.Error.WriteLine(autoplayError);
@@ -45,9 +47,15 @@ if (launch.Help)
     return 0;
 }
 engine.Apply();
+QuitSignals.Listen();
 if (autoplay.Seed is { } seed) Rng.Seed(seed);
 
-if (launch.Headless && autoplay.Autoplay) return RunHeadlessAutoplay(autoplay);
+// A quit signal ends either run after the quit save, with the signal's conventional exit code.
+if (launch.Headless && autoplay.Autoplay)
+{
+    int headlessCode = RunHeadlessAutoplay(autoplay);
+    return QuitSignals.ExitCode ?? headlessCode;
+}
 
 AutoplayBot? bot = null;
 DesktopHost? window = null;
@@ -63,6 +71,13 @@ int code = DesktopProgram.Run(autoplay.Remaining,
         if (characters)
         {
             CharacterShowcase.Register(world, lineUp);
+            world.LoadScene(0);
+            return;
+        }
+        if (items)
+        {
+            if (world.Store.FilePath is null) world.Store = KeyValueStore.OpenDefault();
+            ItemsDemoScene.Register(world);
             world.LoadScene(0);
             return;
         }
@@ -84,7 +99,7 @@ int code = DesktopProgram.Run(autoplay.Remaining,
         host.Stages.Add(new UiStage());
     });
 if (code == 0 && bot is { Succeeded: false }) code = 1;
-return code;
+return QuitSignals.ExitCode ?? code;
 
 static int RunHeadlessAutoplay(AutoplayOptions options)
 {
@@ -94,6 +109,7 @@ static int RunHeadlessAutoplay(AutoplayOptions options)
     if (!TryStartGame(world)) return 1;
     var bot = HeadlessAutoplay.Run(world, options.Races, Console.Out.WriteLine, profile: options.Player);
     world.Quit();
+    if (QuitSignals.Requested) return 1;
     if (!bot.IsDone)
     {
         Console.Error.WriteLine($"The autoplay stopped after {bot.RacesDone} of {options.Races} races without finishing.");

@@ -6,8 +6,10 @@ using WaypointRush.Desktop.UI;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Content;
+using Color = Raylib_cs.Color;
+using UIButton = WaypointRush.Engine.UI.Button;
 
-// Draws the game's screens (menu, HUD, HUD with the tutorial hand, result, new-ability panel) from the canvas file
+// Draws the game's screens (menu, settings window, HUD, HUD with the tutorial hand, result, new-ability panel) from the canvas file
 // into PNGs, over a plain stand-in for the race view, so a designer can check a layout edit on several window shapes.
 // Needs a display (run it under xvfb-run on a machine without one).
 // Usage: dotnet run --project tools/ScreenPreview -- [--size WxH]... [--out DIR] [--content DIR]
@@ -94,6 +96,14 @@ void Preview(int w, int h, UiStage stage)
     world.LoadScene(0);
 
     Shoot(world, stage, $"{w}x{h}-menu");
+    // The settings window as the gear button opens it, then with vibration switched off.
+    var gear = world.Find("SettingsButton")!.GetComponent<UIButton>()!;
+    gear.Click();
+    Shoot(world, stage, $"{w}x{h}-settings");
+    world.Find("Haptic")!.GetComponentInChildren<UIButton>()!.Click();
+    Shoot(world, stage, $"{w}x{h}-settings-vibration-off");
+    world.Find("Haptic")!.GetComponentInChildren<UIButton>()!.Click();
+    gear.Click();
     Bootstrap.Instance.ChangeGameState(GameStateID.Game);
     var hud = UIManager.GetUIScreen<GameUI>();
     hud.CurrentPlacePlayer.Value = "2";

@@ -39,6 +39,7 @@ public sealed class SceneDocument
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             var root = doc.RootElement.Clone();
+            EnsureValidText(root, file, "");
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("objects", out var objs) || objs.ValueKind != JsonValueKind.Array)
                 throw new SceneFileException(file, "objects", "missing: the file must be an object with an \"objects\" array");
             return new SceneDocument(file, root);
@@ -79,6 +80,34 @@ public sealed class SceneDocument
     public Template ToTemplate(string name, ContentTypes types) => new(name, () => BuildSingle(types));
 
     /// <summary>
+    /// Refuses, with the place named, a key or string that cannot become text: the JSON reader throws on an escaped
+    /// unpaired surrogate ("\ud800") only when the text is asked for, which would be deep inside building.
+    /// </summary>
+    private static void EnsureValidText(JsonElement e, string file, string path)
+    {
+        switch (e.ValueKind)
+        {
+            case JsonValueKind.Object:
+                foreach (var p in e.EnumerateObject())
+                {
+                    string name;
+                    try { name = p.Name; }
+                    catch (InvalidOperationException) { throw new SceneFileException(file, path, "a key holds text that is not valid Unicode (an escaped unpaired surrogate)"); }
+                    EnsureValidText(p.Value, file, path.Length == 0 ? name : $"{path}.{name}");
+                }
+                break;
+            case JsonValueKind.Array:
+                int i = 0;
+                foreach (var item in e.EnumerateArray()) EnsureValidText(item, file, $"{path}[{i++}]");
+                break;
+            case JsonValueKind.String:
+                try { _ = e.GetString(); }
+                catch (InvalidOperationException) { throw new SceneFileException(file, path, "holds text that is not valid Unicode (an escaped unpaired surrogate)"); }
+                break;
+        }
+    }
+
+    /// <summary>
     /// Reads a designer record (a balance configuration, a palette...) from a JSON object whose keys are the
     /// record's field names, with the same value rules as component fields; only "@asset:" references apply.
     /// </summary>
@@ -89,6 +118,7 @@ public sealed class SceneDocument
         {
             using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             root = doc.RootElement.Clone();
+            EnsureValidText(root, file, "");
         }
         catch (JsonException e)
         {

@@ -13,9 +13,10 @@ public sealed class HeadlessHost(World world, float frameTime = 1f / 60f)
 
     public void RunFrame() => World.RunFrame(FrameTime);
 
+    /// <summary>Runs <paramref name="count"/> frames, or fewer when a quit signal arrives (<see cref="QuitSignals"/>).</summary>
     public void RunFrames(int count)
     {
-        for (int i = 0; i < count; i++) World.RunFrame(FrameTime);
+        for (int i = 0; i < count && !QuitSignals.ShouldStop(); i++) World.RunFrame(FrameTime);
     }
 
     /// <summary>Runs frames until the condition holds; returns whether it did within the limit.</summary>

@@ -22,6 +22,12 @@ public static class Log
     private static bool _fileFailed;
     private static bool? _consoleColour;
 
+    // Invalid UTF-16 (an unpaired surrogate quoted from a damaged file) becomes U+FFFD instead of an exception.
+    private static readonly System.Text.UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
+
+    /// <summary>Longest message written to the console or the file; longer ones are cut with a note of the rest.</summary>
+    public const int MaxWrittenLength = 20_000;
+
     /// <summary>Raised for every line that is not dropped; tests capture entries here.</summary>
     public static event Action<LogEntry>? Logged;
 
@@ -74,12 +80,22 @@ public static class Log
     {
         message ??= "";
         if (level == LogLevel.Debug && !DebugEnabled) return;
+        string written = Clip(message);
         lock (Gate)
         {
-            if (ConsoleEnabled && level >= ConsoleLevel) WriteConsole(level, message);
-            if (_filePath is not null && !_fileFailed) WriteFile(level, message);
+            if (ConsoleEnabled && level >= ConsoleLevel) WriteConsole(level, written);
+            if (_filePath is not null && !_fileFailed) WriteFile(level, written);
         }
         Logged?.Invoke(new LogEntry(level, message));
+    }
+
+    /// <summary>A message cut to <see cref="MaxWrittenLength"/>, so no single line can flood the console or the disk.</summary>
+    internal static string Clip(string message)
+    {
+        if (message.Length <= MaxWrittenLength) return message;
+        int cut = MaxWrittenLength;
+        if (char.IsHighSurrogate(message[cut - 1])) cut--;
+        return string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{message.AsSpan(0, cut)} ... ({message.Length - cut} more characters not written)");
     }
 
     /// <summary>Starts collecting entries until the capture is disposed.</summary>
@@ -127,9 +143,9 @@ public static class Log
             };
             writer.WriteLine(levelColour + Prefix(level) + (levelColour.Length > 0 ? LogMarkup.Reset : "") + LogMarkup.ToAnsi(message));
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or ArgumentException or ObjectDisposedException)
         {
-            // A closed console (a pipe whose reader went away) must not take the game down.
+            // A closed console (a pipe whose reader went away) or text its encoding refuses must not take the game down.
         }
     }
 
@@ -149,7 +165,7 @@ public static class Log
             {
                 var dir = Path.GetDirectoryName(_filePath!);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), FileEncoding) { AutoFlush = true };
             }
             var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd HH:mm:ss.fff zzz", System.Globalization.CultureInfo.InvariantCulture);
             _file.WriteLine($"{stamp} {Prefix(level)}{LogMarkup.Strip(message)}");

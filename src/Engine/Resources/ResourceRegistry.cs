@@ -86,20 +86,23 @@ public sealed class ResourceRegistry
     }
 
     /// <summary>
-    /// Every resource of type <typeparamref name="T"/> at or under <paramref name="path"/>, sorted by name.
-    /// A file that fails to load is reported in the log with its name and left out.
+    /// Every resource of type <typeparamref name="T"/> at or under <paramref name="path"/>, sorted by name; with
+    /// <paramref name="includeSubfolders"/> false only those directly in that folder. Files are loaded in that same
+    /// order, so what their loaders log comes in it too. A file that fails to load is reported in the log with its
+    /// name and left out.
     /// </summary>
-    public IReadOnlyList<T> LoadAll<T>(string path) where T : class
+    public IReadOnlyList<T> LoadAll<T>(string path, bool includeSubfolders = true) where T : class
     {
         var found = new List<(string Path, T Value)>();
         string prefix = Normalize(path);
 
         foreach (var e in _entries)
         {
-            if (!IsUnder(e.Path, prefix) || !typeof(T).IsAssignableFrom(e.Type)) continue;
+            if (!IsUnder(e.Path, prefix, includeSubfolders) || !typeof(T).IsAssignableFrom(e.Type)) continue;
             if (Make(e) is T t) found.Add((e.Path, t));
         }
 
+        var files = new List<(string Path, string File, int Loader)>();
         foreach (var (folderPrefix, dir) in _folders)
         {
             if (!Directory.Exists(dir)) continue;
@@ -107,21 +110,25 @@ public sealed class ResourceRegistry
             {
                 string rel = System.IO.Path.GetRelativePath(dir, file).Replace('\\', '/');
                 string resPath = Join(folderPrefix, StripExtension(rel));
-                if (!IsUnder(resPath, prefix)) continue;
+                if (!IsUnder(resPath, prefix, includeSubfolders)) continue;
                 int loader = FindLoader(typeof(T), System.IO.Path.GetExtension(file));
-                if (loader < 0) continue;
-                if (LoadFile(new ResourceFile(resPath, file), loader) is T t) found.Add((resPath, t));
+                if (loader >= 0) files.Add((resPath, file, loader));
             }
         }
+        files.Sort(static (a, b) => ByName(a.Path, b.Path));
+        foreach (var (resPath, file, loader) in files)
+            if (LoadFile(new ResourceFile(resPath, file), loader) is T t) found.Add((resPath, t));
 
-        found.Sort(static (a, b) =>
-        {
-            int c = NaturalComparer.Instance.Compare(NameOf(a.Path), NameOf(b.Path));
-            return c != 0 ? c : NaturalComparer.Instance.Compare(a.Path, b.Path);
-        });
+        found.Sort(static (a, b) => ByName(a.Path, b.Path));
         var result = new T[found.Count];
         for (int i = 0; i < result.Length; i++) result[i] = found[i].Value;
         return result;
+    }
+
+    private static int ByName(string a, string b)
+    {
+        int c = NaturalComparer.Instance.Compare(NameOf(a), NameOf(b));
+        return c != 0 ? c : NaturalComparer.Instance.Compare(a, b);
     }
 
     /// <summary>The resource at exactly <paramref name="path"/>, or null when there is none (or it failed to load, which is logged).</summary>
@@ -195,10 +202,15 @@ public sealed class ResourceRegistry
         return path.Trim().Replace('\\', '/').Trim('/');
     }
 
-    private static bool IsUnder(string path, string prefix) =>
-        prefix.Length == 0
-        || string.Equals(path, prefix, StringComparison.OrdinalIgnoreCase)
-        || (path.Length > prefix.Length && path[prefix.Length] == '/' && path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase));
+    private static bool IsUnder(string path, string prefix, bool includeSubfolders = true)
+    {
+        bool under = prefix.Length == 0
+            || string.Equals(path, prefix, StringComparison.OrdinalIgnoreCase)
+            || (path.Length > prefix.Length && path[prefix.Length] == '/' && path.StartsWith(prefix, StringComparison.OrdinalIgnoreCase));
+        if (!under || includeSubfolders) return under;
+        int rest = prefix.Length == 0 ? 0 : prefix.Length + 1;
+        return rest >= path.Length || path.IndexOf('/', rest) < 0;
+    }
 
     private static string Join(string prefix, string rel) => prefix.Length == 0 ? rel : prefix + "/" + rel;
 
@@ -269,6 +281,6 @@ public static class Resources
         set => _registry = value;
     }
 
-    public static IReadOnlyList<T> LoadAll<T>(string path) where T : class => Registry.LoadAll<T>(path);
+    public static IReadOnlyList<T> LoadAll<T>(string path, bool includeSubfolders = true) where T : class => Registry.LoadAll<T>(path, includeSubfolders);
     public static T? Load<T>(string path) where T : class => Registry.Load<T>(path);
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
 
 namespace WaypointRush.Engine.Storage;
@@ -62,6 +63,13 @@ public sealed class KeyValueStore
     {
         ArgumentNullException.ThrowIfNull(key);
         return _strings.ContainsKey(key) || _ints.ContainsKey(key);
+    }
+
+    /// <summary>Whether <paramref name="key"/> holds an integer (rather than a string, or nothing).</summary>
+    public bool HoldsInt(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        return _ints.ContainsKey(key);
     }
 
     /// <summary>The string under <paramref name="key"/>; the default when the key is absent or holds an integer.</summary>
@@ -205,49 +213,68 @@ public sealed class KeyValueStore
             return;
         }
 
-        if (!TryParse(bytes, out var error))
+        var damaged = new List<string>();
+        if (!TryParse(bytes, damaged, out var error))
         {
             _strings.Clear();
             _ints.Clear();
             Reject(path, $"is corrupt ({error})");
+            return;
         }
+        if (damaged.Count > 0) KeepDamagedCopy(path, damaged);
     }
 
-    private bool TryParse(byte[] bytes, out string error)
+    private bool TryParse(byte[] bytes, List<string> damaged, out string error)
     {
         ReadOnlySpan<byte> span = bytes;
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
         if (span.IsEmpty) { error = "the file is empty"; return false; }
         try
         {
-            // The reader works on a copy; the bytes stay untouched for the set-aside file.
-            using var doc = JsonDocument.Parse(span.ToArray());
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) { error = "the top level is not an object"; return false; }
-            if (root.TryGetProperty("format", out var format)
-                && (!format.TryGetInt32(out int version) || version < 1 || version > FormatVersion))
+            var r = new Utf8JsonReader(span);
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { error = "the top level is not an object"; return false; }
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                error = $"unknown format {format.GetRawText()}";
-                return false;
-            }
-            if (root.TryGetProperty("ints", out var ints))
-            {
-                if (ints.ValueKind != JsonValueKind.Object) { error = "\"ints\" is not an object"; return false; }
-                foreach (var p in ints.EnumerateObject())
+                string section = r.ValueTextEquals("format"u8) ? "format" : r.ValueTextEquals("ints"u8) ? "ints" : r.ValueTextEquals("strings"u8) ? "strings" : "";
+                r.Read();
+                switch (section)
                 {
-                    if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out int v)) { error = $"\"{p.Name}\" is not a 32-bit integer"; return false; }
-                    if (!_ints.TryAdd(p.Name, v)) { error = $"\"{p.Name}\" appears twice"; return false; }
+                    case "format":
+                        if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int version) || version < 1 || version > FormatVersion)
+                        {
+                            error = $"unknown format {LogText.Quote(Raw(ref r))}";
+                            return false;
+                        }
+                        break;
+                    case "ints":
+                        if (r.TokenType != JsonTokenType.StartObject) { error = "\"ints\" is not an object"; return false; }
+                        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                        {
+                            string key = Text(ref r, "ints", damaged);
+                            r.Read();
+                            if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int v)) { error = $"{LogText.Quote(key)} is not a 32-bit integer"; return false; }
+                            if (!_ints.TryAdd(key, v)) { error = $"{LogText.Quote(key)} appears twice"; return false; }
+                        }
+                        break;
+                    case "strings":
+                        if (r.TokenType != JsonTokenType.StartObject) { error = "\"strings\" is not an object"; return false; }
+                        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                        {
+                            string key = Text(ref r, "strings", damaged);
+                            r.Read();
+                            if (r.TokenType != JsonTokenType.String) { error = $"{LogText.Quote(key)} is not a string"; return false; }
+                            string value = Text(ref r, key, damaged);
+                            if (_ints.ContainsKey(key) || !_strings.TryAdd(key, value)) { error = $"{LogText.Quote(key)} appears twice"; return false; }
+                        }
+                        break;
+                    default:
+                        // A part a later version may add: read past it.
+                        r.Skip();
+                        break;
                 }
             }
-            if (root.TryGetProperty("strings", out var strings))
-            {
-                if (strings.ValueKind != JsonValueKind.Object) { error = "\"strings\" is not an object"; return false; }
-                foreach (var p in strings.EnumerateObject())
-                {
-                    if (p.Value.ValueKind != JsonValueKind.String) { error = $"\"{p.Name}\" is not a string"; return false; }
-                    if (_ints.ContainsKey(p.Name) || !_strings.TryAdd(p.Name, p.Value.GetString()!)) { error = $"\"{p.Name}\" appears twice"; return false; }
-                }
-            }
+            // The reader refuses anything after the top-level object.
+            while (r.Read()) { }
         }
         catch (JsonException e)
         {
@@ -256,6 +283,97 @@ public sealed class KeyValueStore
         }
         error = "";
         return true;
+    }
+
+    private static string Raw(ref Utf8JsonReader r) =>
+        r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray ? r.TokenType.ToString() : Salvage(r.ValueSpan, escaped: false, out _);
+
+    /// <summary>
+    /// A key or string value; text that is not valid Unicode (bytes that are not UTF-8, an escaped unpaired
+    /// surrogate) is read with U+FFFD in place of each bad part and noted in <paramref name="damaged"/>.
+    /// </summary>
+    private static string Text(ref Utf8JsonReader r, string where, List<string> damaged)
+    {
+        try
+        {
+            return r.GetString()!;
+        }
+        catch (InvalidOperationException)
+        {
+            var text = Salvage(r.ValueSpan, r.ValueIsEscaped, out var problem);
+            damaged.Add(r.TokenType == JsonTokenType.PropertyName
+                ? $"a key in \"{where}\" ({problem}), now {LogText.Quote(text)}"
+                : $"the value of {LogText.Quote(where)} ({problem})");
+            return text;
+        }
+    }
+
+    /// <summary>Decodes a JSON string's raw bytes, replacing what is not valid Unicode with U+FFFD.</summary>
+    private static string Salvage(ReadOnlySpan<byte> raw, bool escaped, out string problem)
+    {
+        var sb = new StringBuilder(raw.Length);
+        bool badBytes = false;
+        int i = 0;
+        while (i < raw.Length)
+        {
+            if (escaped && raw[i] == (byte)'\\' && i + 1 < raw.Length)
+            {
+                char e = (char)raw[i + 1];
+                char? simple = e switch { '"' => '"', '\\' => '\\', '/' => '/', 'b' => '\b', 'f' => '\f', 'n' => '\n', 'r' => '\r', 't' => '\t', _ => null };
+                if (simple is { } c) { sb.Append(c); i += 2; continue; }
+                if (e == 'u' && i + 6 <= raw.Length
+                    && ushort.TryParse(Encoding.ASCII.GetString(raw.Slice(i + 2, 4)), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out ushort unit))
+                {
+                    sb.Append((char)unit);
+                    i += 6;
+                    continue;
+                }
+            }
+            if (Rune.DecodeFromUtf8(raw[i..], out var rune, out int used) == System.Buffers.OperationStatus.Done)
+                sb.Append(rune.ToString());
+            else
+            {
+                sb.Append('\uFFFD');
+                badBytes = true;
+            }
+            i += Math.Max(used, 1);
+        }
+        // Escapes may leave surrogates without their partner.
+        bool lone = false;
+        for (int k = 0; k < sb.Length; k++)
+        {
+            if (char.IsHighSurrogate(sb[k]) && k + 1 < sb.Length && char.IsLowSurrogate(sb[k + 1])) { k++; continue; }
+            if (char.IsSurrogate(sb[k])) { sb[k] = '\uFFFD'; lone = true; }
+        }
+        problem = (badBytes, lone) switch
+        {
+            (true, true) => "bytes that are not UTF-8 and an unpaired surrogate",
+            (true, false) => "bytes that are not UTF-8",
+            _ => "an unpaired surrogate",
+        };
+        return sb.ToString();
+    }
+
+    /// <summary>
+    /// The file read, but some of its text was not valid Unicode: keep the file as it was beside it, and write the
+    /// readable form at the next save so the damage is not met again at every start.
+    /// </summary>
+    private void KeepDamagedCopy(string path, List<string> damaged)
+    {
+        string what = string.Join("; ", damaged.Take(5)) + (damaged.Count > 5 ? $"; and {damaged.Count - 5} more" : "");
+        string aside = AsideName(path);
+        try
+        {
+            File.Copy(path, aside);
+            SetAsidePath = aside;
+            Log.Warning($"The store file {path} holds text that is not valid Unicode: {what}. The file as it was is kept as {aside}; the damaged characters now read as U+FFFD and every value is kept.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _badFileInPlace = true;
+            Log.Warning($"The store file {path} holds text that is not valid Unicode: {what}. It could not be copied aside ({e.Message}), so it is moved aside before the next save; the damaged characters now read as U+FFFD.");
+        }
+        _dirty = true;
     }
 
     // ---------------------------------------------------------------- damaged files
@@ -274,11 +392,17 @@ public sealed class KeyValueStore
         }
     }
 
-    private bool TrySetAside(string path, out string aside)
+    private string AsideName(string path)
     {
         string stamp = _clock.GetLocalNow().ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        aside = $"{path}.corrupt-{stamp}";
+        string aside = $"{path}.corrupt-{stamp}";
         for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++) aside = $"{path}.corrupt-{stamp}-{n}";
+        return aside;
+    }
+
+    private bool TrySetAside(string path, out string aside)
+    {
+        aside = AsideName(path);
         try
         {
             if (Directory.Exists(path)) Directory.Move(path, aside);

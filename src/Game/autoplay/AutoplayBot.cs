@@ -356,7 +356,7 @@ public static class HeadlessAutoplay
         var host = new HeadlessHost(world, frameTime);
         // Each race gets its limit plus the menu and the result pause; the limit itself is enforced by the bot.
         long budget = (long)Math.Ceiling(races * (bot.RaceTimeLimit + 30f) / frameTime);
-        for (long frame = 0; frame < budget && !bot.IsDone; frame++) host.RunFrame();
+        for (long frame = 0; frame < budget && !bot.IsDone && !QuitSignals.ShouldStop(); frame++) host.RunFrame();
         return bot;
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Brevan;
+using Snippets.Settings;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Content;
 using WaypointRush.Engine.Input;
@@ -37,6 +38,9 @@ public static class Screens
             .AddComponent<FinishUI>()
             .AddComponent<XPSliderUIComponent>()
             .AddComponent<PlayerPositionUI>()
+            .AddComponent<SettingsUI>()
+            .AddComponent<SettingsComponent>()
+            .AddComponent<OpenURLButtonComponent>()
             .AddConverter(ReadColor)
             .AddConverter(ReadSprite)
             .AddConverter(ReadMaterial);

@@ -26,7 +26,8 @@ public class LevelSystem : GameSystem
     /// <summary>Places the level for the player's progress and reports its start to analytics.</summary>
     public void SpawnLevel()
     {
-        var levels = Resources.LoadAll<Template>(LevelsPath);
+        // Only files directly in the folder are levels; a sub-folder can hold old or unfinished ones.
+        var levels = Resources.LoadAll<Template>(LevelsPath, includeSubfolders: false);
         if (levels.Count == 0)
             throw new InvalidOperationException($"No level templates were found under the resource path \"{LevelsPath}\".");
 
@@ -41,21 +42,91 @@ public class LevelSystem : GameSystem
 
     /// <summary>
     /// The walk over the templates: levels 0 to n − 1 play them in order; every step that reaches the end of the
-    /// array jumps to a random template instead. Replayed from 0 with fresh draws on every call.
+    /// array jumps to a random template instead. Fresh draws on every call. The walk's outcome is computed, not
+    /// stepped, so a huge stored level costs the same as a small one.
     /// </summary>
     internal int ChooseLevelIndex(int playerLevel, int templateCount)
     {
-        int index = 0;
-        for (int step = 0; step < playerLevel; step++)
+        AdvanceEditSpeedCounter(playerLevel);
+        int n = templateCount;
+        if (playerLevel <= 0 || n <= 1) return 0;
+        if (playerLevel < n) return playerLevel;
+        // The first n − 1 steps reach the last template; every step from there on either moves one ahead or, from
+        // the last template, draws afresh. After exactly one such step the draw is all there is.
+        long steps = (long)playerLevel - (n - 1);
+        if (steps == 1) return Rng.Range(0, n);
+        var chance = WalkDistribution(n, steps);
+        double u = Rng.Range(0, int.MaxValue) / (double)int.MaxValue;
+        double sum = 0;
+        for (int k = 0; k < n - 1; k++)
         {
-            index++;
-            if (index >= templateCount) index = Rng.Range(0, templateCount);
-
-            // A counter the designers keep beside the walk; nothing reads it yet.
-            game.IndexLevelEditSpeedEnemy++;
-            if (game.IndexLevelEditSpeedEnemy > config.LevelEditSpeedEnemy) game.IndexLevelEditSpeedEnemy = 0;
+            sum += chance[k];
+            if (u < sum) return k;
         }
-        return index;
+        return n - 1;
+    }
+
+    /// <summary>
+    /// Where the walk stands, as a chance per template, <paramref name="steps"/> steps after it reached the last one:
+    /// the step's transition matrix raised to that power by squaring (n³ log steps work).
+    /// </summary>
+    internal static double[] WalkDistribution(int n, long steps)
+    {
+        var step = new double[n, n];
+        for (int k = 0; k < n - 1; k++) step[k, k + 1] = 1;
+        for (int j = 0; j < n; j++) step[n - 1, j] = 1.0 / n;
+
+        var power = Identity(n);
+        for (long e = steps; e > 0; e >>= 1)
+        {
+            if ((e & 1) != 0) power = Multiply(power, step);
+            if (e > 1) step = Multiply(step, step);
+        }
+        var row = new double[n];
+        for (int j = 0; j < n; j++) row[j] = power[n - 1, j];
+        return row;
+
+        static double[,] Identity(int n)
+        {
+            var m = new double[n, n];
+            for (int i = 0; i < n; i++) m[i, i] = 1;
+            return m;
+        }
+
+        static double[,] Multiply(double[,] a, double[,] b)
+        {
+            int n = a.GetLength(0);
+            var m = new double[n, n];
+            for (int i = 0; i < n; i++)
+                for (int k = 0; k < n; k++)
+                {
+                    double x = a[i, k];
+                    if (x == 0) continue;
+                    for (int j = 0; j < n; j++) m[i, j] += x * b[k, j];
+                }
+            // Every row is a set of chances: keep each summing to 1, or rounding drifts over 31 squarings.
+            for (int i = 0; i < n; i++)
+            {
+                double sum = 0;
+                for (int j = 0; j < n; j++) sum += m[i, j];
+                for (int j = 0; j < n; j++) m[i, j] /= sum;
+            }
+            return m;
+        }
+    }
+
+    /// <summary>
+    /// A counter the designers keep beside the walk (nothing reads it yet): each step adds 1 and it goes back to 0
+    /// when it passes <see cref="GameConfig.LevelEditSpeedEnemy"/>.
+    /// </summary>
+    private void AdvanceEditSpeedCounter(int steps)
+    {
+        if (steps <= 0) return;
+        long limit = config.LevelEditSpeedEnemy;
+        long v = game.IndexLevelEditSpeedEnemy + 1L;
+        if (v > limit) v = 0;
+        if (limit < 0) { game.IndexLevelEditSpeedEnemy = 0; return; }
+        game.IndexLevelEditSpeedEnemy = (int)((v + (steps - 1L)) % (limit + 1));
     }
 
     /// <summary>Indexes the waypoints and fills the other race lists from the placed level.</summary>

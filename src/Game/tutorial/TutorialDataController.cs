@@ -56,21 +56,33 @@ public sealed class TutorialDataController
     private static TutorialData Load(KeyValueStore store)
     {
         if (!store.HasKey(StoreKey)) return new TutorialData();
-        var text = store.GetString(StoreKey);
-        string problem;
-        try
-        {
-            var parsed = JsonSerializer.Deserialize<TutorialData>(text, Json);
-            if (parsed?.CompletedNodes is { } list && !list.Contains(null!)) return parsed;
-            problem = "it holds no list of completed node keys";
-        }
-        catch (JsonException e)
-        {
-            problem = e.Message;
-        }
+        TutorialData? parsed = null;
+        string? problem = store.HoldsInt(StoreKey)
+            ? $"it holds the integer {store.GetInt(StoreKey)} where text belongs"
+            : Parse(store.GetString(StoreKey), out parsed);
+        if (problem is null) return parsed!;
         // Unreadable: keep the text aside and start over, so the first completed node does not erase it.
         var backup = UnreadableRecord.Backup(store, StoreKey);
+        // With its copy kept, the key goes back to absent (no node completed), so the next start does not meet it again.
+        store.DeleteKey(StoreKey);
+        store.Save();
         Log.Warning($"The stored tutorial record \"{StoreKey}\" is unreadable ({problem}); it is kept under \"{backup}\" and the tutorial starts from a new record.");
         return new TutorialData();
+    }
+
+    /// <summary>Null when <paramref name="text"/> is a record, else what is wrong with it.</summary>
+    private static string? Parse(string text, out TutorialData? parsed)
+    {
+        parsed = null;
+        try
+        {
+            parsed = JsonSerializer.Deserialize<TutorialData>(text, Json);
+            return parsed?.CompletedNodes is { } list && !list.Contains(null!) ? null : "it holds no list of completed node keys";
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or ArgumentException or NotSupportedException)
+        {
+            // Text that is not valid Unicode fails below the JSON layer; it is just as unreadable.
+            return e.Message;
+        }
     }
 }

@@ -125,6 +125,49 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void TextThatIsNotUnicodeOrIsHugeStillReachesTheFileAndTheLinesAfterIt()
+    {
+        var path = _dir.File("game.log");
+        Log.FilePath = path;
+        Log.ConsoleEnabled = false;
+        try
+        {
+            Log.Warning("type \"Brevan.\uD800PlayerData\" refused");
+            Log.Info(new string('x', Log.MaxWrittenLength + 5000));
+            Log.Info("after");
+            Log.CloseFile();
+        }
+        finally { Log.ConsoleEnabled = true; }
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal(3, lines.Length);
+        Assert.EndsWith("[Warning] type \"Brevan.\uFFFDPlayerData\" refused", lines[0]);
+        Assert.EndsWith("... (5000 more characters not written)", lines[1]);
+        Assert.True(lines[1].Length < Log.MaxWrittenLength + 100);
+        Assert.EndsWith("[Info] after", lines[2]);
+        // Listeners still get the message as it was.
+        Assert.Equal(Log.MaxWrittenLength + 5000, _log.Entries[1].Message.Length);
+    }
+
+    // Lone surrogates survive neither attribute arguments nor the runner's case serialisation, so these are built at run time.
+    public static TheoryData<string, int, string> Quotes => new()
+    {
+        { "plain", 60, "\"plain\"" },
+        { "a\"b\\c\nd", 60, "\"a\\\"b\\\\c\\u000Ad\"" },
+        { "lone \uD800 high, lone \uDC00 low", 60, "\"lone \\uD800 high, lone \\uDC00 low\"" },
+        { "pair \uD83D\uDE00 kept", 60, "\"pair \uD83D\uDE00 kept\"" },
+        { "abcdef", 3, "\"abc\" (cut, 6 characters in all)" },
+        { "ab\uD83D\uDE00c", 3, "\"ab\uD83D\uDE00\" (cut, 5 characters in all)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Quotes), DisableDiscoveryEnumeration = true)]
+    public void QuotedDiskTextIsOneLineOfValidTextAndCut(string text, int max, string expected)
+    {
+        Assert.Equal(expected, LogText.Quote(text, max));
+    }
+
+    [Fact]
     public void ALogFileThatCannotBeWrittenDoesNotStopTheGame()
     {
         var err = new StringWriter();

@@ -65,6 +65,26 @@ public sealed class ResourceRegistryTests : IDisposable
     }
 
     [Fact]
+    public void WithoutSubfoldersOnlyWhatLiesDirectlyInTheFolderComesAndFilesLoadInNameOrder()
+    {
+        Write("Levels/Level 10.json", "{\"Title\": ");
+        Write("Levels/Level 2.json", "{\"Title\": ");
+        Write("Levels/Forest/Level 3.json", Level("nested file"));
+        Write("Levels/Forest/Deeper/Level 4.json", Level("deeper file"));
+        Write("Levels/Level 1.json", Level("one"));
+        _registry.Add("Levels/Old/Level 0", new LevelData { Title = "nested, from code" });
+        _registry.Add("Levels/Level 5", new LevelData { Title = "five, from code" });
+
+        var direct = _registry.LoadAll<LevelData>("Levels/", includeSubfolders: false);
+
+        Assert.Equal(new[] { "one", "five, from code" }, direct.Select(l => l.Title));
+        // The broken files were loaded, and so reported, in name order whatever order the folder lists them in.
+        Assert.Equal(new[] { "'Levels/Level 2'", "'Levels/Level 10'" },
+            _log.Entries.Select(e => System.Text.RegularExpressions.Regex.Match(e.Message, "'[^']*'").Value));
+        Assert.Equal(5, _registry.LoadAll<LevelData>("Levels/").Count);
+    }
+
+    [Fact]
     public void ABrokenFileIsReportedByNameAndTheOthersStillLoad()
     {
         Write("Levels/A.json", Level("a"));

@@ -75,7 +75,49 @@ public sealed class KeyValueStoreTests : IDisposable
         { "one key of both kinds", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1},\"strings\":{\"a\":\"b\"}}") },
         { "key twice", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1,\"a\":2}}") },
         { "format from a later version", Encoding.UTF8.GetBytes("{\"format\":99,\"ints\":{}}") },
+        { "bytes that are not UTF-8 outside any text", [.. "{\"ints\":{\"a\":1}"u8, 0xC3, 0x28, .. "}"u8] },
     };
+
+    private static byte[] Bytes(params object[] parts) =>
+        parts.SelectMany(p => p is string s ? Encoding.UTF8.GetBytes(s) : (byte[])p).ToArray();
+
+    /// <summary>Well-formed files whose text is not valid Unicode somewhere, with the key the warning must name.</summary>
+    public static TheoryData<string, byte[], string, string> DamagedText => new()
+    {
+        { "a value with bytes that are not UTF-8", Bytes("{\"strings\":{\"saveKey\":\"Ag", new byte[] { 0xC3, 0x28 }, "A=\",\"other\":\"ok\"}}"), "saveKey", "bytes that are not UTF-8" },
+        { "a value with an escaped unpaired surrogate", Bytes("{\"strings\":{\"saveKey\":\"x\\ud800y\",\"other\":\"ok\"}}"), "saveKey", "an unpaired surrogate" },
+        { "a key with bytes that are not UTF-8", Bytes("{\"ints\":{\"bad", new byte[] { 0xFF }, "\":3},\"strings\":{\"other\":\"ok\"}}"), "ints", "bytes that are not UTF-8" },
+        { "a key with a lone low surrogate", Bytes("{\"strings\":{\"k\\udc00\":\"v\",\"other\":\"ok\"}}"), "strings", "an unpaired surrogate" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedText))]
+    public void TextThatIsNotUnicodeIsReadWithReplacementsAndTheFileIsKeptAsItWas(string what, byte[] content, string where, string problem)
+    {
+        File.WriteAllBytes(StorePath, content);
+
+        var store = KeyValueStore.Open(StorePath, Noon);
+
+        // Every value is kept; only the bad characters changed.
+        Assert.Equal("ok", store.GetString("other"));
+        Assert.Equal(2, store.Keys.Count);
+        Assert.Contains(store.Keys, k => k.Contains('\uFFFD', StringComparison.Ordinal) || store.GetString(k).Contains('\uFFFD', StringComparison.Ordinal));
+        var warning = Assert.Single(_log.At(LogLevel.Warning)).Message;
+        Assert.Contains(StorePath, warning, StringComparison.Ordinal);
+        Assert.Contains($"\"{where}", warning, StringComparison.Ordinal);
+        Assert.Contains(problem, warning, StringComparison.Ordinal);
+        Assert.Equal(AsidePath, store.SetAsidePath);
+        Assert.Equal(content, File.ReadAllBytes(AsidePath));
+        Assert.True(File.Exists(StorePath), what);
+
+        // The readable form is written at the next save, so the next start meets no damage.
+        store.SaveIfChanged();
+        _log.Clear();
+        var again = KeyValueStore.Open(StorePath, Noon);
+        Assert.Empty(_log.At(LogLevel.Warning));
+        Assert.Equal(store.Keys.Order(), again.Keys.Order());
+        Assert.Equal(content, File.ReadAllBytes(AsidePath));
+    }
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]

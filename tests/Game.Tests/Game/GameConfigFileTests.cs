@@ -28,6 +28,9 @@ public sealed class GameConfigFileTests
     [InlineData("""{ "_editSpeedRacer": "fast" }""", "_editSpeedRacer")]
     [InlineData("""{ "_speedDecreaseEnemyOneSecond": 0.1 """, "")]
     [InlineData("""[ 1, 2 ]""", "")]
+    // Escaped unpaired surrogates: text the JSON reader cannot hand out.
+    [InlineData("""{ "_resetBalanceXP\ud800": 1 }""", "")]
+    [InlineData("""{ "_editSpeedRacer": "\udc00" }""", "_editSpeedRacer")]
     public void A_broken_configuration_is_refused_naming_the_file_and_field(string json, string field)
     {
         var e = Assert.Throws<SceneFileException>(() => GameConfigFile.Parse(json));

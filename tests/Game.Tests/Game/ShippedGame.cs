@@ -1,6 +1,7 @@
 using Brevan;
 using Brevan.Extensions;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Storage;
 using WaypointRush.Game.Tests.Support;
 
 namespace WaypointRush.Game.Tests.Game;
@@ -16,15 +17,23 @@ internal sealed class ShippedGame : IDisposable
     private readonly ResourceRegistry _previousResources = Resources.Registry;
     private readonly RecordingAnalytics _analytics = new();
 
-    public ShippedGame(int seed = 1, PlayerData? stored = null, string? contentFolder = null, GameConfig? config = null)
+    /// <param name="store">The store to start with, e.g. one opened from a file; in memory by default.</param>
+    /// <param name="registry">A resource store to reuse (its levels stay loaded); a new one over the content folder by default.</param>
+    public ShippedGame(int seed = 1, PlayerData? stored = null, string? contentFolder = null, GameConfig? config = null, KeyValueStore? store = null,
+        ResourceRegistry? registry = null)
     {
         Signals.Clear();
         PelloraHelper.ForgetInstance();
         Rng.Seed(seed);
         World = new World { RethrowExceptions = true };
+        if (store is not null) World.Store = store;
         Host = new HeadlessHost(World);
-        Registry = new ResourceRegistry();
-        Registry.AddFolder("", contentFolder ?? ContentFolder);
+        if (registry is null)
+        {
+            registry = new ResourceRegistry();
+            registry.AddFolder("", contentFolder ?? ContentFolder);
+        }
+        Registry = registry;
         if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
         try
         {

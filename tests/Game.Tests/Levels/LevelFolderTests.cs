@@ -99,4 +99,80 @@ public sealed class LevelFolderTests : IDisposable
         Assert.Equal(folder.Levels.Select(l => l.SourceFile), levels.Select(l => l.SourceFile));
         Assert.Equal("Levels/99-broken.json", Assert.Single(folder.Errors).File);
     }
+
+    [Fact]
+    public void Through_the_store_as_the_game_loads_them_sub_folders_are_not_read_and_a_repeated_name_is_warned_about_once()
+    {
+        Write("01-a.json", "same");
+        Write("02-b.json", "same");
+        Write("03-c.json", "other");
+        Directory.CreateDirectory(Path.Combine(_folder, "old"));
+        Write(Path.Combine("old", "00-nested.json"), "nested");
+        var registry = new WaypointRush.Engine.ResourceRegistry();
+        registry.AddFolder("", _root);
+        LevelTemplates.Register(registry);
+        using var log = WaypointRush.Engine.Log.Capture();
+
+        var levels = registry.LoadAll<WaypointRush.Engine.Template>(LevelSystem.LevelsPath, includeSubfolders: false);
+        // Asked again, as every race start does: loaded files are kept, and nothing is said twice.
+        _ = registry.LoadAll<WaypointRush.Engine.Template>(LevelSystem.LevelsPath, includeSubfolders: false);
+
+        Assert.Equal(new[] { "same", "same", "other" }, levels.Select(t => t.Name));
+        var warning = Assert.Single(log.Entries, e => e.Level == WaypointRush.Engine.LogLevel.Warning);
+        Assert.Equal("Levels/02-b.json: name: \"same\" is also the name of Levels/01-a.json", warning.Message);
+    }
+
+    public static TheoryData<string, byte[], string> UnreadableText => new()
+    {
+        { "bytes that are not UTF-8", [.. "{\n  \"name\": \"caf"u8, 0xE9, .. "\"\n}"u8], "Levels/bad.json: not valid UTF-8 text (line 2, byte 17 of the file): save it as UTF-8" },
+        { "an escaped unpaired surrogate", "{\"name\": \"a\\udc00b\"}"u8.ToArray(), "Levels/bad.json: holds text that is not valid Unicode (an escaped unpaired surrogate)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnreadableText))]
+    public void Text_that_is_not_unicode_refuses_the_file_and_says_where(string what, byte[] bytes, string message)
+    {
+        File.WriteAllBytes(Path.Combine(_folder, "bad.json"), bytes);
+        Write("01-good.json", "good");
+
+        var result = LevelLoader.LoadFolder(_folder);
+
+        Assert.Equal("good", Assert.Single(result.Levels).Name);
+        Assert.True(message == Assert.Single(result.Errors).Message, $"{what}: {result.Errors[0].Message}");
+    }
+
+    [Fact]
+    public void A_file_with_very_many_problems_lists_the_first_ones_and_counts_the_rest()
+    {
+        var json = Valid();
+        var waypoints = new System.Text.Json.Nodes.JsonArray();
+        for (int i = 0; i < 300; i++) waypoints.Add(new System.Text.Json.Nodes.JsonObject { ["z"] = i * 10 });
+        json["waypoints"] = waypoints;
+
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(json.ToJsonString(), "Levels/many.json"));
+
+        Assert.Equal(300, e.TotalProblems);
+        Assert.Equal(ProblemList.MaxListed, e.Problems.Count);
+        var lines = e.Message.Split(Environment.NewLine);
+        Assert.Equal(ProblemList.MaxListed + 1, lines.Length);
+        Assert.Equal("Levels/many.json: waypoints[0].x: missing", lines[0]);
+        Assert.Equal("Levels/many.json: and 280 more problems (300 in all)", lines[^1]);
+    }
+
+    [Fact]
+    public void Lists_too_long_to_check_and_files_too_large_to_read_are_refused_unread()
+    {
+        const int max = global::Levels.JsonFieldReader.MaxEntries;
+        var json = Valid();
+        var waypoints = new System.Text.Json.Nodes.JsonArray();
+        for (int i = 0; i <= max; i++) waypoints.Add(new System.Text.Json.Nodes.JsonObject { ["x"] = 0, ["z"] = i * 2 });
+        json["waypoints"] = waypoints;
+        var e = Assert.Throws<LevelFormatException>(() => LevelLoader.Parse(json.ToJsonString(), "Levels/long.json"));
+        Assert.Equal($"Levels/long.json: waypoints: {max + 1} entries; a level holds at most {max} in one list", Assert.Single(e.Problems).ToString());
+
+        var huge = Path.Combine(_folder, "huge.json");
+        using (var f = File.Create(huge)) f.SetLength(LevelLoader.MaxFileBytes + 1);
+        var big = Assert.Throws<LevelFormatException>(() => LevelLoader.LoadFile(huge, "Levels/huge.json"));
+        Assert.StartsWith("Levels/huge.json: is 16 MB; a level file may be at most 16 MB", big.Message);
+    }
 }

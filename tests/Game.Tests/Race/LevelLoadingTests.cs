@@ -59,6 +59,48 @@ public sealed class LevelLoadingTests
         Assert.Equal([0, 1, 2], picked.Order());
     }
 
+    [Fact]
+    public void The_computed_walk_gives_the_chances_of_walking_it_step_by_step()
+    {
+        for (int n = 2; n <= 6; n++)
+        {
+            // The walk itself, as chances: from the last template a step draws afresh, from any other it moves on.
+            var stepped = new double[n];
+            stepped[n - 1] = 1;
+            for (long steps = 1; steps <= 60; steps++)
+            {
+                var next = new double[n];
+                for (int k = 0; k < n - 1; k++) next[k + 1] += stepped[k];
+                for (int j = 0; j < n; j++) next[j] += stepped[n - 1] / n;
+                stepped = next;
+                var computed = LevelSystem.WalkDistribution(n, steps);
+                for (int k = 0; k < n; k++) Assert.Equal(stepped[k], computed[k], 12);
+            }
+        }
+        // Far along, later templates are met more often: 2(k + 1) / (n(n + 1)).
+        Assert.Equal([1 / 6.0, 2 / 6.0, 3 / 6.0], LevelSystem.WalkDistribution(3, int.MaxValue), new ToleranceComparer(1e-9));
+    }
+
+    [Fact]
+    public void The_largest_stored_level_picks_every_template_with_its_chance()
+    {
+        using var scene = new RaceScene(new TestLevel());
+        var levels = scene.System<LevelSystem>();
+        var counts = new int[3];
+        Rng.Seed(5);
+        for (int i = 0; i < 3000; i++) counts[levels.ChooseLevelIndex(int.MaxValue, 3)]++;
+        // 500, 1000 and 1500 expected; the bounds are more than four standard deviations wide.
+        Assert.InRange(counts[0], 400, 600);
+        Assert.InRange(counts[1], 880, 1120);
+        Assert.InRange(counts[2], 1380, 1620);
+    }
+
+    private sealed class ToleranceComparer(double tolerance) : IEqualityComparer<double>
+    {
+        public bool Equals(double x, double y) => Math.Abs(x - y) <= tolerance;
+        public int GetHashCode(double obj) => 0;
+    }
+
     [Theory]
     [InlineData(0, "B")]
     [InlineData(1, "C")]

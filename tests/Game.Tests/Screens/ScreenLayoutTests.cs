@@ -53,7 +53,12 @@ public sealed class ScreenLayoutTests
 
         var menu = UIManager.GetUIScreen<MenuUI>();
         AssertReadable(width, height, "menu",
-            ("Title", RectOf(menu, "Title")), ("Progress", RectOf(menu, "Progress")), ("Play", RectOf(menu, "Play")));
+            ("Title", RectOf(menu, "Title")), ("Progress", RectOf(menu, "Progress")), ("Play", RectOf(menu, "Play")),
+            ("SettingsButton", RectOf(menu, "SettingsButton")));
+        menu.screen.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
+        scene.Frames();
+        AssertReadable(width, height, "settings", ("Panel", RectOf(menu, "Panel")), ("SettingsButton", RectOf(menu, "SettingsButton")));
+        menu.screen.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
 
         Entry.ChangeGameState(GameStateID.Game);
         var hud = UIManager.GetUIScreen<GameUI>();

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Collections;
+using WaypointRush.Engine;
 
 namespace Brevan.Tools;
 
@@ -168,7 +169,7 @@ public static partial class RecordSerializer
                 if (!IsNamed(entry))
                     throw Error($"unexpected entry byte {(byte)entry} inside a {shape.Type.FullName}, where only named entries and the end of the node belong", _pos - 1);
                 var name = ReadString();
-                var where = $"field '{name}' of {shape.Type.FullName}";
+                var where = $"field {LogText.Quote(name)} of {shape.Type.FullName}";
                 if (shape.TryGetField(name, out var field))
                     field.Field.SetValue(record, ReadValue(entry, field.Shape, where));
                 else
@@ -207,7 +208,7 @@ public static partial class RecordSerializer
                     int id = ReadInt32();
                     var name = ReadString();
                     if (!root.ReachableByName.TryGetValue(name, out var shape))
-                        throw Error($"the stream names the type \"{name}\", which is neither {root.Type.FullName} nor the type of one of its fields; refused", at);
+                        throw Error($"the stream names the type {LogText.Quote(name, 120)}, which is neither {root.Type.FullName} nor the type of one of its fields; refused", at);
                     if (!_types.TryAdd(id, shape)) throw Error($"the type id {id} is defined twice", at);
                     return shape;
                 }

@@ -26,6 +26,8 @@ public static class SaveExtension
     {
         var store = World.Current.Store;
         if (!store.HasKey(key)) return defaultValue;
+        if (store.HoldsInt(key))
+            throw new SaveFormatException($"The value under \"{key}\" is the integer {store.GetInt(key)}, not the text of a record.");
         return Decode<T>(store.GetString(key), key);
     }
 

@@ -11,10 +11,13 @@ namespace Levels;
 internal sealed class JsonFieldReader
 {
     private readonly JsonElement _element;
-    private readonly List<LevelProblem> _problems;
+    private readonly ProblemList _problems;
     private readonly HashSet<string> _asked = new(StringComparer.Ordinal);
 
-    public JsonFieldReader(string file, JsonElement element, string path, List<LevelProblem> problems)
+    /// <summary>The most entries one list of a level may hold; shipped levels hold a few dozen.</summary>
+    public const int MaxEntries = 1000;
+
+    public JsonFieldReader(string file, JsonElement element, string path, ProblemList problems)
     {
         File = file;
         _element = element;
@@ -110,7 +113,14 @@ internal sealed class JsonFieldReader
             Problem(At(name), $"expected an array, found {Describe(e)}");
             return null;
         }
-        var list = new List<JsonFieldReader>(e.GetArrayLength());
+        int length = e.GetArrayLength();
+        if (length > MaxEntries)
+        {
+            // The track-wide checks compare entries pairwise: tens of thousands would stall the start for minutes.
+            Problem(At(name), $"{length} entries; a level holds at most {MaxEntries} in one list");
+            return null;
+        }
+        var list = new List<JsonFieldReader>(length);
         int i = 0;
         foreach (var item in e.EnumerateArray())
         {

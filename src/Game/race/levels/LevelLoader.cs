@@ -14,6 +14,9 @@ public static class LevelLoader
     /// <summary>The resource folder levels are loaded from, under the game's content folder.</summary>
     public const string ResourceFolder = "Levels";
 
+    /// <summary>Larger files are refused unread: nothing a designer writes comes near it, and a huge one would stall the start.</summary>
+    public const long MaxFileBytes = 16L * 1024 * 1024;
+
     /// <summary>Where the shipped levels land next to the game's binaries.</summary>
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "content", ResourceFolder);
 
@@ -21,10 +24,38 @@ public static class LevelLoader
     /// <exception cref="LevelFormatException">The text is not a playable level.</exception>
     public static LevelDefinition Parse(string json, string file)
     {
-        var errors = new List<LevelProblem>();
-        var warnings = new List<LevelProblem>();
-        var draft = LevelReader.Read(json, file, errors, warnings);
+        var errors = new ProblemList();
+        var warnings = new ProblemList();
+        LevelDraft draft;
+        try
+        {
+            draft = LevelReader.Read(json, file, errors, warnings);
+        }
+        catch (InvalidOperationException)
+        {
+            // The JSON reader refuses to turn an escaped unpaired surrogate ("\ud800") into text.
+            throw new LevelFormatException(file, "", "holds text that is not valid Unicode (an escaped unpaired surrogate)");
+        }
         return LevelValidator.Validate(draft, file, errors, warnings);
+    }
+
+    // Throws at the first byte that is not UTF-8, instead of reading it as U+FFFD.
+    private static readonly System.Text.UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    /// <summary>The file's bytes as text; JSON files are UTF-8, and anything else is refused with where it starts.</summary>
+    private static string DecodeUtf8(byte[] bytes, string name)
+    {
+        int skip = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+        try
+        {
+            return StrictUtf8.GetString(bytes, skip, bytes.Length - skip);
+        }
+        catch (System.Text.DecoderFallbackException e)
+        {
+            int at = skip + Math.Max(0, e.Index);
+            int line = 1 + bytes.AsSpan(0, Math.Min(at, bytes.Length)).Count((byte)'\n');
+            throw new LevelFormatException(name, "", $"not valid UTF-8 text (line {line}, byte {at + 1} of the file): save it as UTF-8");
+        }
     }
 
     /// <summary>Reads one level file; <paramref name="displayName"/> (default: the path) names it in messages.</summary>
@@ -32,16 +63,19 @@ public static class LevelLoader
     public static LevelDefinition LoadFile(string path, string? displayName = null)
     {
         string name = displayName ?? path;
-        string json;
+        byte[] bytes;
         try
         {
-            json = File.ReadAllText(path);
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+                throw new LevelFormatException(name, "", $"is {size / (1024 * 1024)} MB; a level file may be at most {MaxFileBytes / (1024 * 1024)} MB (the shipped ones are a few KB)");
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             throw new LevelFormatException(name, "", $"cannot be read: {e.Message}");
         }
-        return Parse(json, name);
+        return Parse(DecodeUtf8(bytes, name), name);
     }
 
     /// <summary>

@@ -19,7 +19,7 @@ internal static class LevelReader
         AllowTrailingCommas = true,
     };
 
-    public static LevelDraft Read(string json, string file, List<LevelProblem> errors, List<LevelProblem> warnings)
+    public static LevelDraft Read(string json, string file, ProblemList errors, ProblemList warnings)
     {
         JsonDocument doc;
         try
@@ -150,7 +150,7 @@ internal static class LevelReader
         }
     }
 
-    private static void ReadRacers(JsonFieldReader root, LevelDraft d, List<LevelProblem> warnings)
+    private static void ReadRacers(JsonFieldReader root, LevelDraft d, ProblemList warnings)
     {
         bool hasList = root.Has("racers");
         bool hasGrid = root.Has("startGrid");
@@ -232,7 +232,7 @@ internal static class LevelReader
         };
     }
 
-    private static void WarnComputerCount(int count, string path, string file, List<LevelProblem> warnings)
+    private static void WarnComputerCount(int count, string path, string file, ProblemList warnings)
     {
         if (count is < 4 or > 5) warnings.Add(new LevelProblem(file, path, $"{count} computer racers; a race is meant to have 4 or 5"));
     }

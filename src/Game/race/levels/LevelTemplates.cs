@@ -45,20 +45,33 @@ public static class LevelTemplates
         // The game registers its scene at every start-up of a world; one loader per store is enough.
         if (Registered.TryGetValue(registry, out _)) return;
         Registered.Add(registry, new object());
-        registry.AddLoader(".json", file => Load(file, racer));
+        // The store loads a folder's files in name order, so the earlier of two files with one level name is seen first.
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        registry.AddLoader(".json", file =>
+        {
+            var template = Load(file, racer, out var level);
+            string source = level.SourceFile;
+            if (names.TryGetValue(level.Name, out var earlier) && earlier != source)
+                Log.Warning(new LevelProblem(source, "name", $"\"{level.Name}\" is also the name of {earlier}").ToString());
+            else
+                names[level.Name] = source;
+            return template;
+        });
     }
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceRegistry, object> Registered = new();
 
     /// <summary>Reads one level file of the store as a template; the file's warnings go to the log.</summary>
     /// <exception cref="LevelFormatException">The file is not a playable level.</exception>
-    public static Template Load(ResourceFile file, Func<bool, Template>? racer = null)
+    public static Template Load(ResourceFile file, Func<bool, Template>? racer = null) => Load(file, racer, out _);
+
+    private static Template Load(ResourceFile file, Func<bool, Template>? racer, out LevelDefinition level)
     {
         ArgumentNullException.ThrowIfNull(file);
         // The store offers every ".json" file asked for as a template; only the level folder holds levels.
         if (!file.Path.StartsWith(LevelLoader.ResourceFolder + "/", StringComparison.OrdinalIgnoreCase))
             throw new InvalidOperationException($"'{file.Path}' is not under \"{LevelLoader.ResourceFolder}/\", so it is not a level.");
-        var level = LevelLoader.Load(file);
+        level = LevelLoader.Load(file);
         foreach (var warning in level.Warnings) Log.Warning(warning.ToString());
         return ToTemplate(level, racer);
     }

@@ -22,13 +22,13 @@ internal static class LevelValidator
     private const float MinEdgeLength = 0.5f;
     private const int MaxSelfApproachReports = 3;
 
-    public static LevelDefinition Validate(LevelDraft d, string file, List<LevelProblem> errors, List<LevelProblem> warnings)
+    public static LevelDefinition Validate(LevelDraft d, string file, ProblemList errors, ProblemList warnings)
     {
         void Error(string path, string text) => errors.Add(new LevelProblem(file, path, text));
         void Warn(string path, string text) => warnings.Add(new LevelProblem(file, path, text));
         void ThrowIfErrors()
         {
-            if (errors.Count > 0) throw new LevelFormatException(file, errors.ToArray());
+            if (errors.Count > 0) throw new LevelFormatException(file, errors.ToArray(), errors.Omitted);
         }
 
         ThrowIfErrors();
@@ -183,7 +183,7 @@ internal static class LevelValidator
             EnergyAreas = d.EnergyAreas.Select(a => a.Area).ToArray(),
             CameraPoints = cameras,
             Obstacles = obstacles,
-            Warnings = warnings.ToArray(),
+            Warnings = warnings.Omitted == 0 ? warnings.ToArray() : [.. warnings.Listed, new LevelProblem(file, "", $"and {warnings.Omitted} more warnings")],
         };
     }
 

@@ -1,0 +1,20 @@
+using WaypointRush.Engine;
+using WaypointRush.Engine.UI;
+
+namespace Snippets.Settings;
+
+/// <summary>The settings button: each press shows or hides the settings window and flips the head icon with it.</summary>
+public class SettingsComponent : Component
+{
+    private SceneObject _windowSettings = null!;
+    private Image _headIcon = null!;
+    private Button _settingsButton = null!;
+
+    protected override void OnStart() => _settingsButton.OnClick.AddListener(Toggle);
+
+    private void Toggle()
+    {
+        _windowSettings.SetActive(!_windowSettings.ActiveSelf);
+        _headIcon.Enabled = !_headIcon.Enabled;
+    }
+}

@@ -1,0 +1,139 @@
+using Brevan;
+using Snippets.Settings;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Services;
+using WaypointRush.Engine.UI;
+using WaypointRush.Game.Tests.Game;
+using WaypointRush.Game.Tests.Screens;
+using static WaypointRush.Game.Tests.Framework.FrameworkScene;
+
+namespace WaypointRush.Game.Tests.Settings;
+
+internal sealed class CountingHaptics : IHaptics
+{
+    public int Pulses { get; private set; }
+    public void PlaySoftPulse() => Pulses++;
+}
+
+/// <summary>The settings window of the shipped canvas, pressed as a player would.</summary>
+public sealed class SettingsWindowTests : IDisposable
+{
+    private const string On = "content/Sprites/toggle-on.png";
+    private const string Off = "content/Sprites/toggle-off.png";
+
+    private readonly GameScreensScene _scene = new(1920, 1080);
+    private readonly CountingHaptics _haptics = new();
+
+    public SettingsWindowTests() => _scene.World.Services.Set<IHaptics>(_haptics);
+
+    public void Dispose() => _scene.Dispose();
+
+    private static SceneObject MenuScreen => GameScreensScene.ScreenOf<MenuUI>().screen;
+    private static SceneObject Window => MenuScreen.FindChild("SettingsWindow")!;
+    private static Button Gear => MenuScreen.FindChild("SettingsButton")!.GetComponent<Button>()!;
+    private static Image HeadIcon => MenuScreen.FindChild("HeadIcon")!.GetComponent<Image>()!;
+    private static Button Switch(string row) => Window.FindChild(row)!.FindChild("Switch")!.GetComponent<Button>()!;
+    private static string? Picture(Button b) => b.GetComponent<Image>()!.Sprite?.Path;
+    private int? Stored(string key) => _scene.World.Store.HasKey(key) ? _scene.World.Store.GetInt(key) : null;
+
+    [Fact]
+    public void The_gear_opens_and_closes_the_window_and_the_open_window_keeps_presses_off_the_menu()
+    {
+        _scene.Load();
+        _scene.Frames();
+        Assert.False(Window.ActiveSelf);
+        Assert.True(HeadIcon.Enabled);
+
+        _scene.Tap(Gear);
+        Assert.True(Window.ActiveInHierarchy);
+        Assert.False(HeadIcon.Enabled);
+
+        // The dim over the menu takes the press meant for Play.
+        _scene.Tap(GameScreensScene.ScreenOf<MenuUI>().Play);
+        Assert.Equal(GameStateID.Menu, Entry.GetCurrentGamestateID());
+
+        _scene.Tap(Gear);
+        Assert.False(Window.ActiveSelf);
+        Assert.True(HeadIcon.Enabled);
+        _scene.Tap(GameScreensScene.ScreenOf<MenuUI>().Play);
+        Assert.Equal(GameStateID.Game, Entry.GetCurrentGamestateID());
+    }
+
+    [Fact]
+    public void On_first_launch_both_switches_show_on_and_nothing_is_written_until_a_press()
+    {
+        _scene.Load();
+        _scene.Frames();
+        _scene.Tap(Gear);
+        Assert.Equal((On, On), (Picture(Switch("Sound")), Picture(Switch("Haptic"))));
+        Assert.Equal((null, null), (Stored(SettingsData.SoundKey), Stored(SettingsData.HapticKey)));
+        Assert.Equal(0, _haptics.Pulses);
+    }
+
+    [Fact]
+    public void The_haptic_switch_writes_its_key_shows_its_picture_and_sets_the_live_flag_at_once()
+    {
+        _scene.Load();
+        _scene.Frames();
+        _scene.Tap(Gear);
+        var game = Entry.GameData;
+        game.IsVibrate = true;
+
+        _scene.Tap(Switch("Haptic"));
+        Assert.Equal((0, Off, false), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic")), game.IsVibrate));
+        Assert.Equal(0, _haptics.Pulses);
+
+        _scene.Tap(Switch("Haptic"));
+        Assert.Equal((1, On, true), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic")), game.IsVibrate));
+        Assert.Equal(1, _haptics.Pulses); // the confirmation pulse of switching on
+
+        // Two quick presses: a second later the flag still follows the last one.
+        _scene.Tap(Switch("Haptic"));
+        _scene.Tap(Switch("Haptic"));
+        _scene.Scene.Host.RunSeconds(1.2f);
+        Assert.Equal((1, true), (Stored(SettingsData.HapticKey), game.IsVibrate));
+    }
+
+    [Fact]
+    public void The_sound_switch_writes_its_key_and_leaves_haptics_alone()
+    {
+        _scene.World.Store.SetInt(SettingsData.SoundKey, 0);
+        _scene.Load();
+        _scene.Frames();
+        _scene.Tap(Gear);
+        Assert.Equal(Off, Picture(Switch("Sound")));
+
+        _scene.Tap(Switch("Sound"));
+        Assert.Equal((1, On, null), (Stored(SettingsData.SoundKey), Picture(Switch("Sound")), Stored(SettingsData.HapticKey)));
+    }
+}
+
+/// <summary>The switches in the whole shipped game, across a restart.</summary>
+public sealed class SettingsRestartTests
+{
+    [Fact]
+    public void Switched_off_sound_and_haptics_stay_off_after_a_restart()
+    {
+        using var game = new ShippedGame().Start();
+        var menu = UIManager.GetUIScreen<MenuUI>().screen;
+        menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
+        var window = menu.FindChild("SettingsWindow")!;
+        game.Host.RunFrame();
+        window.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
+        window.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
+        Assert.False(game.Game.IsVibrate);
+
+        game.Entry.GameRestart(0);
+        game.Host.RunFrame();
+
+        var store = game.World.Store;
+        Assert.Equal((0, 0), (store.GetInt(SettingsData.HapticKey, 9), store.GetInt(SettingsData.SoundKey, 9)));
+        menu = UIManager.GetUIScreen<MenuUI>().screen;
+        menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
+        game.Host.RunFrame();
+        var ui = menu.FindChild("SettingsWindow")!.GetComponentInChildren<SettingsUI>()!;
+        Assert.Equal((false, false), (ui.HapticState, ui.SoundState));
+        var haptic = menu.FindChild("SettingsWindow")!.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Image>()!;
+        Assert.Equal("content/Sprites/toggle-off.png", haptic.Sprite?.Path);
+    }
+}
