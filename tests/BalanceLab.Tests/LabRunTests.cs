@@ -22,6 +22,8 @@ public sealed class LabRunTests
             var parsed = rows.Select(r => RaceRow.FromJson(r)!).ToList();
             Assert.Equal(["bot", "no-steer"], parsed.Select(r => r.Model).Order());
             Assert.All(parsed, r => Assert.True(r.Finished && r.Seed == 4 && r.Track == 0 && r.Racers > 1 && r.RaceTime > 10f, rowsText(rows)));
+            // The bot waits for every racer, so every finish is in the row, the last one too.
+            Assert.All(parsed, r => Assert.True(r.FinishTimes.Length == r.Racers && r.FinishTimes.All(float.IsFinite), rowsText(rows)));
 
             var summary = File.ReadAllLines(Path.Combine(folder, LabRunner.SummaryFile));
             Assert.Contains(summary, l => l.StartsWith("| track | model | races |", StringComparison.Ordinal));

@@ -63,6 +63,16 @@ public sealed class RaceRecorder : Component
         Sample(World.Clock.DeltaTime);
     }
 
+    // A racer counted at the finish in the frame's last step would otherwise be missed when the bot leaves the
+    // result screen in the same frame; the frame runs after the steps.
+    protected override void OnFrame()
+    {
+        if (Complete || _game is null || Log is null || !Bootstrap.HasInstance || !ReferenceEquals(Bootstrap.Instance.GameData, _game)) return;
+        var racers = _game.Racers;
+        for (int r = 0; r < racers.Count && r < Log.Racers; r++)
+            if (racers[r].IsFinish && float.IsNaN(Log.FinishTimes[r])) Log.FinishTimes[r] = _time;
+    }
+
     private void Begin(GameData game)
     {
         _game = game;
