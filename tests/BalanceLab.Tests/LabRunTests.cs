@@ -12,7 +12,7 @@ public sealed class LabRunTests
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(text), Interactive = InteractionSupport.No });
         try
         {
-            var options = new LabOptions { Tracks = [0], Models = [PlayerProfile.Bot, PlayerProfile.NoSteer], Seeds = 1, FirstSeed = 4, Workers = 2, OutputFolder = folder };
+            var options = new LabOptions { Tracks = [1], Models = [PlayerProfile.Bot, PlayerProfile.NoSteer], Seeds = 1, FirstSeed = 2, Workers = 2, OutputFolder = folder };
 
             int code = LabRunner.Run(options, console);
 
@@ -21,22 +21,23 @@ public sealed class LabRunTests
             Assert.Equal(2, rows.Length);
             var parsed = rows.Select(r => RaceRow.FromJson(r)!).ToList();
             Assert.Equal(["bot", "no-steer"], parsed.Select(r => r.Model).Order());
-            Assert.All(parsed, r => Assert.True(r.Finished && r.Seed == 4 && r.Track == 0 && r.Racers > 1 && r.RaceTime > 10f, rowsText(rows)));
-            // The bot waits for every racer, so every finish is in the row, the last one too.
+            Assert.All(parsed, r => Assert.True(r.Finished && r.Seed == 2 && r.Track == 1 && r.Racers > 1 && r.RaceTime > 10f, rowsText(rows)));
+            // The bot waits for every racer, so every finish is in the row, the last one too (in this race without
+            // steering the last racer is counted in the very frame the bot leaves the result screen).
             Assert.All(parsed, r => Assert.True(r.FinishTimes.Length == r.Racers && r.FinishTimes.All(float.IsFinite), rowsText(rows)));
 
             var summary = File.ReadAllLines(Path.Combine(folder, LabRunner.SummaryFile));
             Assert.Contains(summary, l => l.StartsWith("| track | model | races |", StringComparison.Ordinal));
             Assert.Single(summary, l => l.Contains("| bot | 1 |", StringComparison.Ordinal));
             Assert.Single(summary, l => l.Contains("| no-steer | 1 |", StringComparison.Ordinal));
-            foreach (var png in new[] { "places-track1.png", "race-track1-bot-seed4.png", "race-track1-no-steer-seed4.png" })
+            foreach (var png in new[] { "places-track2.png", "race-track2-bot-seed2.png", "race-track2-no-steer-seed2.png" })
                 Assert.True(new FileInfo(Path.Combine(folder, png)).Length > 1000, png);
 
             // The same seed played again in a fresh process gives the same row. The race without steering is the one
             // the engine repeats exactly today: with the stick moving, about one race in five differs between
             // processes by a physics step or more, which the lab's report names as an open fault.
             var still = parsed.Single(r => r.Model == "no-steer");
-            var again = LabRunner.PlayInWorker(new LabJob(0, PlayerProfile.NoSteer, 4, Trace: false));
+            var again = LabRunner.PlayInWorker(new LabJob(1, PlayerProfile.NoSteer, 2, Trace: false));
             Assert.Equal(still.ToJson(), again?.ToJson());
         }
         finally
