@@ -5,6 +5,8 @@ using WaypointRush.Benchmarks;
 if (args.Length > 0 && args[0] == "window") return WindowBenchmark.Run(args[1..]);
 // "race" plays whole races headless with the autoplay bot and measures speed, allocations and balance.
 if (args.Length > 0 && args[0] == "race") return RaceMeasure.Run(args[1..]);
+// "race-physics" records the shipped race world and steps it through the engine and in Jitter2 directly, side by side.
+if (args.Length > 0 && args[0] == "race-physics") return RecordedRaceWorld.Run(args[1..]);
 // "race-window" plays a race in the window: frame times while racing, and screenshots on request.
 if (args.Length > 0 && args[0] == "race-window") return RaceWindowMeasure.Run(args[1..]);
 // "scene-load" times the game scene's load and first frame for a stored Level (the largest by default).

@@ -62,6 +62,7 @@ public static class RaceMeasure
 
         long racingFrames = 0, racingBytes = 0, worstFrameBytes = 0, frames = 0;
         long stepAllocations = 0;
+        long playFrames = 0, playBytes = 0, playWorst = 0;
         long allocatingFrames = 0, allocatingWithWaypoint = 0, bytesWithWaypoint = 0;
         int waypointEntries = 0, listenedScene = -1;
         double racingGameSeconds = 0, racingWallSeconds = 0;
@@ -84,11 +85,20 @@ public static class RaceMeasure
             int entriesBefore = waypointEntries;
             int contactsBefore = ContactCounter.Entered;
             long stepBytesBefore = probe.StepBytes;
+            bool wasRacing = bot.IsRacing;
             long before = GC.GetAllocatedBytesForCurrentThread();
             double gameBefore = world.Clock.Time;
             watch.Restart();
             host.RunFrame();
             watch.Stop();
+            // From the frame the Play button is clicked in to the one the result screen comes up in.
+            if (wasRacing || bot.IsRacing)
+            {
+                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                playFrames++;
+                playBytes += frameBytes;
+                playWorst = Math.Max(playWorst, frameBytes);
+            }
             if (measured && Bootstrap.HasInstance && Bootstrap.Instance.currentState?.ID == GameStateID.Game)
             {
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -125,6 +135,8 @@ public static class RaceMeasure
             $"racing after {warmup:0} s warm-up: {racingFrames} frames, {racingGameSeconds / Math.Max(1e-9, racingWallSeconds):0} game s per wall s, {(double)racingBytes / Math.Max(1, racingFrames):0.0} bytes per frame (worst frame {worstFrameBytes})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocating frames {allocatingFrames}; with a waypoint entry {allocatingWithWaypoint} ({bytesWithWaypoint} of {racingBytes} bytes); inside the physics world's steps {stepAllocations} bytes"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"from the Play click to the finish: {playFrames} frames, {(double)playBytes / Math.Max(1, playFrames):0.0} bytes per frame (worst frame {playWorst}, {playBytes} bytes in all)"));
         line.Print();
         return bot.Succeeded && bot.IsDone ? 0 : 1;
     }

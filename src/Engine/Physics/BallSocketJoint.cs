@@ -65,5 +65,12 @@ public sealed class BallSocketJoint : Joint
         Forget();
     }
 
+    internal override void SetEnabled(bool enabled)
+    {
+        if (_socket is not null) _socket.IsEnabled = enabled;
+        if (_cone is not null) _cone.IsEnabled = enabled;
+        if (_twist is not null) _twist.IsEnabled = enabled;
+    }
+
     internal override void Forget() => (_socket, _cone, _twist) = (null, null, null);
 }

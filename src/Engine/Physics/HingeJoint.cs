@@ -47,5 +47,11 @@ public sealed class HingeJoint : Joint
         Forget();
     }
 
+    internal override void SetEnabled(bool enabled)
+    {
+        if (enabled) _hinge?.Enable();
+        else _hinge?.Disable();
+    }
+
     internal override void Forget() => _hinge = null;
 }

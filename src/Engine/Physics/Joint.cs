@@ -53,11 +53,16 @@ public abstract class Joint : SimulatedPart
     internal Rigidbody? BuiltBody, BuiltConnected;
     internal int BuiltGeneration, BuiltConnectedGeneration;
     internal long IgnoreKey;
+    // Switched off while both its bodies are idle: two bodies nothing follows need not be solved.
+    internal bool Resting;
 
     internal abstract void Create(JWorld world, JBody body, JBody connected, JVector anchor, JVector axis);
 
     /// <summary>Takes the constraints out of a world in which both bodies still exist.</summary>
     internal abstract void RemoveConstraints(JWorld world);
+
+    /// <summary>Switches the built constraints on or off in the simulation.</summary>
+    internal abstract void SetEnabled(bool enabled);
 
     /// <summary>Forgets the constraints (already gone with a removed body).</summary>
     internal abstract void Forget();

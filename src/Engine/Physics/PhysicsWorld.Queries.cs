@@ -9,6 +9,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.RayCastFilterPost _rayPost;
     private bool _rayHitsTriggers;
+    private Func<Collider, bool>? _rayFilter;
 
     private readonly HashSet<long> _colliderIgnores = new();
     private readonly HashSet<long> _bodyIgnores = new();
@@ -39,7 +40,26 @@ public sealed partial class PhysicsWorld
     public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity) =>
         Raycast(origin, direction, maxDistance, out _);
 
-    private bool RayPreFilter(IDynamicTreeProxy proxy) => proxy is IColliderShape s && (_rayHitsTriggers || !s.IsTrigger);
+    /// <summary>
+    /// Casts a ray that meets only the colliders, triggers included, that <paramref name="filter"/> accepts. Keep the
+    /// filter in a field: a fresh lambda per call would allocate.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, Func<Collider, bool> filter, out RaycastHit hit)
+    {
+        ArgumentNullException.ThrowIfNull(filter);
+        _rayFilter = filter;
+        try
+        {
+            return Raycast(origin, direction, maxDistance, out hit, hitTriggers: true);
+        }
+        finally
+        {
+            _rayFilter = null;
+        }
+    }
+
+    private bool RayPreFilter(IDynamicTreeProxy proxy) =>
+        proxy is IColliderShape s && (_rayFilter is { } filter ? filter(s.Owner) : _rayHitsTriggers || !s.IsTrigger);
 
     // A ray that starts inside a shape meets it at once with no normal.
     private static bool RayPostFilter(DynamicTree.RayCastResult result) => result.Lambda > 0 || !result.Normal.IsZero();

@@ -33,6 +33,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private int _nextBodyId;
     private long _posesSyncedAt = long.MinValue;
     private bool _bodiesNeedSort;
+    private bool _idleDirty;
     private bool _disposed;
 
     private Vector3 _gravity = new(0f, -9.81f, 0f);
@@ -79,6 +80,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    /// <summary>Stopwatch ticks spent inside the simulation's own steps, for measuring what the adapter adds.</summary>
+    internal long SimulationTicks;
+
     /// <summary>The underlying simulation, for measurements and tests.</summary>
     internal JWorld Simulation => _sim;
 
@@ -105,7 +109,9 @@ public sealed partial class PhysicsWorld : IDisposable
         Sync();
         PrepareBodies(dt);
         DetectUntestedTriggerPairs();
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _sim.Step(dt, multiThread: false);
+        SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
         FinishBodies();
         CollectEvents();
         DispatchEvents();
@@ -120,6 +126,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_dirtyColliders.Count > 0) ProcessDirtyColliders();
         if (_dirtyJoints.Count > 0) ProcessDirtyJoints();
         if (_bodiesNeedSort) SortBodies();
+        if (_idleDirty) UpdateIdle();
     }
 
     private void PrepareBodies(float dt)
@@ -127,8 +134,22 @@ public sealed partial class PhysicsWorld : IDisposable
         var gravityStep = _gravity * dt;
         foreach (var rb in _bodies)
         {
+            if (rb.Idle)
+            {
+                if (!rb.HasMovePosition && !rb.HasMoveRotation)
+                {
+                    rb.ClearPushes();
+                    // Kept awake as when its pose was followed: a sleeping body's new shapes would miss their
+                    // first step's contacts when it comes back.
+                    rb.Body!.SetActivationState(true);
+                    continue;
+                }
+                Wake(rb);
+                _idleDirty = true;
+            }
             var body = rb.Body!;
-            rb.WasActive = body.IsActive;
+            bool active = body.IsActive;
+            rb.WasActive = active;
             rb.Moved = false;
             if (rb.DampingStep != dt)
             {
@@ -165,7 +186,7 @@ public sealed partial class PhysicsWorld : IDisposable
             bool pushed = dv != Vector3.Zero || dw != Vector3.Zero;
             if (pushed && !body.IsActive) body.SetActivationState(true);
             // A sleeping body is held by what it rests on; pulling it would only wake it.
-            if (rb.UseGravity && (pushed || body.IsActive)) dv += gravityStep;
+            if (rb.UseGravity && (pushed || active)) dv += gravityStep;
             // Written to the raw state: the property setters would restart the sleep timer every step.
             ref var data = ref body.Data;
             if (dv != Vector3.Zero) data.Velocity += (dv * rb.LinearMask).ToJ();
@@ -188,6 +209,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bool childrenMoved = false;
         foreach (var rb in _bodies)
         {
+            if (rb.Idle) continue;
             var body = rb.Body!;
             if (rb.Moved)
             {
@@ -266,8 +288,10 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         rb.Stamp = Chain(rb.SceneObject);
         rb.Depth = Depth(rb.SceneObject);
+        rb.Idle = false;
         _bodies.Add(rb);
         _bodiesNeedSort = true;
+        _idleDirty = true;
 
         // Colliders below were static or part of an ancestor's body until now.
         _scratch.Clear();
@@ -289,16 +313,21 @@ public sealed partial class PhysicsWorld : IDisposable
         rb.Attached.Clear();
         if (!_disposed) _sim.Remove(body); // its contacts and joint constraints go with it
         rb.Body = null;
+        rb.Idle = false;
         rb.Generation++;
         rb.ClearPushes();
         rb.HasMovePosition = rb.HasMoveRotation = false;
         _bodies.Remove(rb);
         MarkJointsOf(rb);
+        _idleDirty = true;
     }
 
     internal void ApplyMotionType(Rigidbody rb)
     {
         if (rb.Body is not { } body) return;
+        if (rb.Idle) Wake(rb);
+        // Partners of its joints may now be held by a moving body.
+        _idleDirty = true;
         if (rb.IsKinematic)
         {
             body.MotionType = MotionType.Kinematic;
@@ -321,6 +350,83 @@ public sealed partial class PhysicsWorld : IDisposable
         body.Position = t.Position.ToJ();
         body.Orientation = t.Rotation.ToJ();
         rb.Stamp = Chain(rb.SceneObject);
+    }
+
+    internal void WakeNow(Rigidbody rb)
+    {
+        if (rb.Body is not { } body) return;
+        if (rb.Idle) { Wake(rb); _idleDirty = true; }
+        body.SetActivationState(true);
+    }
+
+    // ---------------------------------------------------------------- idle bodies
+
+    /// <summary>
+    /// A kinematic body with no collider and no move to make (an animated ragdoll bone, say) cannot touch or push
+    /// anything: its pose is not followed until it can again, and then it is put where its transform is.
+    /// </summary>
+    private bool CanIdle(Rigidbody rb)
+    {
+        if (!rb.IsKinematic || rb.Attached.Count > 0 || rb.HasMovePosition || rb.HasMoveRotation) return false;
+        // A dynamic body hanging from it through a joint needs its pose.
+        foreach (var j in _joints)
+        {
+            if (!j.Built) continue;
+            if (j.BuiltBody == rb && j.BuiltConnected is { IsKinematic: false }) return false;
+            if (j.BuiltConnected == rb && j.BuiltBody is { IsKinematic: false }) return false;
+        }
+        return true;
+    }
+
+    private void UpdateIdle()
+    {
+        _idleDirty = false;
+        foreach (var rb in _bodies)
+        {
+            bool can = CanIdle(rb);
+            if (can == rb.Idle) continue;
+            if (can)
+            {
+                rb.Idle = true;
+            }
+            else Wake(rb);
+        }
+        foreach (var j in _joints)
+        {
+            if (!j.Built) continue;
+            bool rest = j.BuiltBody is { Idle: true } && (j.BuiltConnected is null || j.BuiltConnected.Idle);
+            if (rest != j.Resting) Rest(j, rest);
+        }
+    }
+
+    private static void Rest(Joint j, bool rest)
+    {
+        j.Resting = rest;
+        j.SetEnabled(!rest);
+    }
+
+    /// <summary>Brings an idle body back: its pose from its transform, awake.</summary>
+    private void Wake(Rigidbody rb)
+    {
+        rb.Idle = false;
+        RefreshPose(rb);
+        rb.Body!.SetActivationState(true);
+        foreach (var j in _joints)
+            if (j.Resting && (j.BuiltBody == rb || j.BuiltConnected == rb)) Rest(j, false);
+    }
+
+    private void RefreshPose(Rigidbody rb)
+    {
+        var body = rb.Body!;
+        rb.Stamp = Chain(rb.SceneObject);
+        int depth = Depth(rb.SceneObject);
+        if (depth != rb.Depth) { rb.Depth = depth; _bodiesNeedSort = true; }
+        var t = rb.Transform;
+        if (!PoseIsFinite(t)) return;
+        var p = t.Position.ToJ();
+        var q = t.Rotation.ToJ();
+        if (!body.Position.SameAs(p)) body.Position = p;
+        if (!body.Orientation.SameAs(q)) body.Orientation = q;
     }
 
     internal void UpdateMassNow(Rigidbody rb)
@@ -396,12 +502,7 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>Changes whenever the object's transform or any ancestor's is written, or the parent changes.</summary>
-    private static long Chain(SceneObject obj)
-    {
-        long h = 17;
-        for (var o = obj; o is not null; o = o.Parent) h = unchecked(h * 1_000_003 + o.Transform.Version + 1);
-        return h;
-    }
+    private static long Chain(SceneObject obj) => obj.Transform.WorldVersion;
 
     private static int Depth(SceneObject obj)
     {
@@ -430,6 +531,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.WantsIn && !c.IsDestroyed && c.SceneObject.IsLive) Attach(c);
         }
         _dirtyColliders.Clear();
+        _idleDirty = true;
         foreach (var rb in _bodies)
             if (rb.MassDirty) UpdateMass(rb);
     }
@@ -441,6 +543,8 @@ public sealed partial class PhysicsWorld : IDisposable
         var shape = BuildShape(c, scale, offset, rotation);
         if (host is not null)
         {
+            // The shape is placed from the body's pose, which an idle body has not kept.
+            if (host.Idle) Wake(host);
             host.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Add(c);
             host.MassDirty = true;
@@ -550,6 +654,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_posesSyncedAt == Transform.GlobalVersion) return;
         foreach (var rb in _bodies)
         {
+            if (rb.Idle) continue;
             long stamp = Chain(rb.SceneObject);
             if (stamp == rb.Stamp) continue;
             rb.Stamp = stamp;
@@ -633,6 +738,7 @@ public sealed partial class PhysicsWorld : IDisposable
             else _joints.Remove(j);
         }
         _dirtyJoints.Clear();
+        _idleDirty = true;
     }
 
     private void TearDown(Joint j)
@@ -645,6 +751,7 @@ public sealed partial class PhysicsWorld : IDisposable
         if (j.IgnoreKey != 0) ReleaseJointIgnore(j.IgnoreKey);
         j.IgnoreKey = 0;
         j.Built = false;
+        j.Resting = false;
         j.BuiltBody = j.BuiltConnected = null;
     }
 
@@ -655,6 +762,9 @@ public sealed partial class PhysicsWorld : IDisposable
         var other = j.ConnectedBody;
         if (other == rb) return;
         if (other is not null && (other.Body is null || other.IsDestroyed)) return;
+        // The limits' reference is taken from the bodies' poses, which idle bodies have not kept.
+        if (rb.Idle) RefreshPose(rb);
+        if (other is { Idle: true }) RefreshPose(other);
         var t = j.Transform;
         var anchor = t.TransformPoint(j.Anchor);
         var axis = t.TransformDirection(j.Axis);
@@ -683,6 +793,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var rb in bodies)
         {
             rb.Body = null;
+            rb.Idle = false;
             rb.Generation++;
             rb.Attached.Clear();
         }
@@ -698,6 +809,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             j.Forget();
             j.Built = false;
+            j.Resting = false;
             j.Queued = false;
             j.IgnoreKey = 0;
         }

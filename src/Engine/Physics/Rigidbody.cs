@@ -28,6 +28,8 @@ public sealed class Rigidbody : Component
     internal int Depth;
     internal bool MassDirty;
     internal bool WasActive;
+    // Its pose is not followed (see PhysicsWorld.CanIdle): the simulation's body keeps a stale pose.
+    internal bool Idle;
     internal float DampingStep = -1;
     internal readonly List<Collider> Attached = new();
 
@@ -136,7 +138,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's position; setting it teleports the body and its object.</summary>
     public Vector3 Position
     {
-        get => Body is null ? Transform.Position : Body.Position.ToNumerics();
+        get => Body is null || Idle ? Transform.Position : Body.Position.ToNumerics();
         set
         {
             Transform.Position = value;
@@ -147,7 +149,7 @@ public sealed class Rigidbody : Component
     /// <summary>The body's rotation; setting it teleports the body and its object.</summary>
     public Quaternion Rotation
     {
-        get => Body is null ? Transform.Rotation : Body.Orientation.ToNumerics();
+        get => Body is null || Idle ? Transform.Rotation : Body.Orientation.ToNumerics();
         set
         {
             Transform.Rotation = value;
@@ -157,7 +159,7 @@ public sealed class Rigidbody : Component
 
     public bool IsSleeping => Body is not null && !Body.IsActive;
 
-    public void WakeUp() => Body?.SetActivationState(true);
+    public void WakeUp() => SceneObject?.World?.Physics.WakeNow(this);
 
     /// <summary>Adds a push that acts in the coming physics step (the instant modes too).</summary>
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)

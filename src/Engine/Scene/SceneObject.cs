@@ -242,6 +242,7 @@ public sealed class SceneObject
     {
         if (Parent is not null) Parent._children.Remove(this);
         Parent = null;
+        Transform.Touch();
     }
 
     internal void SetWorldRecursive(World? world)

@@ -5,14 +5,25 @@ namespace WaypointRush.Engine;
 public enum Space { World, Self }
 
 /// <summary>
-/// Placement of a scene object relative to its parent. World values are derived from the parent chain
-/// on every read, so there is no cache to fall out of date.
+/// Placement of a scene object relative to its parent. World values are cached: a write marks the object and
+/// everything below it stale, and a read brings a stale pose up to date in one walk down from the highest stale
+/// ancestor (a stale object's descendants are always stale too, so marking stops at the first stale one).
 /// </summary>
 public sealed class Transform
 {
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+
+    // World pose cache, valid while _stale is false.
+    private Vector3 _worldPosition;
+    private Quaternion _worldRotation = Quaternion.Identity;
+    private Vector3 _worldScale = Vector3.One;
+    private bool _stale;
+    private long _worldVersion;
+
+    /// <summary>Scratch of the tween engine's pass: which pass last found a running turn of this transform.</summary>
+    internal int TweenCover;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -34,14 +45,63 @@ public sealed class Transform
     {
         Version++;
         GlobalVersion++;
+        MarkStale();
+    }
+
+    private void MarkStale()
+    {
+        if (_stale) return;
+        _stale = true;
+        var children = SceneObject.ChildrenList;
+        for (int i = 0; i < children.Count; i++) children[i].Transform.MarkStale();
+    }
+
+    /// <summary>
+    /// Changes whenever the world pose may have changed: a write to this transform or an ancestor, or a new parent.
+    /// Reading it brings the pose up to date, so a later change is sure to move it on.
+    /// </summary>
+    internal long WorldVersion
+    {
+        get
+        {
+            if (_stale) Refresh();
+            return _worldVersion;
+        }
+    }
+
+    private void Refresh()
+    {
+        // One walk up the stale parents; each pose is computed once.
+        if (Parent is { _stale: true } p) p.Refresh();
+        Recompute();
+    }
+
+    private void Recompute()
+    {
+        var p = Parent;
+        if (p is null)
+        {
+            _worldPosition = _localPosition;
+            _worldRotation = _localRotation;
+            _worldScale = _localScale;
+        }
+        else
+        {
+            // Same arithmetic as deriving through the parent's public values, so results match bit for bit.
+            _worldScale = p._worldScale * _localScale;
+            _worldPosition = p._worldPosition + Vector3.Transform(_localPosition * p._worldScale, p._worldRotation);
+            _worldRotation = Quaternion.Normalize(p._worldRotation * _localRotation);
+        }
+        _worldVersion++;
+        _stale = false;
     }
 
     public Vector3 Position
     {
         get
         {
-            var p = Parent;
-            return p is null ? _localPosition : p.TransformPoint(_localPosition);
+            if (_stale) Refresh();
+            return _worldPosition;
         }
         set
         {
@@ -54,8 +114,8 @@ public sealed class Transform
     {
         get
         {
-            var p = Parent;
-            return p is null ? _localRotation : Quaternion.Normalize(p.Rotation * _localRotation);
+            if (_stale) Refresh();
+            return _worldRotation;
         }
         set
         {
@@ -69,8 +129,8 @@ public sealed class Transform
     {
         get
         {
-            var p = Parent;
-            return p is null ? _localScale : p.LossyScale * _localScale;
+            if (_stale) Refresh();
+            return _worldScale;
         }
     }
 

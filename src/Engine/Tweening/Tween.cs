@@ -16,6 +16,8 @@ internal abstract class Tween
     internal bool RealTime;
     internal bool Started;
     internal bool Done;
+    // Set for one pass: a later turn of the same transform overwrites this one's write unread.
+    internal bool Covered;
     internal Action? CompleteAction;
     internal Action<object?>? CompleteWithState;
     internal object? CompleteState;

@@ -25,6 +25,7 @@ public sealed class TweenEngine : IFrameService
     private int _count;
     private int _live;
     private bool _updating;
+    private int _pass;
 
     /// <summary>An engine driven by hand through <see cref="Update"/> (tests, tools).</summary>
     public TweenEngine() { }
@@ -242,10 +243,13 @@ public sealed class TweenEngine : IFrameService
         {
             // Tweens started during this pass wait for the next one.
             int n = _count;
+            MarkCoveredTurns(n, gameDelta, realDelta);
+            bool otherCodeRan = false;
             for (int i = 0; i < n; i++)
             {
                 var t = _active[i];
                 if (t.Done) continue;
+                if (t is not RotationTween) otherCodeRan |= t is not TransformTween;
                 if (t.TargetGone) { Finish(t, runCallback: false); continue; }
                 float dt = t.RealTime ? realDelta : gameDelta;
                 if (!(dt > 0f)) dt = 0f;
@@ -259,8 +263,13 @@ public sealed class TweenEngine : IFrameService
                 if (!t.Started) { t.Capture(); t.Started = true; }
                 t.Elapsed += dt;
                 float p = t.Duration <= 0f ? 1f : MathF.Min(1f, t.Elapsed / t.Duration);
-                t.Apply(Easing.Evaluate(t.Ease, p));
-                if (p >= 1f) Finish(t, runCallback: true);
+                // Code run earlier in this pass may have stopped the turn that covers this one.
+                if (!t.Covered || otherCodeRan) t.Apply(Easing.Evaluate(t.Ease, p));
+                if (p >= 1f)
+                {
+                    otherCodeRan |= t.CompleteAction is not null || t.CompleteWithState is not null;
+                    Finish(t, runCallback: true);
+                }
             }
         }
         finally
@@ -268,6 +277,59 @@ public sealed class TweenEngine : IFrameService
             _updating = false;
             Compact();
         }
+    }
+
+    /// <summary>
+    /// Marks the running turns whose write this pass is overwritten, unread, by a later running turn of the same
+    /// transform (the steering starts one per racer every physics step, and only the newest shows). Reads in
+    /// between keep a write: a turn starting on that transform or below it, or code a tween runs (callbacks,
+    /// value delegates), which also ends the marking for everything before it.
+    /// </summary>
+    private void MarkCoveredTurns(int n, float gameDelta, float realDelta)
+    {
+        if (++_pass == 0) _pass = 1;
+        for (int i = n - 1; i >= 0; i--)
+        {
+            var t = _active[i];
+            t.Covered = false;
+            if (t.Done) continue;
+            bool runsCode = t is not RotationTween and not TransformTween || CompletesThisPass(t, gameDelta, realDelta);
+            if (runsCode)
+            {
+                // Anything might be read here: nothing before is covered.
+                if (++_pass == 0) _pass = 1;
+                continue;
+            }
+            if (t is not RotationTween r)
+            {
+                // A move reads and writes its own transform and, through the world setters, its parents.
+                ClearCovers(((TransformTween)t).Transform, includeSelf: true);
+                continue;
+            }
+            if (t.TargetGone) continue;
+            var x = r.Transform;
+            // Its write goes through the parents' poses, and a start reads this transform too.
+            ClearCovers(x, includeSelf: false);
+            if (!t.Started || t.DelayLeft > 0f) { x.TweenCover = 0; continue; }
+            if (x.TweenCover == _pass) t.Covered = true;
+            else x.TweenCover = _pass;
+        }
+    }
+
+    /// <summary>Whether a tween with a completion callback may run it in this pass (worked out as the pass does).</summary>
+    private static bool CompletesThisPass(Tween t, float gameDelta, float realDelta)
+    {
+        if (t.CompleteAction is null && t.CompleteWithState is null) return false;
+        if (!t.Started || t.Duration <= 0f) return true;
+        float dt = t.RealTime ? realDelta : gameDelta;
+        if (!(dt > 0f)) dt = 0f;
+        return MathF.Min(1f, (t.Elapsed + dt) / t.Duration) >= 1f;
+    }
+
+    private static void ClearCovers(Transform t, bool includeSelf)
+    {
+        if (includeSelf) t.TweenCover = 0;
+        for (var p = t.Parent; p is not null; p = p.Parent) p.TweenCover = 0;
     }
 
     private void Finish(Tween t, bool runCallback)

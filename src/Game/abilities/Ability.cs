@@ -1,4 +1,6 @@
+using Brevan;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Tweening;
 using WaypointRush.Engine.UI;
 
 /// <summary>What a HUD slot needs of the ability it serves.</summary>
@@ -70,6 +72,16 @@ public abstract class Ability : Component, IAbilityUI
     /// <summary>The owning racer.</summary>
     public RacerComponent? Racer => _racer;
 
+    /// <summary>Full cooldown length; during a cooldown <see cref="Cooldown"/> is what remains.</summary>
+    public float ReloadCooldown => _reloadCooldown;
+
+    /// <summary>Outside a cooldown the full length; during one the remaining time.</summary>
+    public float Cooldown
+    {
+        get => _cooldown;
+        internal set => _cooldown = value;
+    }
+
     /// <summary>Subclass set-up, run once at start.</summary>
     protected virtual void Init()
     {
@@ -83,4 +95,76 @@ public abstract class Ability : Component, IAbilityUI
 
     /// <summary>Raises <see cref="OnAbilityIsUsed"/> when it has listeners.</summary>
     protected void RaiseAbilityIsUsed() => OnAbilityIsUsed?.Invoke();
+
+    // The binding at race start ran before this (it happens while the level is being set up), so the decision to
+    // listen for energy is final here.
+    protected override void OnStart()
+    {
+        _racer = GetComponentInParent<RacerComponent>();
+        _reloadCooldown = _cooldown;
+        Init();
+        if (IsUseUIThisAbility && IsOpenAbility) Signals.Get<CollectEnergyEvent>().AddListener(UpdateCooldown, 0);
+    }
+
+    protected override void OnFrame()
+    {
+        if (!IsOpenAbility) return;
+        UpdateUI();
+        if (!OnCooldown) return;
+        _cooldown -= World.Clock.DeltaTime;
+        if (_cooldown <= 0f && (UIAbility is null || UIAbility.Fill.FillAmount >= 1f))
+        {
+            OnCooldown = false;
+            if (UIAbility is not null) UIAbility.ActionAbility.Interactable = true;
+            _cooldown = _reloadCooldown;
+        }
+    }
+
+    private void UpdateUI()
+    {
+        bool usable = !OnCooldown && ICanUseThisAbility();
+        if (IsUseUIThisAbility) UIAbility?.ChangeActivityViaColor(!usable);
+    }
+
+    /// <summary>The cast sequence: unlocked, precondition (with its side effects), not cooling; then the effect.</summary>
+    public void Cast()
+    {
+        if (!IsOpenAbility) return;
+        if (!ICanUseThisAbility()) return;
+        if (OnCooldown) return;
+        ActionCast();
+        RaiseAbilityIsUsed();
+        if (IsUseUIThisAbility) WaitCooldown();
+    }
+
+    private void WaitCooldown()
+    {
+        OnCooldown = true;
+        if (UIAbility is null) return;
+        UIAbility.ActionAbility.Interactable = false;
+        UIAbility.Fill.FillAmount = 0f;
+        StartAnimTimer();
+    }
+
+    // Re-aims the fill so it is full exactly when the remaining time runs out.
+    private void StartAnimTimer()
+    {
+        if (UIAbility is null) return;
+        var fill = UIAbility.Fill;
+        fill.KillTweens();
+        fill.TweenFill(1f, MathF.Max(0f, _cooldown));
+    }
+
+    /// <summary>Energy takes its seconds off a running cooldown.</summary>
+    public void UpdateCooldown(float timeDecrease)
+    {
+        if (!OnCooldown) return;
+        _cooldown -= timeDecrease;
+        StartAnimTimer();
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (IsUseUIThisAbility && IsOpenAbility) Signals.Get<CollectEnergyEvent>().RemoveListener(UpdateCooldown);
+    }
 }

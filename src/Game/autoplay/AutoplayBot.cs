@@ -154,6 +154,58 @@ public sealed class AutoplayBot : Component
         }
 
         if (game.Joystick is { } stick) stick.SetDirection(new Vector2(Profile.Steers ? Apply(Steer(game)) : 0f, 0f));
+        if (Profile.UsesAbilities) PressAbilityButtons(game);
+    }
+
+    /// <summary>
+    /// Presses the HUD button of each of the player's abilities the way a person would: only a shown, enabled,
+    /// non-grey button, and only when <see cref="WantsToUse"/> finds it sensible now.
+    /// </summary>
+    internal void PressAbilityButtons(GameData game)
+    {
+        var racer = game.PlayerRacer;
+        if (racer is null || racer.IsFinish || !game.AbilitysRacer.TryGetValue(racer, out var abilities)) return;
+        foreach (var ability in abilities)
+        {
+            var slot = ability.UIAbility;
+            if (slot is null || !slot.IsActiveAndEnabled) continue;
+            var button = slot.ActionAbility;
+            if (!button.IsActiveAndEnabled || !button.Interactable) continue;
+            if (slot.Images.Count > 0 && slot.Images[0].Material.Look == WaypointRush.Engine.UI.UILook.Grey) continue;
+            if (!WantsToUse(ability, game)) continue;
+            button.Click();
+        }
+    }
+
+    /// <summary>
+    /// The bot's one decision about an ability: sprint and jump on a straight stretch with room ahead, so the extra
+    /// speed is not spent running into a bend's wall.
+    /// </summary>
+    internal bool WantsToUse(Ability ability, GameData game) => ability switch
+    {
+        Sprint or Jump => OnStraight(game, StraightRoom),
+        _ => false,
+    };
+
+    /// <summary>Units of nearly straight track the bot wants ahead before it sprints or jumps.</summary>
+    public float StraightRoom { get; set; } = 30f;
+
+    // The track ahead bends less than 20 degrees over the next two segments, and the next waypoint is not too near
+    // to turn at.
+    private static bool OnStraight(GameData game, float room)
+    {
+        var waypoints = game.Waypoints;
+        var racer = game.PlayerRacer;
+        int next = racer.CurrentWaypoint;
+        if (next + 1 >= waypoints.Count) return false;
+        var position = Flat(racer.Transform.Position);
+        var a = Flat(waypoints[next].Transform.Position);
+        var b = Flat(waypoints[next + 1].Transform.Position);
+        var toNext = a - position;
+        var after = b - a;
+        if (toNext.LengthSquared() < 1e-4f || after.LengthSquared() < 1e-4f) return false;
+        float cos = Vector3.Dot(Vector3.Normalize(toNext), Vector3.Normalize(after));
+        return cos > 0.94f && toNext.Length() + after.Length() > room;
     }
 
     // What a person's hand makes of the stick the bot means: the value meant ReactionDelay ago, off by a drifting error.
@@ -207,6 +259,7 @@ public sealed class AutoplayBot : Component
 
         var position = racer.Transform.Position;
         var aim = AimPoint(waypoints, Math.Clamp(racer.CurrentWaypoint, 0, waypoints.Count - 1), position);
+        if (EnergyOnTheLine(game, position, aim) is { } pickup) aim = pickup;
         var toAim = aim - position;
         toAim.Y = 0f;
 
@@ -220,6 +273,49 @@ public sealed class AutoplayBot : Component
         float step = StickRate * World.Clock.DeltaTime;
         _stick += Math.Clamp(wanted - _stick, -step, step);
         return _stick;
+    }
+
+    /// <summary>How far ahead, and how far to the side of its line, the bot goes for an energy pickup.</summary>
+    public float EnergyReach { get; set; } = 14f;
+    public float EnergyDetour { get; set; } = 2.5f;
+
+    private LevelComponent? _energyOf;
+    private readonly List<EnergyComponent> _energy = new();
+
+    /// <summary>
+    /// A pickup ahead that lies close to the bot's line, the nearest one, as a person would take it in passing; none
+    /// when it would mean leaving the line.
+    /// </summary>
+    internal Vector3? EnergyOnTheLine(GameData game, Vector3 position, Vector3 aim)
+    {
+        var level = game.Level;
+        if (level is null) return null;
+        if (!ReferenceEquals(level, _energyOf))
+        {
+            _energyOf = level;
+            _energy.Clear();
+            foreach (var area in level.AreasEnergy) area.SceneObject.GetComponentsInChildren(_energy);
+        }
+        var flat = Flat(position);
+        var line = Flat(aim) - flat;
+        float lineLength = line.Length();
+        if (lineLength < 1e-3f) return null;
+        line /= lineLength;
+        Vector3? best = null;
+        float bestAhead = float.PositiveInfinity;
+        for (int i = _energy.Count - 1; i >= 0; i--)
+        {
+            var e = _energy[i];
+            if (e.IsDestroyed) { _energy.RemoveAt(i); continue; }
+            var to = Flat(e.Transform.Position) - flat;
+            float ahead = Vector3.Dot(to, line);
+            if (ahead < 1f || ahead > EnergyReach) continue;
+            float side = (to - line * ahead).Length();
+            if (side > EnergyDetour || ahead >= bestAhead) continue;
+            bestAhead = ahead;
+            best = e.Transform.Position;
+        }
+        return best;
     }
 
     /// <summary>Units along the centre line from the racer's nearest point to the point it steers for.</summary>

@@ -20,6 +20,29 @@ public sealed class CharacterData
     public List<CharacterColors>? Palette;
     public BodyData? Body;
     public RagdollData? Ragdoll;
+    public List<AbilityData>? Abilities;
+
+    /// <summary>
+    /// One ability every racer carries, in HUD slot order. The player's copy shows it in a slot once the player's
+    /// level reaches <see cref="OpenLevel"/>; computer racers' copies unlock by the same rule and have no slot.
+    /// </summary>
+    public sealed class AbilityData
+    {
+        /// <summary>"Sprint" or "Jump".</summary>
+        public string? Type;
+        public string? Name;
+        /// <summary>Icon file beside the program.</summary>
+        public string? Icon;
+        /// <summary>Seconds.</summary>
+        public float? Cooldown;
+        public int? OpenLevel;
+        /// <summary>Sprint: factor on the speed cap at the top.</summary>
+        public float? MultiplierSpeed;
+        /// <summary>Jump: strength of the pushes.</summary>
+        public float? ForceJump;
+    }
+
+    public static readonly string[] AbilityTypes = ["Sprint", "Jump"];
 
     /// <summary>A colour scheme: the body and the boots.</summary>
     public sealed class CharacterColors
@@ -150,6 +173,25 @@ public sealed class CharacterData
         Angle(file, "Ragdoll.HipTwist", ragdoll.HipTwist);
         Required(file, "Ragdoll.Elbow", ragdoll.Elbow);
         Required(file, "Ragdoll.Knee", ragdoll.Knee);
+
+        var abilities = Abilities ?? [];
+        for (int i = 0; i < abilities.Count; i++)
+        {
+            string at = $"Abilities[{i}]";
+            var a = Required(file, at, abilities[i]);
+            var type = Required(file, at + ".Type", a.Type);
+            if (Array.IndexOf(AbilityTypes, type) < 0)
+                throw new SceneFileException(file, at + ".Type", $"'{type}' is not an ability (expected {string.Join(" or ", AbilityTypes)})");
+            if (string.IsNullOrWhiteSpace(Required(file, at + ".Name", a.Name))) throw new SceneFileException(file, at + ".Name", "is empty");
+            if (string.IsNullOrWhiteSpace(Required(file, at + ".Icon", a.Icon))) throw new SceneFileException(file, at + ".Icon", "is empty");
+            Positive(file, at + ".Cooldown", a.Cooldown);
+            int open = Required(file, at + ".OpenLevel", a.OpenLevel);
+            if (open < 1) throw new SceneFileException(file, at + ".OpenLevel", $"must be 1 or more (got {open})");
+            if (type == "Sprint") Positive(file, at + ".MultiplierSpeed", a.MultiplierSpeed);
+            if (type == "Jump") Positive(file, at + ".ForceJump", a.ForceJump);
+        }
+        if (abilities.Count > 0 && !abilities.Exists(a => a.OpenLevel == 1))
+            throw new SceneFileException(file, "Abilities", "no ability opens at level 1: a new player would start with none");
     }
 
     private static void ValidateColors(string file, string path, CharacterColors? colors)

@@ -28,7 +28,7 @@ public static class CharacterTemplates
     public static Template Racer(bool isPlayer) => Racer(isPlayer, CharacterData.Default);
 
     public static Template Racer(bool isPlayer, CharacterData data) =>
-        new(isPlayer ? "Player Racer" : "Racer", () => BuildRacer(data, isPlayer, AddRaceComponents));
+        new(isPlayer ? "Player Racer" : "Racer", () => BuildRacer(data, isPlayer, parts => AddRaceComponents(parts, data)));
 
     /// <summary>The computer racers' palette as colour schemes, one pair of materials per entry.</summary>
     public static ColorCharacterData[] Palette(CharacterData data)
@@ -50,9 +50,11 @@ public static class CharacterTemplates
 
     /// <summary>
     /// The race state with its construction defaults: movement on the root (the object that is steered and
-    /// pushed), the racer, its speed-camera effect, the animation lean, and the input handler on the player's only.
+    /// pushed), the racer, the animation lean, the abilities of the character data, and on the player's only the
+    /// input handler and the speed-camera effect (a computer racer's sprint or fall must not switch the player's
+    /// cameras).
     /// </summary>
-    internal static void AddRaceComponents(RacerParts parts)
+    internal static void AddRaceComponents(RacerParts parts, CharacterData data)
     {
         var root = parts.Root;
         var movement = root.AddComponent<MovementComponent>(m =>
@@ -60,20 +62,40 @@ public static class CharacterTemplates
             m.Rigidbody = parts.Body;
             m.Collider = parts.Collider;
         });
-        var effect = root.AddComponent<EffectSpeedComponent>();
+        var effect = parts.IsPlayer ? root.AddComponent<EffectSpeedComponent>() : null;
         var racer = root.AddComponent<RacerComponent>(r =>
         {
             r.Movement = movement;
             r.Animator = parts.Animator;
             r.EffectSpeed = effect;
         });
-        effect.Racer = racer;
+        if (effect is not null) effect.Racer = racer;
         parts.Character.AddComponent<AnimationMoveComponent>(a =>
         {
             a.Movement = movement;
             a.Animator = parts.Animator;
         });
+        AddAbilities(root, data.Abilities ?? [], parts.IsPlayer);
         if (parts.IsPlayer) root.AddComponent<InputHandlerComponent>(h => h.movementComponent = movement);
+    }
+
+    /// <summary>The character's abilities on the racer's root, in slot order.</summary>
+    internal static void AddAbilities(SceneObject root, IReadOnlyList<CharacterData.AbilityData> abilities, bool isPlayer)
+    {
+        foreach (var a in abilities)
+        {
+            Ability ability = a.Type switch
+            {
+                "Sprint" => root.AddComponent<Sprint>(s => s.MultiplierSpeed = a.MultiplierSpeed!.Value),
+                "Jump" => root.AddComponent<Jump>(j => j.ForceJump = a.ForceJump!.Value),
+                _ => throw new InvalidOperationException($"'{a.Type}' is not an ability."),
+            };
+            ability.IsUseUIThisAbility = isPlayer;
+            ability.Logo = new WaypointRush.Engine.UI.Sprite(a.Icon!);
+            ability.AbilityOpenLevelPlayer = a.OpenLevel!.Value;
+            ability.NameAbility = a.Name!;
+            ability.Cooldown = a.Cooldown!.Value;
+        }
     }
 
     /// <summary>

@@ -38,6 +38,11 @@ public static class Screens
             .AddComponent<FinishUI>()
             .AddComponent<XPSliderUIComponent>()
             .AddComponent<PlayerPositionUI>()
+            .AddComponent<AbilityUIComponent>()
+            .AddComponent<EnergyUIAnim>()
+            .AddComponent<WaypointRush.Engine.Animation.AnimationController>()
+            // A fresh pulse graph for each slot's controller.
+            .AddAsset("PulseGraph", _ => WaypointRush.Engine.Animation.RacerAnimator.CreatePulseGraph())
             .AddComponent<SettingsUI>()
             .AddComponent<SettingsComponent>()
             .AddComponent<OpenURLButtonComponent>()

@@ -11,4 +11,9 @@ public class LevelComponent : Component
         get => _countSpawnEnergy;
         internal set => _countSpawnEnergy = value;
     }
+
+    private AreaEnergyComponent[]? _areasEnergy;
+
+    /// <summary>Every energy area under the level, in hierarchy order, gathered on first use.</summary>
+    public AreaEnergyComponent[] AreasEnergy => _areasEnergy ??= GetComponentsInChildren<AreaEnergyComponent>().ToArray();
 }

@@ -47,4 +47,28 @@ public class MovementComponent : Component
 
     /// <summary>The base speed cap to which temporary effects return.</summary>
     public float DefaultSpeed { get; set; }
+
+    private int _capHolds;
+    private float _capBeforeHolds;
+
+    /// <summary>
+    /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint, a jump or a speed boost) and returns the
+    /// cap as it is now, the routine's own base. The cap before the first raise still under way is kept aside.
+    /// </summary>
+    internal float BeginTemporaryCap()
+    {
+        if (_capHolds++ == 0) _capBeforeHolds = MaxMovementSpeed;
+        return MaxMovementSpeed;
+    }
+
+    /// <summary>
+    /// Ends a raise and writes the cap it leaves: its own base while other raises are under way (they write again
+    /// and restore later), the cap from before all of them when it is the last, so overlapping routines never leave
+    /// a raised value behind for good.
+    /// </summary>
+    internal void EndTemporaryCap(float ownBase)
+    {
+        if (_capHolds > 0) _capHolds--;
+        MaxMovementSpeed = _capHolds == 0 ? _capBeforeHolds : ownBase;
+    }
 }

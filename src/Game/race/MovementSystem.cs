@@ -97,6 +97,8 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     public IEnumerator StartIncreaseSpeed(MovementComponent movement)
     {
         float baseSpeed = movement.DefaultSpeed;
+        // Counted with the sprints and jumps, so none of them takes the boosted cap as the one to come back to.
+        movement.BeginTemporaryCap();
         float elapsed = 0f;
         do
         {
@@ -105,6 +107,7 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
             yield return null;
         }
         while (elapsed < BoostDuration);
+        movement.EndTemporaryCap(baseSpeed);
         movement.MaxMovementSpeed = baseSpeed;
     }
 

@@ -71,6 +71,8 @@ public static class GameScene
             .AddComponent<RaceSystem>()
             .AddComponent<FinishMoveCharacterSystem>()
             .AddComponent<CameraFollowSystem>()
+            .AddComponent<EnergySystem>()
+            .AddComponent<AbilityCastSystem>()
             .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
             .AddComponent<TutorialSystem>()
@@ -83,6 +85,7 @@ public static class GameScene
             .AddComponent<Sky>()
             .AddConverter(ReadColor)
             .AddAsset("GameConfig", config)
+            .AddAsset("EnergyPickup", EnergyTemplates.Pickup)
             // The computer racers' colour schemes from Characters/Racer.json, fresh materials at every load.
             .AddAsset("CharacterPalette", _ => CharacterTemplates.Palette());
 

@@ -105,6 +105,54 @@ public sealed class RagdollTests : IDisposable
         _racer.Body().Velocity = new Vector3(3, 0, 0);
         _world.RunSteps(50);
         Assert.Equal(offset, _bones[0].Transform.LocalPosition);
+        Assert.All(_bones, b => Assert.True(b.Body().Idle, $"{b.Name} is left out again once carried"));
+    }
+
+    [Fact]
+    public void BonesLeftOutWhileCarriedFallFromWhereTheyAreDrawnAndLandOnTheGround()
+    {
+        // While carried the bones cannot touch or push anything, so their poses are not followed.
+        var standingPose = _bones.Select(b => (b.Transform.LocalPosition, b.Transform.LocalRotation)).ToArray();
+        _world.RunSteps(50);
+        _racer.Body().Velocity = new Vector3(4, 0, 0);
+        _world.RunSteps(250);
+        foreach (var b in _bones) Assert.True(b.Body().Idle, $"{b.Name} is left out while carried");
+
+        float x = _racer.Transform.Position.X;
+        Assert.True(x > 1f, $"the racer ran on to {x}");
+
+        for (int fall = 0; fall < 2; fall++)
+        {
+            var drawn = _bones.Select(b => b.Transform.Position).ToArray();
+            SetRagdoll(down: true);
+            _world.RunSteps(1);
+            // Back in the simulation at the carried pose, not where the bones last were in it.
+            for (int i = 0; i < _bones.Length; i++)
+                Assert.True(Vector3.Distance(drawn[i], _bones[i].Transform.Position) < 0.05f, $"{_bones[i].Name} starts its fall at {_bones[i].Transform.Position}, drawn at {drawn[i]}");
+            int groundBefore = _bones.Sum(b => b.GetComponent<EventLog>()!.Count("contact-enter", "ground"));
+            _world.RunSteps(500);
+            int groundAfter = _bones.Sum(b => b.GetComponent<EventLog>()!.Count("contact-enter", "ground"));
+            // A limb may come to rest on another; most land on the ground itself.
+            Assert.True(groundAfter - groundBefore >= 3, $"bones landed on the ground {groundAfter - groundBefore} times in fall {fall}");
+            foreach (var b in _bones)
+            {
+                // Held up by the ground (directly or through another bone), not fallen through it.
+                Assert.InRange(b.Transform.Position.Y, 0.05f, 0.45f);
+                Assert.InRange(b.Transform.Position.X, x - 2f, x + 2f);
+            }
+            // The joints hold the limbs together as they were built.
+            Assert.True(Vector3.Distance(_bones[2].Transform.Position, _bones[3].Transform.Position) < 0.6f, "thigh and shin stay joined");
+
+            // Standing up: the animation puts the bones back in their standing pose.
+            SetRagdoll(down: false);
+            for (int i = 0; i < _bones.Length; i++) _bones[i].Transform.SetLocalPositionAndRotation(standingPose[i].LocalPosition, standingPose[i].LocalRotation);
+            _racer.Transform.Position = new Vector3(x, 1.5f, 0);
+            _world.RunSteps(100);
+            Assert.All(_bones, b => Assert.True(b.Body().Idle, $"{b.Name} is left out again once carried"));
+            _racer.Body().Velocity = new Vector3(4, 0, 0);
+            _world.RunSteps(150);
+            x = _racer.Transform.Position.X;
+        }
     }
 
     private static bool Joined(string a, string b) =>

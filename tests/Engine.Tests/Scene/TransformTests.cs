@@ -258,3 +258,92 @@ public sealed class TransformTests : IDisposable
         SameRotation(MathUtil.Euler(0, 45, 0), copy.Transform.Rotation);
     }
 }
+
+/// <summary>World poses are cached; after any mix of writes and reads they must equal the poses derived afresh.</summary>
+public sealed class CachedWorldPoseTests : IDisposable
+{
+    private readonly World _world = new() { RethrowExceptions = true };
+
+    public void Dispose() => _world.Dispose();
+
+    // Derived from the local values alone, up the whole chain.
+    private static (Vector3 Position, Quaternion Rotation, Vector3 Scale) Derived(Transform t)
+    {
+        if (t.Parent is not { } p) return (t.LocalPosition, t.LocalRotation, t.LocalScale);
+        var (pp, pr, ps) = Derived(p);
+        return (pp + Vector3.Transform(t.LocalPosition * ps, pr), Quaternion.Normalize(pr * t.LocalRotation), ps * t.LocalScale);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    public void A_deep_hierarchy_keeps_the_derived_poses_through_moves_turns_and_new_parents(int seed)
+    {
+        var random = new Random(seed);
+        float R(float range) => (float)(random.NextDouble() * 2 - 1) * range;
+        var nodes = new List<SceneObject>();
+        // A chain twelve deep with side branches, so a write high up has many stale descendants.
+        for (int i = 0; i < 24; i++)
+        {
+            var o = new SceneObject($"n{i}");
+            o.Transform.LocalPosition = new Vector3(R(2), R(2), R(2));
+            o.Transform.LocalEulerAngles = new Vector3(R(180), R(180), R(180));
+            o.Transform.LocalScale = new Vector3(1 + R(0.5f), 1 + R(0.5f), 1 + R(0.5f));
+            if (i == 0) _world.Add(o);
+            else o.SetParent(nodes[i < 12 ? i - 1 : random.Next(i)], worldPositionStays: false);
+            nodes.Add(o);
+        }
+
+        for (int round = 0; round < 300; round++)
+        {
+            var o = nodes[random.Next(nodes.Count)];
+            switch (random.Next(6))
+            {
+                case 0: o.Transform.LocalPosition += new Vector3(R(1), R(1), R(1)); break;
+                case 1: o.Transform.Rotate(R(45), R(45), R(45)); break;
+                case 2: o.Transform.Position = new Vector3(R(5), R(5), R(5)); break;
+                case 3: o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(R(3), R(3), R(3)); break;
+                case 4:
+                {
+                    // A new parent that is not below the object, keeping or not keeping its world pose.
+                    var candidate = nodes[random.Next(nodes.Count)];
+                    bool below = false;
+                    for (var p = candidate; p is not null; p = p.Parent) below |= p == o;
+                    if (!below) o.SetParent(candidate, worldPositionStays: random.Next(2) == 0);
+                    break;
+                }
+                default: o.Transform.LocalScale = new Vector3(1 + R(0.5f), 1 + R(0.5f), 1 + R(0.5f)); break;
+            }
+            // Read a few poses between writes so some are cached when their ancestors change next.
+            for (int k = 0; k < 3; k++)
+            {
+                var t = nodes[random.Next(nodes.Count)].Transform;
+                AssertDerived(t, round);
+            }
+        }
+        foreach (var n in nodes) AssertDerived(n.Transform, -1);
+    }
+
+    private static void AssertDerived(Transform t, int round)
+    {
+        var (p, r, s) = Derived(t);
+        Assert.True(p == t.Position, $"{t.SceneObject.Name} position after round {round}: {t.Position}, derived {p}");
+        Assert.True(r == t.Rotation, $"{t.SceneObject.Name} rotation after round {round}: {t.Rotation}, derived {r}");
+        Assert.True(s == t.LossyScale, $"{t.SceneObject.Name} scale after round {round}: {t.LossyScale}, derived {s}");
+    }
+
+    [Fact]
+    public void A_destroyed_childs_pose_no_longer_follows_its_old_parent()
+    {
+        var parent = _world.Add(new SceneObject("parent"));
+        parent.Transform.LocalPosition = new Vector3(5, 0, 0);
+        var child = new SceneObject("child");
+        child.SetParent(parent, worldPositionStays: false);
+        child.Transform.LocalPosition = new Vector3(1, 0, 0);
+        Assert.Equal(new Vector3(6, 0, 0), child.Transform.Position);
+        _world.Destroy(child);
+        _world.RunFrame(0.1f);
+        Assert.Equal(new Vector3(1, 0, 0), child.Transform.Position);
+    }
+}

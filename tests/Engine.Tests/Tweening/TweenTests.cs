@@ -311,3 +311,73 @@ public sealed class TweenTests : IDisposable
         Assert.True(gauges[0].Value > 300);
     }
 }
+
+/// <summary>
+/// Overlapping turns of one transform: only the newest shows, so the older ones' writes may be left out, but never
+/// where something reads them or where the newest stops first.
+/// </summary>
+public sealed class OverlappingTurnTests
+{
+    private static readonly Quaternion A = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 1.2f);
+    private static readonly Quaternion B = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.8f);
+
+    // The older turn, from identity to A over 1 s with the default ease, after `seconds`.
+    private static Quaternion OlderAt(float seconds) => Quaternion.Slerp(Quaternion.Identity, A, Easing.Evaluate(Easing.Default, seconds));
+
+    private static void Same(Quaternion expected, Quaternion actual) =>
+        Assert.True(MathUtil.QuaternionAngle(expected, actual) < 1e-3f, $"expected {expected}, got {actual}");
+
+    [Fact]
+    public void The_older_turn_shows_again_where_it_would_be_once_the_newer_one_is_killed()
+    {
+        var engine = new TweenEngine();
+        var x = new SceneObject("x").Transform;
+        engine.Rotate(x, A, 1f);
+        engine.Update(0.1f, 0.1f);
+        var newer = engine.Rotate(x, B, 1f);
+        for (int i = 0; i < 3; i++) engine.Update(0.1f, 0.1f);
+        newer.Kill();
+        engine.Update(0.1f, 0.1f);
+        Same(OlderAt(0.5f), x.Rotation);
+    }
+
+    [Theory]
+    [InlineData("value tween")]
+    [InlineData("completion")]
+    public void Code_run_between_two_turns_reads_the_older_turns_write(string code)
+    {
+        var engine = new TweenEngine();
+        var x = new SceneObject("x").Transform;
+        var other = new SceneObject("other").Transform;
+        var seen = new List<Quaternion>();
+        engine.Rotate(x, A, 1f);
+        engine.Update(0.1f, 0.1f);
+        if (code == "value tween") engine.To(() => 0f, _ => seen.Add(x.Rotation), 1f, 1f);
+        // Ends in the second pass from now, when the newer turn is running too.
+        else engine.Move(other, Vector3.One, 0.15f).OnComplete(() => seen.Add(x.Rotation));
+        engine.Rotate(x, B, 1f);
+        engine.Update(0.1f, 0.1f);
+        engine.Update(0.1f, 0.1f);
+        Assert.NotEmpty(seen);
+        Same(OlderAt(0.3f), seen[^1]);
+    }
+
+    [Fact]
+    public void A_turn_of_a_child_between_two_turns_of_its_parent_is_placed_through_the_older_write()
+    {
+        var engine = new TweenEngine();
+        var parent = new SceneObject("parent");
+        var child = new SceneObject("child");
+        child.SetParent(parent, worldPositionStays: false);
+        engine.Rotate(parent.Transform, A, 1f);
+        engine.Update(0.1f, 0.1f);
+        engine.Rotate(child.Transform, B, 1f);
+        engine.Rotate(parent.Transform, B, 1f);
+        engine.Update(0.1f, 0.1f);
+        engine.Update(0.1f, 0.1f);
+        // The child's turn started from its parent's pose then and was written while its parent stood at the
+        // older turn's pose.
+        var childWorld = Quaternion.Slerp(OlderAt(0.2f), B, Easing.Evaluate(Easing.Default, 0.2f));
+        Same(Quaternion.Inverse(OlderAt(0.3f)) * childWorld, child.Transform.LocalRotation);
+    }
+}

@@ -42,8 +42,13 @@ public sealed class CharacterTemplateTests : WorldTest
         var animator = root.GetComponentInChildren<AnimationController>()!;
         Assert.Same(movement, racer.Movement);
         Assert.Same(animator, racer.Animator);
+        // Only the player's racer switches the cameras.
         Assert.Same(root.GetComponent<EffectSpeedComponent>(), racer.EffectSpeed);
-        Assert.Same(racer, racer.EffectSpeed!.Racer);
+        if (isPlayer) Assert.Same(racer, racer.EffectSpeed!.Racer);
+        else Assert.Null(racer.EffectSpeed);
+        var abilities = root.GetComponents<Ability>();
+        Assert.Equal(["Sprint", "Jump"], abilities.Select(a => a.NameAbility));
+        Assert.All(abilities, a => Assert.Equal(isPlayer, a.IsUseUIThisAbility));
         Assert.Equal(Parameters, animator.Parameters.Select(p => p.Name).Take(Parameters.Length));
 
         var handler = root.GetComponentInChildren<InputHandlerComponent>();

@@ -109,16 +109,24 @@ public sealed partial class AutoplayTests
     /// wall, and it keeps well inside the gates.
     /// </summary>
     [Theory]
-    [InlineData(0, 3)]
-    [InlineData(1, 4)]
-    [InlineData(2, 5)]
-    public void The_bot_keeps_the_players_racer_off_the_side_walls(int level, int seed)
+    [InlineData(0, 3, 1)]
+    [InlineData(1, 4, 2)]
+    [InlineData(2, 5, 2)]
+    public void The_bot_keeps_the_players_racer_off_the_side_walls(int level, int seed, int levelPlayer)
     {
-        using var game = new ShippedGame(seed, new PlayerData { Level = level, IsFirstOpenGame = true }).Start();
+        // From player level 2 the bot jumps as well as sprints.
+        using var game = new ShippedGame(seed, new PlayerData { Level = level, LevelPlayer = levelPlayer, IsFirstOpenGame = true }).Start();
         var bot = AutoplayBot.AddTo(game.World, races: 1);
         bot.Report = _ => { };
         Assert.True(game.Host.RunUntil(() => bot.IsRacing, 60 * 10));
         var touch = game.Game.PlayerRacer.SceneObject.AddComponent<SideWallTouch>();
+        var abilities = game.Game.AbilitysRacer[game.Game.PlayerRacer];
+        var casts = new int[abilities.Count];
+        for (int i = 0; i < abilities.Count; i++)
+        {
+            int k = i;
+            abilities[i].OnAbilityIsUsed += () => casts[k]++;
+        }
         var waypoints = game.Game.Waypoints;
         var path = new global::Levels.TrackPath(waypoints.Select(w => w.Transform.Position).ToArray(), 1f, 1f);
         float halfWidth = waypoints[0].GetComponent<WaypointRush.Engine.Physics.BoxCollider>()!.Size.X * 0.5f;
@@ -131,6 +139,8 @@ public sealed partial class AutoplayTests
         }, 60 * 150));
 
         Assert.True(bot.Succeeded);
+        // Every unlocked ability was used, and none that is locked.
+        Assert.Equal(abilities.Select(a => a.IsOpenAbility), casts.Select(c => c > 0));
         Assert.Equal(0, touch.Touches);
         Assert.True(farthest < halfWidth - 1f, $"the racer came {farthest:0.00} units off the centre line between walls {halfWidth:0.0} from it");
     }
@@ -153,6 +163,11 @@ public sealed partial class AutoplayTests
     public void A_seeded_race_ends_the_same_way_every_time()
     {
         using var game = new ShippedGame(seed: 1).Start();
+        int collected = 0;
+        Signals.Get<CollectEnergyEvent>().AddListener(_ => collected++, 5);
+        var sprint = game.Game.AbilitysRacer[game.Game.PlayerRacer][0];
+        int sprints = 0;
+        sprint.OnAbilityIsUsed += () => sprints++;
         var bot = AutoplayBot.AddTo(game.World, races: 1);
         bot.WaitForAllRacers = true;
         bot.Report = _ => { };
@@ -165,7 +180,9 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("44.85 45.32 45.25 45.15 45.80 45.70", times);
+        Assert.Equal("34.67 45.32 45.23 45.15 45.80 45.70", times);
+        // The bot takes pickups near its line and sprints on straights.
+        Assert.Equal((18, 11), (collected, sprints));
         Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);
     }
 }

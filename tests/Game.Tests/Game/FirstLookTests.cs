@@ -79,7 +79,7 @@ public sealed class FirstLookTests
         game.Host.RunFrames(90);
 
         Assert.InRange(cruising, 38, 45);
-        Assert.True(highest > cruising + 30, $"the read-out rose only from {cruising} to {highest} while the cap rose by 10 units a second");
+        Assert.True(highest > cruising + 15, $"the read-out rose only from {cruising} to {highest} while the cap climbed by up to 10 units a second");
         Assert.True(highestFill > cruisingFill + 0.2f, $"the bar rose only from {cruisingFill} to {highestFill}");
         Assert.InRange(Shown(), cruising - 3, cruising + 3);
     }

@@ -40,6 +40,12 @@ public class CameraInstaller : Installer
     /// <summary>Each fitted camera's base value as found at start-up: its vertical field of view in degrees.</summary>
     public readonly Dictionary<Camera, float> fovDictionary = new();
 
+    /// <summary>
+    /// The virtual cameras that bring their own field of view (the speed camera's wider view), with it as found at
+    /// start-up; fitted with the same rule, or a blend to them would undo the fitting on a narrow screen.
+    /// </summary>
+    public readonly Dictionary<VirtualCamera, float> virtualFovDictionary = new();
+
     public override int Order => 1000;
 
     public override void Process()
@@ -51,6 +57,9 @@ public class CameraInstaller : Installer
             if (camera is null) continue;
             fovDictionary[camera] = BaseValueOf(camera);
         }
+        if (allCameras)
+            foreach (var virtualCamera in World.FindAll<VirtualCamera>(includeInactive: true))
+                if (virtualCamera.FieldOfView is { } fov) virtualFovDictionary[virtualCamera] = fov;
         Resize();
     }
 
@@ -76,9 +85,13 @@ public class CameraInstaller : Installer
         {
             float value = FittedFieldOfView(baseValue, designAspect, screenAspect);
             if (camera.Orthographic) camera.OrthographicSize = value;
-            else camera.FieldOfView = maxFieldOfView > 0f ? MathF.Min(value, maxFieldOfView) : value;
+            else camera.FieldOfView = Capped(value);
         }
+        foreach (var (virtualCamera, baseValue) in virtualFovDictionary)
+            virtualCamera.FieldOfView = Capped(FittedFieldOfView(baseValue, designAspect, screenAspect));
     }
+
+    private float Capped(float fieldOfView) => maxFieldOfView > 0f ? MathF.Min(fieldOfView, maxFieldOfView) : fieldOfView;
 
     /// <summary>Records one more camera; fits all of them when <paramref name="autoResize"/> is true.</summary>
     public void AddCamera(Camera camera, bool autoResize)

@@ -144,18 +144,29 @@ public static class LevelTemplates
         for (int i = 0; i < level.RespawnPoints.Count; i++)
             Child(respawns, $"Respawn {i}", level.RespawnPoints[i].Position, Quaternion.Identity).Tag = RespawnTag;
 
-        // Named, placed and sized (by scale) so the parts that fill them find what the designer drew.
+        // Sized by scale: a unit box collider takes the area's size. A trigger, so it is no bump in the road.
         var energy = Folder(root, EnergyAreasName);
         for (int i = 0; i < level.EnergyAreas.Count; i++)
         {
             var area = level.EnergyAreas[i];
-            Child(energy, $"Energy Area {i}", area.Center, Quaternion.Identity).Transform.LocalScale = NonZero(area.Size);
+            var obj = Child(energy, $"Energy Area {i}", area.Center, Quaternion.Identity);
+            obj.Transform.LocalScale = NonZero(area.Size);
+            obj.AddComponent<BoxCollider>(c => c.IsTrigger = true);
+            obj.AddComponent<AreaEnergyComponent>();
         }
         var cameras = Folder(root, CameraPointsName);
         for (int i = 0; i < level.CameraPoints.Count; i++)
         {
             var point = level.CameraPoints[i];
-            Child(cameras, $"Camera Point {i}", point.Position, point.Rotation).Transform.LocalScale = NonZero(point.Size);
+            var obj = Child(cameras, $"Camera Point {i}", point.Position, point.Rotation);
+            obj.Transform.LocalScale = NonZero(point.Size);
+            // Standing on the ground like the waypoints' gates, so a racer running through meets it.
+            obj.AddComponent<BoxCollider>(c =>
+            {
+                c.IsTrigger = true;
+                c.Center = new Vector3(0f, 0.5f, 0f);
+            });
+            obj.AddComponent<PointCameraComponent>(p => p.OffsetCamera = point.Offset);
         }
         var obstacles = Folder(root, ObstaclesName);
         for (int i = 0; i < level.Obstacles.Count; i++)

@@ -1,0 +1,53 @@
+using System.Collections;
+using WaypointRush.Engine;
+
+/// <summary>Raises the owner's speed cap for a few seconds: a quick ramp up, a hold, a slow ramp down.</summary>
+public class Sprint : Ability
+{
+    private const string animationName = "Sprint";
+    private const float HoldSeconds = 2f;
+
+    private float _multiplierSpeed = 1.5f;
+
+    /// <summary>Factor applied to the speed cap at the top of the sprint.</summary>
+    public float MultiplierSpeed
+    {
+        get => _multiplierSpeed;
+        internal set => _multiplierSpeed = value;
+    }
+
+    public override bool ICanUseThisAbility() => _racer is { IsFell: false };
+
+    protected override void ActionCast() => StartRoutine(IncreaseMovementSpeed());
+
+    private IEnumerator IncreaseMovementSpeed()
+    {
+        var racer = _racer!;
+        var movement = racer.Movement;
+        racer.Animator?.SetBool(animationName, true);
+        racer.EffectSpeed?.EnableEffectSpeed();
+
+        float baseSpeed = movement.BeginTemporaryCap();
+        float top = baseSpeed * _multiplierSpeed;
+        float t = 0f;
+        while (t <= 1f)
+        {
+            movement.MaxMovementSpeed = MathUtil.Lerp(baseSpeed, top, t);
+            yield return WaitForPhysicsStep.Instance;
+            t += World.Clock.FixedDeltaTime * 4f;
+        }
+
+        yield return new WaitForSeconds(HoldSeconds);
+        racer.EffectSpeed?.DisableEffectSpeed();
+
+        t = 0f;
+        while (t <= 1f)
+        {
+            movement.MaxMovementSpeed = MathUtil.Lerp(top, baseSpeed, t);
+            yield return WaitForPhysicsStep.Instance;
+            t += World.Clock.FixedDeltaTime * 0.5f;
+        }
+        movement.EndTemporaryCap(baseSpeed);
+        racer.Animator?.SetBool(animationName, false);
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Input;
+using WaypointRush.Engine.Physics;
+using WaypointRush.Game.Tests.Game;
+
+namespace WaypointRush.Game.Tests.Abilities;
+
+/// <summary>The shipped scene and levels, set up as far as the menu: pickups scattered, abilities bound.</summary>
+public sealed class ShippedEnergyAndAbilityTests
+{
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Every_shipped_level_scatters_its_pickups_inside_its_energy_areas(int level)
+    {
+        using var game = new ShippedGame(seed: 3, new PlayerData { Level = level, IsFirstOpenGame = true });
+        game.World.LoadScene(GameScene.BuildIndex);
+        game.Host.RunFrame();
+        var areas = game.Game.Level.AreasEnergy;
+        Assert.NotEmpty(areas);
+        foreach (var area in areas)
+        {
+            Assert.True(area.Area.IsTrigger && !area.Area.Enabled, "an energy area must be neither a bump in the road nor a cost in the physics steps");
+            var pickups = area.GetComponentsInChildren<EnergyComponent>();
+            // The ground check may already have taken pickups over a gap or an obstacle.
+            Assert.InRange(pickups.Count, 1, game.Game.Level.CountSpawnEnergy);
+            var (min, max) = area.WorldBounds();
+            foreach (var p in pickups)
+            {
+                var at = p.Transform.Position;
+                Assert.InRange(at.X, min.X - 1e-3f, max.X + 1e-3f);
+                Assert.InRange(at.Z, min.Z - 1e-3f, max.Z + 1e-3f);
+                Assert.Equal((min.Y + max.Y) * 0.5f + 1f, at.Y, 3);
+                Assert.Same(area, p.AreaEnergy);
+                Assert.Equal(1f, p.CooldownDecreaseAbility);
+            }
+        }
+    }
+
+    [Fact]
+    public void The_player_collects_a_pickup_and_a_computer_racer_passes_through_one()
+    {
+        using var game = new ShippedGame(seed: 3).Start();
+        var amounts = new List<float>();
+        Signals.Get<CollectEnergyEvent>().AddListener(amounts.Add, 5);
+        var pickups = game.World.FindAll<EnergyComponent>();
+        var forPlayer = pickups[0];
+        var forComputer = pickups[^1];
+
+        var computer = game.Game.Racers[1];
+        computer.Movement.Rigidbody.Position = forComputer.Transform.Position - new Vector3(0f, 0.5f, 0f);
+        game.Host.RunFrames(3);
+        Assert.Empty(amounts);
+        Assert.False(forComputer.IsDestroyed);
+
+        game.Game.PlayerRacer.Movement.Rigidbody.Position = forPlayer.Transform.Position - new Vector3(0f, 0.5f, 0f);
+        game.Host.RunFrames(3);
+        Assert.Equal([1f], amounts);
+        Assert.True(forPlayer.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_pickup_over_a_gap_or_an_obstacle_is_removed_on_its_first_frame()
+    {
+        using var game = new ShippedGame(seed: 3).Start();
+        var template = EnergyTemplates.Pickup;
+        var overGap = game.World.Instantiate(template, new Vector3(5000f, 1f, 5000f), Quaternion.Identity);
+        var obstacle = new SceneObject("Obstacle test") { Tag = EnergyComponent.ObstacleTag };
+        obstacle.AddComponent<BoxCollider>(c => { c.IsTrigger = true; c.Size = new Vector3(4f, 1f, 4f); });
+        obstacle.Transform.Position = new Vector3(0f, 0.3f, 2f);
+        game.World.Add(obstacle);
+        var overObstacle = game.World.Instantiate(template, new Vector3(0f, 1.5f, 2f), Quaternion.Identity);
+        var overRoad = game.World.Instantiate(template, new Vector3(0f, 1.5f, 12f), Quaternion.Identity);
+        game.Host.RunFrames(2);
+
+        Assert.True(overGap.IsDestroyed);
+        Assert.True(overObstacle.IsDestroyed);
+        Assert.False(overRoad.IsDestroyed);
+    }
+
+    [Theory]
+    [InlineData(1, new[] { true, false })]
+    [InlineData(2, new[] { true, true })]
+    public void Abilities_unlock_from_their_level_and_only_the_players_get_slots(int levelPlayer, bool[] open)
+    {
+        using var game = new ShippedGame(seed: 3, new PlayerData { LevelPlayer = levelPlayer, IsFirstOpenGame = true }).Start();
+        var map = game.Game.AbilitysRacer;
+        Assert.Equal(game.Game.Racers, map.Keys);
+        var player = map[game.Game.PlayerRacer];
+        Assert.Equal(["Sprint", "Jump"], player.Select(a => a.NameAbility));
+        Assert.Equal(open, player.Select(a => a.IsOpenAbility));
+        var slots = game.World.FindFirst<AbilityCastSystem>()!.abilitiesUI;
+        Assert.Equal(5, slots.Length);
+        Assert.Equal(open.Concat([false, false, false]), slots.Select(s => s.SceneObject.ActiveSelf));
+        Assert.Same(slots[0], player[0].UIAbility);
+        Assert.Equal(player[0].Logo, slots[0].Icon.Sprite);
+        foreach (var racer in game.Game.Racers.Skip(1))
+        {
+            Assert.All(map[racer], a => Assert.Null(a.UIAbility));
+            Assert.Equal(open, map[racer].Select(a => a.IsOpenAbility));
+        }
+    }
+
+    [Fact]
+    public void Only_the_players_racer_switches_cameras_the_joystick_pushes_sideways_and_camera_points_are_triggers()
+    {
+        using var game = new ShippedGame(seed: 3).Start();
+        Assert.All(game.Game.Racers, r => Assert.Equal(r == game.Game.PlayerRacer, r.EffectSpeed is not null));
+
+        var stick = game.Game.Joystick!;
+        Assert.Equal(JoystickAxes.Horizontal, stick.Axes);
+        stick.SetDirection(new Vector2(0.5f, 1f));
+        Assert.Equal(0f, stick.Direction.Y);
+        stick.ClearOverride();
+
+        var points = game.Game.Level.GetComponentsInChildren<PointCameraComponent>();
+        Assert.NotEmpty(points);
+        Assert.All(points, p =>
+        {
+            Assert.NotEqual(Vector3.Zero, p.OffsetCamera);
+            Assert.True(p.GetComponent<BoxCollider>()!.IsTrigger);
+        });
+    }
+
+    [Fact]
+    public void The_speed_camera_field_of_view_is_fitted_like_the_base_camera()
+    {
+        using var game = new ShippedGame(seed: 3).Start();
+        var installer = game.World.FindFirst<CameraInstaller>()!;
+        var speed = game.World.FindAll<WaypointRush.Engine.Cameras.VirtualCamera>(includeInactive: true).Single(v => v.FieldOfView is not null);
+        Assert.Equal(72f, installer.virtualFovDictionary[speed]);
+        float aspect = (float)WaypointRush.Engine.Cameras.Screen.Width / WaypointRush.Engine.Cameras.Screen.Height;
+        float expected = MathF.Min(CameraInstaller.FittedFieldOfView(72f, 1920f / 1080f, aspect), installer.maxFieldOfView);
+        Assert.Equal(expected, speed.FieldOfView!.Value, 3);
+    }
+}
