@@ -329,7 +329,7 @@ public sealed class AutoplayBot : Component
     }
 
     /// <summary>How far a pit's edge must stay from the racer's path, beyond the racer's own radius.</summary>
-    public float PitClearance { get; set; } = 1.2f;
+    public float PitClearance { get; set; } = 1.8f;
 
     private LevelComponent? _pitsOf;
     private readonly List<PitComponent> _pits = new();
