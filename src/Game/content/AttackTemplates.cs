@@ -20,10 +20,10 @@ public static class AttackTemplates
     private static readonly Material Steel = new(new Color(0.75f, 0.78f, 0.82f)) { Name = "Harpoon Steel" };
     private static readonly Material Barb = new(new Color(0.86f, 0.16f, 0.12f)) { Name = "Harpoon Head" };
     private static readonly Material Rope = new(new Color(0.55f, 0.42f, 0.26f)) { Name = "Harpoon Rope" };
-    private static readonly Material Wood = new(new Color(0.62f, 0.4f, 0.2f)) { Name = "Bat" };
-    private static readonly Material Mark = new(MarkColor) { Name = "Warning Mark", Unlit = true };
-    private static readonly Material MarkRim = new(Color.White) { Name = "Warning Mark Rim", Unlit = true };
-    private static readonly Material Magnet = new(MagnetColor) { Name = "Magnet", Unlit = true };
+    private static Material Wood() => new(new Color(0.62f, 0.4f, 0.2f)) { Name = "Bat" };
+    private static Material Mark() => new(MarkColor) { Name = "Warning Mark", Unlit = true };
+    private static Material MarkRim() => new(Color.White) { Name = "Warning Mark Rim", Unlit = true };
+    private static Material Magnet() => new(MagnetColor) { Name = "Magnet", Unlit = true };
 
     /// <summary>The burst where a banana hits; the hit destroys each copy 3 s later.</summary>
     public static readonly Template BananaFx = new("Banana Burst", () =>
@@ -128,7 +128,7 @@ public static class AttackTemplates
         ring.SetParent(fx, worldPositionStays: false);
         ring.Transform.LocalPosition = new Vector3(0f, 0.05f, 0f);
         ring.Transform.LocalScale = new Vector3(1.8f, 0.03f, 1.8f);
-        ring.AddComponent<MeshRenderer>(r => { r.Mesh = PrimitiveMesh.Cylinder; r.Material = Magnet; });
+        ring.AddComponent<MeshRenderer>(r => { r.Mesh = PrimitiveMesh.Cylinder; r.Material = Magnet(); });
         var shell = new SceneObject("Shell");
         shell.SetParent(fx, worldPositionStays: false);
         shell.Transform.LocalPosition = new Vector3(0f, 0.95f, 0f);
@@ -148,12 +148,12 @@ public static class AttackTemplates
         var handle = new SceneObject("Handle");
         handle.SetParent(bat, worldPositionStays: false);
         handle.Transform.LocalScale = new Vector3(0.07f, 0.25f, 0.07f);
-        handle.AddComponent<MeshRenderer>(r => { r.Mesh = PrimitiveMesh.Cylinder; r.Material = Wood; });
+        handle.AddComponent<MeshRenderer>(r => { r.Mesh = PrimitiveMesh.Cylinder; r.Material = Wood(); });
         var barrel = new SceneObject("Barrel");
         barrel.SetParent(bat, worldPositionStays: false);
         barrel.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
         barrel.Transform.LocalScale = new Vector3(0.15f, 0.45f, 0.15f);
-        barrel.AddComponent<MeshRenderer>(r => { r.Mesh = PrimitiveMesh.Cylinder; r.Material = Wood; });
+        barrel.AddComponent<MeshRenderer>(r => { r.Mesh = PrimitiveMesh.Cylinder; r.Material = Wood(); });
         bat.SetActive(false);
         return bat;
     }
@@ -172,10 +172,13 @@ public static class AttackTemplates
             o.RotateDirection = MathUtil.Up;
             o.Speed = 90f;
         });
-        Block(mark, "Bar.Rim", new Vector3(0f, 0.32f, 0f), 0f, new Vector3(0.3f, 0.62f, 0.3f), MarkRim);
-        Block(mark, "Bar", new Vector3(0f, 0.32f, 0f), 0f, new Vector3(0.2f, 0.52f, 0.34f), Mark);
-        Block(mark, "Dot.Rim", new Vector3(0f, -0.15f, 0f), 0f, new Vector3(0.3f, 0.3f, 0.3f), MarkRim);
-        Block(mark, "Dot", new Vector3(0f, -0.15f, 0f), 0f, new Vector3(0.2f, 0.2f, 0.34f), Mark);
+        // Fresh materials per racer: a copy shares nothing with another.
+        var red = Mark();
+        var rim = MarkRim();
+        Block(mark, "Bar.Rim", new Vector3(0f, 0.32f, 0f), 0f, new Vector3(0.3f, 0.62f, 0.3f), rim);
+        Block(mark, "Bar", new Vector3(0f, 0.32f, 0f), 0f, new Vector3(0.2f, 0.52f, 0.34f), red);
+        Block(mark, "Dot.Rim", new Vector3(0f, -0.15f, 0f), 0f, new Vector3(0.3f, 0.3f, 0.3f), rim);
+        Block(mark, "Dot", new Vector3(0f, -0.15f, 0f), 0f, new Vector3(0.2f, 0.2f, 0.34f), red);
         mark.SetActive(false);
         return mark;
     }

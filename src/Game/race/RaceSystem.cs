@@ -57,6 +57,19 @@ public class RaceSystem : GameSystemWithScreen<GameUI>
         screen.CurrentPlacePlayer.Value = NumberText.Of(game.PlayerRacer.CurrentPlace);
     }
 
+    /// <summary>
+    /// The scene's standings for an ability's set-up; none for a racer outside a race (a showcase, a test bench),
+    /// whose attacks then never find a target.
+    /// </summary>
+    public static RaceSystem? Find()
+    {
+        if (!Bootstrap.HasInstance) return null;
+        var entry = Bootstrap.Instance;
+        if (entry.IsDestroyed) return null;
+        try { return entry.GetSystem<RaceSystem>(); }
+        catch (KeyNotFoundException) { return null; }
+    }
+
     /// <summary>Targets farther than this are out of reach of every attack.</summary>
     public const float TargetRange = 30f;
 

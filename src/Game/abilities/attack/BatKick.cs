@@ -1,5 +1,4 @@
 using System.Collections;
-using Brevan;
 using WaypointRush.Engine;
 
 /// <summary>Knocks over at once the rival chosen by the target rule, when it is within reach.</summary>
@@ -37,7 +36,7 @@ public class BatKick : Ability
 
     protected override void Init()
     {
-        _raceSystem = Bootstrap.Instance.GetSystem<RaceSystem>();
+        _raceSystem = RaceSystem.Find();
         _bat?.SetActive(false);
     }
 

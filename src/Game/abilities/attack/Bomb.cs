@@ -1,5 +1,4 @@
 using System.Collections;
-using Brevan;
 using WaypointRush.Engine;
 
 /// <summary>Throws a banana at the rival chosen by the target rule, 0.7 s after the throwing animation starts.</summary>
@@ -22,7 +21,7 @@ public class Bomb : Ability
     /// <summary>The target chosen by the last precondition check.</summary>
     public RacerComponent? RacerTarget => _racerTarget;
 
-    protected override void Init() => _raceSystem = Bootstrap.Instance.GetSystem<RaceSystem>();
+    protected override void Init() => _raceSystem = RaceSystem.Find();
 
     public override bool ICanUseThisAbility()
     {

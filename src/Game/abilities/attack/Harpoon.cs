@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Brevan;
 using WaypointRush.Engine;
 
 /// <summary>Fires a homing harpoon at the rival chosen by the target rule; its hit pulls the owner towards the target.</summary>
@@ -39,7 +38,7 @@ public class Harpoon : Ability
 
     protected override void Init()
     {
-        _raceSystem = Bootstrap.Instance.GetSystem<RaceSystem>();
+        _raceSystem = RaceSystem.Find();
         _thisRacer = _racer;
         _fxMagnite?.SetActive(false);
     }
