@@ -57,7 +57,7 @@ public static class AttackTemplates
         var trigger = root.AddComponent<SphereCollider>(c =>
         {
             c.IsTrigger = true;
-            c.Radius = 0.9f;
+            c.Radius = 1.1f;
         });
         root.AddComponent<BananaProjectile>(b =>
         {

@@ -68,6 +68,21 @@ public class BananaProjectile : Component
         if (!_spent && Transform.Position.Y < LostHeight) World.Destroy(SceneObject);
     }
 
+    /// <summary>The banana has come down and lies still.</summary>
+    public bool HasLanded { get; private set; }
+
+    // Lands where it first touches the ground instead of sliding on at throwing speed.
+    protected override void OnContactEnter(Contact contact)
+    {
+        if (HasLanded || _rigidbody is null || contact.Other.IsTrigger) return;
+        if (contact.OtherObject.GetComponentInParent<RacerComponent>() is not null) return;
+        HasLanded = true;
+        _rigidbody.Velocity = Vector3.Zero;
+        _rigidbody.AngularVelocity = Vector3.Zero;
+        var spin = SceneObject.GetComponentInChildren<ObjectRotateComponent>();
+        if (spin is not null) spin.Enabled = false;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         if (_spent) return;
