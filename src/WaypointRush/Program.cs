@@ -84,6 +84,7 @@ int code = DesktopProgram.Run(autoplay.Remaining,
         if (!TryStartGame(world)) throw new InvalidOperationException("The game scene could not be built; see the log.");
         if (!autoplay.Autoplay) return;
         bot = AutoplayBot.AddTo(world, autoplay.Races);
+        bot.Profile = autoplay.Player;
         bot.Report = Console.Out.WriteLine;
         // Time for a person watching to see the menu and read the result.
         bot.MenuPause = 1.5f;
@@ -106,7 +107,7 @@ static int RunHeadlessAutoplay(AutoplayOptions options)
     Log.ConsoleLevel = LogLevel.Warning;
     using var world = new World { Store = KeyValueStore.OpenDefault() };
     if (!TryStartGame(world)) return 1;
-    var bot = HeadlessAutoplay.Run(world, options.Races, Console.Out.WriteLine);
+    var bot = HeadlessAutoplay.Run(world, options.Races, Console.Out.WriteLine, profile: options.Player);
     world.Quit();
     if (QuitSignals.Requested) return 1;
     if (!bot.IsDone)

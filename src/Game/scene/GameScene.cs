@@ -76,7 +76,13 @@ public static class GameScene
             .AddComponent<AbilityUseAutoAISystem>()
             .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
+            .AddComponent<FinishResultSystem>()
+            .AddComponent<ResultUISystem>()
             .AddComponent<TutorialSystem>()
+            // Sound and effects.
+            .AddComponent<GameAudioComponent>()
+            .AddComponent<FeedbackEffects>()
+            .AddComponent<RaceFeedbackComponent>()
             // Cameras, light and sky.
             .AddComponent<Camera>()
             .AddComponent<CameraBrain>()
