@@ -92,6 +92,7 @@ public class BananaProjectile : Component
         if (racer.IsFinish) return;
         _spent = true;
         racer.StartRoutine(StartActionHit(racer, Transform.Position, _fxExplosion));
+        Feedback.PlayHit(World, _currentRacer, racer, Transform.Position);
         if (racer.SceneObject.CompareTag(CharacterTemplates.PlayerTag)) VibrateSystem.Instance?.StartVibrate();
         World.Destroy(SceneObject);
     }

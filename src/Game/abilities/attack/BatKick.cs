@@ -52,7 +52,11 @@ public class BatKick : Ability
     {
         _racer?.Animator?.SetTrigger(animationName);
         // A finished racer stays frozen at the line.
-        if (_racerTarget is { IsFinish: false } target) target.RagdollControll?.UpdateStatusRagdoll(LieTime);
+        if (_racerTarget is { IsFinish: false } target)
+        {
+            target.RagdollControll?.UpdateStatusRagdoll(LieTime);
+            Feedback.PlayHit(World, _racer, target, target.Transform.Position + System.Numerics.Vector3.UnitY);
+        }
         if (IsUseUIThisAbility) VibrateSystem.Instance?.StartVibrate();
         if (_bat is not null)
         {

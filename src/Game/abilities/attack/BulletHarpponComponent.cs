@@ -79,6 +79,7 @@ public class BulletHarpponComponent : Component
         if (harpoon is not null) _currentRacer.StartRoutine(harpoon.AttractTarget());
         if (racer.SceneObject.CompareTag(CharacterTemplates.PlayerTag)) VibrateSystem.Instance?.StartVibrate();
         if (_hit) return;
+        Feedback.PlayHit(World, _currentRacer, racer, Transform.Position);
         _hit = true;
         World.Destroy(SceneObject, LingerTime);
     }
