@@ -68,6 +68,8 @@ public static class AttackTemplates
         });
         var fruit = new SceneObject("Fruit");
         fruit.SetParent(root, worldPositionStays: false);
+        // Drawn larger than it lies, so it reads from the chase camera in flight.
+        fruit.Transform.LocalScale = new Vector3(1.8f);
         fruit.AddComponent<ObjectRotateComponent>(o =>
         {
             o.RotateDirection = new Vector3(0.3f, 1f, 0.2f);
