@@ -20,11 +20,11 @@ internal sealed class AttackShots
         var game = Bootstrap.Instance.GameData;
         var player = game.PlayerRacer;
         if (player is null) return;
-        _bananas.Clear();
-        world.FindAll(_bananas);
         // A banana in flight ahead of the player, in the chase camera's view.
         var camera = WaypointRush.Engine.Cameras.Camera.Main;
         var look = camera?.Transform.Forward ?? System.Numerics.Vector3.UnitZ;
+        _bananas.Clear();
+        world.FindAll(_bananas);
         bool flying = _bananas.Exists(b =>
         {
             if (b.IsDestroyed || b.HasLanded) return false;
@@ -34,7 +34,10 @@ internal sealed class AttackShots
         Watch(world, host, dir, "banana-flight.png", 0.0, flying);
         Watch(world, host, dir, "banana-trap.png", 0.4, _bananas.Exists(b => !b.IsDestroyed && b.HasLanded
             && System.Numerics.Vector3.Distance(b.Transform.Position, player.Transform.Position) is > 6f and < 16f));
-        Watch(world, host, dir, "harpoon-pull.png", 0.3, player.GetComponent<Harpoon>()?.FxMagnite?.ActiveSelf == true);
+        var harpoon = player.GetComponent<Harpoon>();
+        bool pulledForward = harpoon?.FxMagnite?.ActiveSelf == true && harpoon.RacerTarget is { } target
+            && System.Numerics.Vector3.Dot(target.Transform.Position - player.Transform.Position, look) > 3f;
+        Watch(world, host, dir, "harpoon-pull.png", 0.3, pulledForward);
         Watch(world, host, dir, "warning-mark.png", 0.25, player.GetComponent<AnalysisOnUseOfAbilitiesComponent>()?.ExclamationMark?.ActiveSelf == true);
     }
 

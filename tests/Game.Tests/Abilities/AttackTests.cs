@@ -313,3 +313,35 @@ public sealed class AttackTests
         Assert.True(s.Player.Transform.Position.Z > start.Z + 3f);
     }
 }
+
+public sealed class AttackAllocationTests
+{
+    /// <summary>
+    /// Between casts and hits, a harpoon homing on its target and a banana flying over open ground allocate nothing
+    /// per frame (a banana passing through gates and pickups meets new overlaps, which the physics world books).
+    /// </summary>
+    [Fact]
+    public void A_harpoon_and_a_banana_in_flight_allocate_nothing_per_frame_once_warm()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 25), new Vector3(0, 0, 12));
+        // Down for longer than the flights, so the harpoon never finds its body and homes for its whole flight.
+        s.Computer(0).RagdollControll!.UpdateStatusRagdoll(6f);
+        s.Host.RunSeconds(1f);
+        s.Ability<Harpoon>(s.Computer(1)).Cast();
+        s.Ability<Bomb>(s.Player).Cast();
+        s.Host.RunSeconds(0.8f);
+        Assert.Single(s.Harpoons());
+        var banana = s.Bananas().Single(b => !b.HasLanded);
+        // Out over the open ground, clear of the track's gates.
+        banana.Transform.Position = new Vector3(150, 40, 150);
+        banana.Rigidbody!.Velocity = new Vector3(0, 0, 5);
+        s.Host.RunFrames(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Host.RunFrames(30);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Single(s.Harpoons());
+        Assert.Equal(0, bytes);
+    }
+}
