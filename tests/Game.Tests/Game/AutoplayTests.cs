@@ -179,10 +179,11 @@ public sealed partial class AutoplayTests
         var times = string.Join(" ", outcome.FinishTimes.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
-        Assert.Equal(1, outcome.Place);
-        Assert.Equal("34.92 35.48 39.22 39.93 38.12 39.03", times);
+        // Tuned so that play decides the race: this seed's race is lost narrowly, third, 1.5 s behind the winner.
+        Assert.Equal(3, outcome.Place);
+        Assert.Equal("39.38 37.93 42.80 40.70 41.62 38.42", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((18, 11), (collected, sprints));
-        Assert.Equal(["Player", "Racer 1", "Racer 4", "Racer 5", "Racer 2", "Racer 3"], order);
+        Assert.Equal((19, 10), (collected, sprints));
+        Assert.Equal(["Racer 1", "Racer 5", "Player", "Racer 3", "Racer 4", "Racer 2"], order);
     }
 }
