@@ -363,13 +363,16 @@ public sealed class AutoplayBot : Component
             if (!PathCrosses(pit, box, flat, Flat(aim))) continue;
             // Step the aim away from the pit's side of the path until the run clears it.
             float side = Vector3.Dot(Flat(pit.Transform.Position) - flat, across) >= 0f ? -1f : 1f;
-            for (float shift = 0.5f; shift <= 8f; shift += 0.5f)
+            // Too close to clear in one run: the hardest turn away still beats running in.
+            var moved = aim + across * (side * MaxPitShift);
+            for (float shift = 0.5f; shift < MaxPitShift; shift += 0.5f)
             {
-                var moved = aim + across * (side * shift);
-                if (PathCrosses(pit, box, flat, Flat(moved))) continue;
-                aim = moved;
+                var tried = aim + across * (side * shift);
+                if (PathCrosses(pit, box, flat, Flat(tried))) continue;
+                moved = tried;
                 break;
             }
+            aim = moved;
         }
         return aim;
     }
@@ -392,6 +395,7 @@ public sealed class AutoplayBot : Component
     }
 
     private const float RacerRadius = 0.35f;
+    private const float MaxPitShift = 8f;
 
     /// <summary>Units along the centre line from the racer's nearest point to the point it steers for.</summary>
     public float LookAhead { get; set; } = 10f;
