@@ -153,6 +153,7 @@ public sealed partial class AutoplayTests
     /// <summary>
     /// One seeded race held whole: the order in which the racers cross the finish and their times. A change to the
     /// simulation, the steering, the balance or the level shows up here first; update the figures only on purpose.
+    /// The store is fresh, so the race is a first-time player's, with the lessons.
     /// </summary>
     [Fact]
     public void A_seeded_race_ends_the_same_way_every_time()
@@ -175,9 +176,11 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("34.67 45.32 45.23 45.15 45.80 45.70", times);
+        Assert.Equal("34.72 45.32 45.23 45.15 45.80 45.70", times);
         // The bot takes pickups near its line and sprints on straights.
         Assert.Equal((18, 11), (collected, sprints));
         Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);
+        Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
+            game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }
 }
