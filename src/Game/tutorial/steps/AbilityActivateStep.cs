@@ -37,13 +37,8 @@ public sealed class AbilityActivateStep : TutorialStep
         _currentTimer = _timerActivateStep;
         _blocked = _offered = _givenUp = false;
         _ability = null;
+        _abilities = [];
         gameData = Bootstrap.Instance.GameData;
-        if (gameData.PlayerRacer is { } racer && gameData.AbilitysRacer.TryGetValue(racer, out var list) && list.Count > 0)
-        {
-            _abilities = list;
-            _ability = list[0];
-        }
-        else _abilities = [];
         if (LessonHelpers.RaceIsOn) BlockAll();
     }
 
@@ -76,9 +71,15 @@ public sealed class AbilityActivateStep : TutorialStep
         else KeepBlocked();
     }
 
+    // Under the menu, at race set-up, the abilities are not bound yet: the list is read once the race is on.
     private void BlockAll()
     {
         _blocked = true;
+        if (gameData?.PlayerRacer is { } racer && gameData.AbilitysRacer.TryGetValue(racer, out var list) && list.Count > 0)
+        {
+            _abilities = list;
+            _ability = list[0];
+        }
         foreach (var ability in _abilities) LessonHelpers.Block(ability);
     }
 
