@@ -78,6 +78,10 @@ public sealed partial class AutoplayTests
             Assert.Equal(outcome.FinishTimes.Count(t => t <= player), outcome.Place);
             Assert.Equal(player, outcome.Seconds, 1);
         }
+        // A first-time player's lessons, taken in the first race (the bot taps and casts what is offered) and
+        // skipped in the second.
+        Assert.Equal(["tutorial_started", "tutorial"],
+            game.Analytics.Where(e => e.Kind == "custom" && e.Name!.StartsWith("tutorial", StringComparison.Ordinal)).Select(e => e.Name));
         // The last claim restarted the scene too: the next frame starts it up in the menu, with the progress saved.
         game.Host.RunFrame();
         Assert.Equal(GameStateID.Menu, game.State);
