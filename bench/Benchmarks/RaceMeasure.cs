@@ -46,7 +46,7 @@ public static class RaceMeasure
         Rng.Seed(seed);
         using var world = new World { Store = KeyValueStore.InMemory() };
         var config = configFile is null ? null : GameConfigFile.Parse(File.ReadAllText(configFile), configFile);
-        // Races won choose the track; without the finish results nothing advances it, so a run plays one track.
+        // Races won choose the track: the run starts on --level, and every win moves the next race on a track.
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         GameScene.Register(world, config: config);
         world.LoadScene(GameScene.BuildIndex);
@@ -234,16 +234,19 @@ internal sealed class StepProbe : Component
 
 /// <summary>
 /// A race in the window: frame times while racing (median and 99th percentile), and optionally screenshots of the
-/// menu, the race and the result.
+/// menu, the race, the result (once it has faded in) and the new-ability panel when the result shows one.
+/// <c>--xp</c> and <c>--player-level</c> set the stored progress (to see a level-up), <c>--slow F</c> scales the
+/// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]...]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]...]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
     public static int Run(string[] args)
     {
-        int seed = 1, level = 0, width = 1280, height = 720;
+        int seed = 1, level = 0, width = 1280, height = 720, xp = 0, levelPlayer = 1;
+        float slow = 1f;
         bool msaa = false, capped = false;
         string? shots = null;
         var extraShots = new List<float>();
@@ -263,6 +266,9 @@ public static class RaceWindowMeasure
                     height = int.Parse(wh[1], CultureInfo.InvariantCulture);
                     break;
                 case "--level": level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--xp": xp = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--player-level": levelPlayer = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--slow": slow = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--shot-at": extraShots.Add(float.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
@@ -273,7 +279,7 @@ public static class RaceWindowMeasure
         DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-race-window-{Environment.ProcessId}");
         Rng.Seed(seed);
         using var world = new World { Store = KeyValueStore.InMemory() };
-        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
+        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, XP = xp, LevelPlayer = levelPlayer, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
         host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
@@ -290,8 +296,9 @@ public static class RaceWindowMeasure
         const int MostFrames = 60 * 300;
         var times = new List<double>(MostFrames);
         var bytes = new List<long>(MostFrames);
-        bool menuShot = false, raceShot = false, resultShot = false;
-        double finishedAt = double.NaN;
+        var draws = new List<int>(MostFrames);
+        bool menuShot = false, raceShot = false, resultShot = false, panelShot = false, slowed = false;
+        double finishedAt = double.NaN, panelAt = double.NaN;
         long frames = 0;
         while (!bot.IsDone && frames++ < MostFrames && !host.QuitRequested)
         {
@@ -305,6 +312,14 @@ public static class RaceWindowMeasure
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - a0;
                 times.Add(ms);
                 bytes.Add(allocated);
+                draws.Add(host.Renderer.LastDrawCalls);
+            }
+            if (!slowed && bot.IsRacing && slow != 1f)
+            {
+                var movement = Bootstrap.Instance.GameData.PlayerRacer.Movement;
+                movement.DefaultSpeed *= slow;
+                movement.MaxMovementSpeed *= slow;
+                slowed = true;
             }
             if (shots is null) continue;
             if (!menuShot && frames == 90) { host.RequestScreenshot(Path.Combine(shots, "menu.png")); menuShot = true; }
@@ -316,7 +331,10 @@ public static class RaceWindowMeasure
                 extraShots.RemoveAt(k--);
             }
             if (!bot.IsRacing && bot.RacesDone == 1 && double.IsNaN(finishedAt)) finishedAt = world.Clock.Time;
-            if (!resultShot && !double.IsNaN(finishedAt) && world.Clock.Time - finishedAt >= 1.0) { host.RequestScreenshot(Path.Combine(shots, "result.png")); resultShot = true; }
+            // The result fades in over two seconds.
+            if (!resultShot && !double.IsNaN(finishedAt) && world.Clock.Time - finishedAt >= 2.4) { host.RequestScreenshot(Path.Combine(shots, "result.png")); resultShot = true; }
+            if (double.IsNaN(panelAt) && resultShot && UIManager.GetUIScreen<FinishUI>().AbilityOpenScreen.ActiveInHierarchy) panelAt = world.Clock.Time;
+            if (!panelShot && !double.IsNaN(panelAt) && world.Clock.Time - panelAt >= 0.5) { host.RequestScreenshot(Path.Combine(shots, "new-ability.png")); panelShot = true; }
         }
 
         if (times.Count == 0) { Console.Error.WriteLine("No race frames were measured."); return 1; }
@@ -328,6 +346,8 @@ public static class RaceWindowMeasure
             $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"managed bytes per frame: mean {bytes.Average():0.0}, max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}"));
         return bot.Succeeded ? 0 : 1;
     }
 

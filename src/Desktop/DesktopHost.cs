@@ -1,4 +1,6 @@
 using Raylib_cs;
+using WaypointRush.Desktop.Audio;
+using WaypointRush.Engine.Audio;
 using WaypointRush.Desktop.Rendering;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
@@ -65,7 +67,11 @@ public sealed class DesktopHost : IDisposable
         }
         UpdateScreen();
         world.FrameEnded += OnFrameEnded;
+        Audio = AudioService.Install(world, options.Audio ? new RaylibAudioDevice() : null);
     }
+
+    /// <summary>The world's sounds; silent when the machine has no sound output.</summary>
+    public AudioService Audio { get; }
 
     public World World { get; }
     public SceneRenderer Renderer { get; }
@@ -229,6 +235,7 @@ public sealed class DesktopHost : IDisposable
                 try { disposable.Dispose(); }
                 catch (Exception e) { Log.Exception(e, $"Closing stage {stage.GetType().Name}"); }
             }
+            Audio.Dispose();
             Renderer.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;

@@ -12,6 +12,9 @@ public sealed record DesktopOptions
     public int TargetFps { get; init; } = 60;
     /// <summary>4× multisampling; screen read-backs do not show it, so image checks turn it off.</summary>
     public bool Msaa { get; init; } = true;
+
+    /// <summary>Open the sound device; without one the world's audio stays silent.</summary>
+    public bool Audio { get; init; } = true;
     /// <summary>Game time per frame; null takes the measured frame time. Fixed steps make recorded runs repeat.</summary>
     public float? FixedFrameTime { get; init; }
 }

@@ -90,6 +90,8 @@ void Preview(int w, int h, UiStage stage)
         {
             var state = new SceneObject(id.ToString());
             state.AddComponent<GameStateComponent>(c => c.id = id);
+            // The result screen's own system sets its band and title (a lost race here) and fades it in.
+            if (id == GameStateID.Result) Under(state, "Result UI").AddComponent<ResultUISystem>();
             wd.Add(state);
         }
     });
@@ -116,6 +118,8 @@ void Preview(int w, int h, UiStage stage)
     Bootstrap.Instance.GameData.PlacePlayerFinish = 2;
     Bootstrap.Instance.PlayerData.XP = 66;
     Bootstrap.Instance.ChangeGameState(GameStateID.Result);
+    // Past the two-second fade.
+    for (int i = 0; i < 130; i++) world.RunFrame(1f / 60f);
     Shoot(world, stage, $"{w}x{h}-result");
     UIManager.GetUIScreen<FinishUI>().AbilityOpenScreen.SetActive(true);
     Shoot(world, stage, $"{w}x{h}-new-ability");

@@ -5,7 +5,7 @@ using WaypointRush.Engine.Rendering;
 namespace WaypointRush.Desktop.Rendering;
 
 /// <summary>What decides which instances can share one instanced draw.</summary>
-public readonly record struct BatchKey(PrimitiveMesh Mesh, int Texture, bool Unlit, bool Transparent, bool Coarse = false);
+public readonly record struct BatchKey(PrimitiveMesh Mesh, int Texture, bool Unlit, bool Transparent, bool Coarse = false, int Order = 0);
 
 /// <summary>Where the frame is seen from: what is visible, and how large a world unit looks on screen.</summary>
 public readonly struct RenderView(Frustum frustum, Vector3 cameraPosition, float pixelScale, bool orthographic)
@@ -112,13 +112,14 @@ public sealed class RenderQueue
             var material = r.Material;
             var world = r.Transform.LocalToWorldMatrix;
             float radius = PrimitiveMeshInfo.BoundingRadius(r.Mesh) * MaxAxisScale(world);
-            if (!frustum.Intersects(world.Translation, radius))
+            float far = r.MaxDrawDistance;
+            if ((far > 0f && Vector3.DistanceSquared(world.Translation, view.CameraPosition) > far * far) || !frustum.Intersects(world.Translation, radius))
             {
                 CulledInstances++;
                 continue;
             }
-            bool coarse = MeshGeometry.HasCoarse(r.Mesh) && view.ProjectedRadius(world.Translation, radius) < RenderView.CoarseBelowPixels;
-            var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, material.IsTransparent, coarse);
+            bool coarse = MeshGeometry.HasCoarse(r.Mesh) && (r.AlwaysCoarse || view.ProjectedRadius(world.Translation, radius) < RenderView.CoarseBelowPixels);
+            var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, material.IsTransparent, coarse, material.IsTransparent ? 0 : material.DrawOrder);
             BatchFor(key).Add(RenderMath.PackInstance(world, material.Color));
             DrawnInstances++;
         }
@@ -152,7 +153,15 @@ public sealed class RenderQueue
         if (_byKey.TryGetValue(key, out var batch)) return batch;
         batch = new RenderBatch(key);
         _byKey.Add(key, batch);
-        (key.Transparent ? _transparent : _opaque).Add(batch);
+        if (key.Transparent)
+        {
+            _transparent.Add(batch);
+            return batch;
+        }
+        // Kept in draw order; equal orders keep the order they first appeared in.
+        int at = _opaque.Count;
+        while (at > 0 && _opaque[at - 1].Key.Order > key.Order) at--;
+        _opaque.Insert(at, batch);
         return batch;
     }
 

@@ -23,6 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Mesh[] _meshes = new Mesh[PrimitiveMeshInfo.KindCount * 2]; // full, then coarse
     private readonly List<RlMaterial> _materials = new();   // by texture slot
     private readonly List<Texture2D> _textures = new();     // by texture slot; slot 0 is raylib's white texture
+    private readonly List<float> _worldScales = new();      // by texture slot: world units per repeat, 0 for face UVs
     private readonly LitLocations _litLoc;
     private readonly SkyLocations _skyLoc;
     private Matrix4x4 _savedProjection, _savedModelView;
@@ -51,6 +52,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _textures.Add(white);
+        _worldScales.Add(0f);
         _materials.Add(NewMaterial(white));
     }
 
@@ -141,6 +143,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var material = MaterialFor(key.Texture);
         float unlit = key.Unlit ? 1f : 0f;
         Raylib.SetShaderValue(_lit, _litLoc.Unlit, unlit, ShaderUniformDataType.Float);
+        float scale = key.Texture < _worldScales.Count ? _worldScales[key.Texture] : 0f;
+        Raylib.SetShaderValue(_lit, _litLoc.UvWorld, scale > 0f ? 1f / scale : 0f, ShaderUniformDataType.Float);
         Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh + (key.Coarse ? PrimitiveMeshInfo.KindCount : 0)], material, batch.Instances, batch.Count);
         LastDrawCalls++;
     }
@@ -189,15 +193,27 @@ public sealed unsafe class SceneRenderer : IDisposable
         var paths = Queue.TexturePaths;
         while (_materials.Count <= slot && _materials.Count < paths.Count)
         {
-            var texture = LoadTexture(paths[_materials.Count]);
+            var texture = LoadTexture(paths[_materials.Count], out float worldScale);
             _textures.Add(texture);
+            _worldScales.Add(worldScale);
             _materials.Add(NewMaterial(texture));
         }
         return slot < _materials.Count ? _materials[slot] : _materials[0];
     }
 
-    private Texture2D LoadTexture(string path)
+    private Texture2D LoadTexture(string path, out float worldScale)
     {
+        worldScale = 0f;
+        if (path.StartsWith(TextureImage.PathPrefix, StringComparison.Ordinal))
+        {
+            if (!TextureImages.TryGet(path, out var made))
+            {
+                Log.Warning($"Texture '{path}' was never made; drawing the surface untextured.");
+                return _textures[0];
+            }
+            worldScale = made.WorldScale;
+            return Upload(made);
+        }
         var full = Path.IsPathRooted(path) ? path : Path.Combine(AppContext.BaseDirectory, path);
         if (!File.Exists(full))
         {
@@ -212,6 +228,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         Raylib.GenTextureMipmaps(ref texture);
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
+        return texture;
+    }
+
+    private static Texture2D Upload(TextureImage made)
+    {
+        Texture2D texture;
+        fixed (byte* data = made.Rgba)
+        {
+            var image = new Image { Data = data, Width = made.Width, Height = made.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref texture);
+        // Bilinear within the nearest mip level: half the texture reads of trilinear on a software rasteriser.
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
     }
@@ -282,6 +313,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int FogColor = ShaderProgram.Uniform(s, "fogColor", "lit");
         public readonly int FogRange = ShaderProgram.Uniform(s, "fogRange", "lit");
         public readonly int Unlit = ShaderProgram.Uniform(s, "unlit", "lit");
+        public readonly int UvWorld = ShaderProgram.Uniform(s, "uvWorld", "lit");
     }
 
     private readonly struct SkyLocations(Shader s)

@@ -10,6 +10,7 @@ internal static class Shaders
         in vec3 vertexNormal;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform float uvWorld;       // repeats per world unit; 0 keeps the mesh's own coordinates
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -31,6 +32,13 @@ internal static class Shaders
             mat3 m3 = mat3(model);
             vec3 scale2 = vec3(dot(m3[0], m3[0]), dot(m3[1], m3[1]), dot(m3[2], m3[2]));
             fragNormal = m3 * (vertexNormal / max(scale2, vec3(1e-12)));
+            if (uvWorld > 0.0)
+            {
+                // Project along the face's main axis, so a stretched box keeps the pattern at its true size.
+                vec3 an = abs(fragNormal);
+                vec2 p = an.y >= an.x && an.y >= an.z ? world.xz : (an.x >= an.z ? world.zy : world.xy);
+                fragTexCoord = p * uvWorld;
+            }
             gl_Position = mvp * world;
         }
         """;

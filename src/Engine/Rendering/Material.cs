@@ -24,9 +24,15 @@ public sealed class Material
     /// <summary>Shown at full colour regardless of light: glowing things such as pickups and sparks.</summary>
     public bool Unlit { get; set; }
 
+    /// <summary>
+    /// Opaque surfaces are drawn in ascending order. Large surfaces that most others cover (the ground) go last,
+    /// so the depth test skips the pixels already drawn instead of shading them twice.
+    /// </summary>
+    public int DrawOrder { get; set; }
+
     public bool IsTransparent => Color.A < 0.999f;
 
-    public Material Clone() => new() { Name = Name, Color = Color, TexturePath = TexturePath, Unlit = Unlit };
+    public Material Clone() => new() { Name = Name, Color = Color, TexturePath = TexturePath, Unlit = Unlit, DrawOrder = DrawOrder };
 
     public override string ToString() => $"{Name} {Color}";
 }

@@ -9,6 +9,12 @@ public sealed class MeshRenderer : Component
 
     public PrimitiveMesh Mesh { get; set; } = PrimitiveMesh.Box;
 
+    /// <summary>Always draw the mesh's coarse form (scenery that never needs the detail).</summary>
+    public bool AlwaysCoarse { get; set; }
+
+    /// <summary>Not drawn beyond this distance from the camera, in world units; 0 draws at any distance.</summary>
+    public float MaxDrawDistance { get; set; }
+
     /// <summary>The material; never null (setting null puts a fresh white one).</summary>
     public Material Material
     {

@@ -67,6 +67,13 @@ public sealed partial class World : IDisposable
     public event Action<World>? FrameEnded;
 
     /// <summary>
+    /// Raised by a scene load once the old scene's objects are gone and before the new scene is built: the last
+    /// moment to drop what the old scene left in static places (a load asked for inside a frame waits for its end,
+    /// and the old scene keeps running until then).
+    /// </summary>
+    public event Action<World>? SceneUnloaded;
+
+    /// <summary>
     /// Raised once per frame after the clock has advanced and pending starts have run, before physics and frame
     /// callbacks: input is sampled and the screen UI routes the pointer here, so every callback sees one state.
     /// </summary>
@@ -103,6 +110,7 @@ public sealed partial class World : IDisposable
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         // A fresh simulation per scene keeps a reloaded race identical to the first one.
         Physics.Clear();
+        SceneUnloaded?.Invoke(this);
         CurrentSceneIndex = buildIndex;
         using (BeginBatch()) def.Build(this);
     }

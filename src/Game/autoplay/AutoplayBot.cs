@@ -8,7 +8,7 @@ using WaypointRush.Engine.Input;
 /// <summary>
 /// Plays whole races the way a person would: presses the menu's Play button, steers the joystick toward the
 /// player's next waypoint, and after the finish presses the result screen's button, which restarts into the next
-/// race. Reports one line per race. Lives on an object that survives the scene reloads of the restarts.
+/// race (when the result shows a newly unlocked ability, it presses that panel's button too). Reports one line per race. Lives on an object that survives the scene reloads of the restarts.
 /// </summary>
 public sealed class AutoplayBot : Component
 {
@@ -435,11 +435,24 @@ public sealed class AutoplayBot : Component
         if (World.Clock.Time - _finishedAt < ResultPause) return;
         if (WaitForAllRacers && Array.Exists(_finishTimes, float.IsNaN) && World.Clock.Time - _raceStart <= RaceTimeLimit) return;
         var finish = UIManager.GetUIScreen<FinishUI>();
-        var claim = finish.Claim;
+        // The new-ability panel covers the result: its own button is the one to press then.
+        bool panelShown = finish.AbilityOpenScreen.ActiveInHierarchy;
+        var claim = panelShown ? finish.ClaimAbility : finish.Claim;
         if (claim is null || !claim.IsActiveAndEnabled || !claim.Interactable) return;
         claim.Click();
+        if (!panelShown && finish.AbilityOpenScreen.ActiveInHierarchy)
+        {
+            // The claim showed a newly unlocked ability instead of leaving: look at it, then claim again.
+            Claims++;
+            _finishedAt = World.Clock.Time;
+            return;
+        }
+        Claims++;
         _phase = RacesDone >= Races ? Phase.Done : Phase.WaitingForMenu;
     }
+
+    /// <summary>Claim presses on the result screen so far (two for a race whose result showed a new ability).</summary>
+    public int Claims { get; private set; }
 }
 
 /// <summary>

@@ -129,8 +129,18 @@ public class Bootstrap : Singleton<Bootstrap>
         GameEndEvent?.Invoke();
         SaveEvent?.Invoke();
         Signals.Clear();
-        // Inside a frame the engine loads the scene when the frame ends.
-        World.LoadScene(sceneIndex);
+        // Inside a frame the engine loads the scene when the frame ends, and the old scene's code runs until then:
+        // whatever it subscribes meanwhile is dropped again once its objects are gone, before the new scene starts.
+        var world = World;
+        world.SceneUnloaded -= ClearSignalsOfOldScene;
+        world.SceneUnloaded += ClearSignalsOfOldScene;
+        world.LoadScene(sceneIndex);
+    }
+
+    private static void ClearSignalsOfOldScene(World world)
+    {
+        world.SceneUnloaded -= ClearSignalsOfOldScene;
+        Signals.Clear();
     }
 
     public void SaveGame() => SaveEvent?.Invoke();

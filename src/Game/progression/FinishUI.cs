@@ -1,11 +1,10 @@
-using System.Globalization;
 using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.UI;
 
 /// <summary>
-/// The result screen: title, finishing place, experience bar and the claim button. On entering the result state
-/// it shows the player's finishing place and the experience bar; the claim button restarts into the next race.
+/// The result screen: title on its band, finishing place, experience bar, the claim button and the new-ability
+/// panel. A passive holder: <see cref="ResultUISystem"/> fills it and handles both claim buttons.
 /// </summary>
 public class FinishUI : UIScreen
 {
@@ -19,6 +18,7 @@ public class FinishUI : UIScreen
     private SceneObject _abilityOpenScreen = null!;
     private Image _logoNewAbility = null!;
     private XPSliderUIComponent _xpSlider = null!;
+    private Text? _nameNewAbility = null;
 
     /// <summary>Full-screen overlay for the fade into the result.</summary>
     public Image TransitionScreen => _transitionScreen;
@@ -37,24 +37,6 @@ public class FinishUI : UIScreen
     public SceneObject AbilityOpenScreen => _abilityOpenScreen;
     public Image LogoNewAbility => _logoNewAbility;
     public XPSliderUIComponent XPSlider => _xpSlider;
-
-    public override void Subscribe()
-    {
-        _claim.OnClick.AddListener(RestartGame);
-        Bootstrap.Instance.StateEnterEvent += OnStateEnter;
-    }
-
-    private void OnStateEnter(GameStateID id)
-    {
-        if (id == GameStateID.Result) ShowResult();
-    }
-
-    /// <summary>Writes the finishing place of this run and redraws the experience bar.</summary>
-    public void ShowResult()
-    {
-        _placeCharacter.Value = string.Format(CultureInfo.InvariantCulture, "Place {0}", Bootstrap.Instance.GameData.PlacePlayerFinish);
-        _xpSlider.CalculateSlider();
-    }
-
-    private static void RestartGame() => Bootstrap.Instance.GameRestart(0);
+    /// <summary>Optional: the newly unlocked ability's name under its icon.</summary>
+    public Text? NameNewAbility => _nameNewAbility;
 }

@@ -38,6 +38,7 @@ public static class Screens
             .AddComponent<FinishUI>()
             .AddComponent<XPSliderUIComponent>()
             .AddComponent<PlayerPositionUI>()
+            .AddComponent<TrackProgressUIComponent>()
             .AddComponent<AbilityUIComponent>()
             .AddComponent<EnergyUIAnim>()
             .AddComponent<WaypointRush.Engine.Animation.AnimationController>()

@@ -75,7 +75,13 @@ public static class GameScene
             .AddComponent<AbilityCastSystem>()
             .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
+            .AddComponent<FinishResultSystem>()
+            .AddComponent<ResultUISystem>()
             .AddComponent<TutorialSystem>()
+            // Sound and effects.
+            .AddComponent<GameAudioComponent>()
+            .AddComponent<FeedbackEffects>()
+            .AddComponent<RaceFeedbackComponent>()
             // Cameras, light and sky.
             .AddComponent<Camera>()
             .AddComponent<CameraBrain>()

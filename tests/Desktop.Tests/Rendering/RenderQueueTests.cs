@@ -155,4 +155,43 @@ public sealed class RenderQueueTests : IDisposable
         var drawn = batch.Instances.Take(6).Select(m => new Vector3(m.M14, m.M24, m.M34)).OrderBy(p => p.X).ThenBy(p => p.Y).ToArray();
         Assert.Equal(positions, drawn);
     }
+
+    [Fact]
+    public void Surfaces_drawn_later_come_after_every_other_opaque_batch_whenever_they_appear()
+    {
+        var ground = new Material(Color.Green, "generated:ground") { DrawOrder = 10 };
+        Add(PrimitiveMesh.Box, new Vector3(0, -1, 20), ground, scale: 5f);
+        Add(PrimitiveMesh.Box, new Vector3(1, 0, 10), new Material(Color.Red, "road.png"));
+        Add(PrimitiveMesh.Box, new Vector3(-1, 0, 10), new Material(Color.Blue));
+        Build();
+
+        var drawn = _queue.Opaque.Where(b => b.Count > 0).ToList();
+        Assert.Equal(3, drawn.Count);
+        Assert.Equal(10, drawn[^1].Key.Order);
+        Assert.Equal(_queue.Opaque[^1], drawn[^1]);
+        // A transparent surface ignores the order: blending keeps its own pass.
+        Add(PrimitiveMesh.Box, new Vector3(0, 0, 12), new Material(new Color(1, 1, 1, 0.5f)) { DrawOrder = 10 });
+        Build();
+        Assert.All(_queue.Transparent, b => Assert.Equal(0, b.Key.Order));
+    }
+
+    [Fact]
+    public void A_renderer_beyond_its_draw_distance_is_culled_and_an_always_coarse_one_takes_the_coarse_mesh_up_close()
+    {
+        var far = Add(PrimitiveMesh.Sphere, new Vector3(0, 0, 60));
+        var near = Add(PrimitiveMesh.Sphere, new Vector3(0, 0, 4));
+        far.MaxDrawDistance = 50f;
+        near.AlwaysCoarse = true;
+        Build();
+
+        Assert.Equal(1, _queue.DrawnInstances);
+        Assert.Equal(1, _queue.CulledInstances);
+        Assert.True(Assert.Single(All).Key.Coarse);
+
+        far.MaxDrawDistance = 70f;
+        near.AlwaysCoarse = false;
+        Build();
+        Assert.Equal(2, _queue.DrawnInstances);
+        Assert.Contains(All, b => !b.Key.Coarse);
+    }
 }

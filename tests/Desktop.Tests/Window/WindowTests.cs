@@ -183,6 +183,59 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void A_generated_texture_repeats_by_world_size_on_a_stretched_box_and_an_unknown_one_is_reported()
+    {
+        // One repeat per world unit: a red half and a white half.
+        var rgba = new byte[16 * 16 * 4];
+        for (int y = 0; y < 16; y++)
+            for (int x = 0; x < 16; x++)
+            {
+                int i = (y * 16 + x) * 4;
+                bool red = x < 8;
+                rgba[i] = 240; rgba[i + 1] = (byte)(red ? 30 : 240); rgba[i + 2] = (byte)(red ? 30 : 240); rgba[i + 3] = 255;
+            }
+        var stripes = TextureImages.Register("test-stripes", new TextureImage(16, 16, rgba, WorldScale: 1f));
+
+        using var log = Log.Capture();
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        AddCamera(world, new Vector3(0, 0, -6), Quaternion.Identity, fov: 50);
+        var sun = new SceneObject("sun");
+        sun.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(0, 0, 1));
+        sun.AddComponent<Light>(l => { l.Color = Color.White; l.AmbientColor = new Color(0.3f, 0.3f, 0.3f); });
+        world.Add(sun);
+        var wide = new SceneObject("wide");
+        wide.Transform.LocalPosition = new Vector3(0, 0.8f, 0);
+        wide.Transform.LocalScale = new Vector3(4f, 1f, 1f);
+        wide.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, stripes));
+        world.Add(wide);
+        var unknown = new SceneObject("unknown");
+        unknown.Transform.LocalPosition = new Vector3(0, -1f, 0);
+        unknown.AddComponent<MeshRenderer>(r => r.Material = new Material(Color.White, "generated:never-made"));
+        world.Add(unknown);
+        var image = Shoot(host, "generated.png");
+
+        // Along a row through the wide box the colour flips at every half unit: four repeats, not one stretched.
+        int best = 0;
+        for (int y = 0; y < image.Height / 2; y++)
+        {
+            int flips = 0;
+            bool? wasRed = null;
+            for (int x = 0; x < image.Width; x++)
+            {
+                var p = image[x, y];
+                bool? red = p.R > 150 && p.G < 110 ? true : p.R > 150 && p.G > 150 ? false : null;
+                if (red is null) continue;
+                if (wasRed is not null && red != wasRed) flips++;
+                wasRed = red;
+            }
+            best = Math.Max(best, flips);
+        }
+        Assert.True(best >= 6, $"{best} colour changes across the stretched box");
+        Assert.True(log.Contains(LogLevel.Warning, "generated:never-made"), "an unknown generated texture is reported");
+    }
+
+    [WindowFact]
     public void Stages_run_around_the_world_frame_and_closing_runs_the_quit_callbacks()
     {
         var journal = new List<string>();

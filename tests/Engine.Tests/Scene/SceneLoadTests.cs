@@ -47,6 +47,19 @@ public sealed class SceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void TheUnloadNoticeComesBetweenTheOldScenesEndAndTheNewScenesCreation()
+    {
+        World.LoadScene(0);
+        _scene.Frames(1);
+        _scene.Journal.Clear();
+        World.SceneUnloaded += w => _scene.Journal.Add($"unloaded, {w.Roots.Count} roots");
+
+        World.LoadScene(1);
+
+        Assert.Equal(new[] { "hud.destroyed", "racer.destroyed", "track.destroyed", "unloaded, 0 roots", "other.created" }, _scene.Journal);
+    }
+
+    [Fact]
     public void ALoadAskedForInsideAFrameWaitsForTheFrameToEnd()
     {
         World.LoadScene(0);

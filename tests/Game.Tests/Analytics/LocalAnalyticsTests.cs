@@ -50,6 +50,28 @@ public sealed class LocalAnalyticsTests : IDisposable
     }
 
     [Fact]
+    public void The_file_starts_with_its_first_json_line_without_a_byte_order_mark_and_later_runs_append_the_same_way()
+    {
+        var path = _folder.File("analytics.jsonl");
+        new LocalAnalytics(path, _time).CustomEvent("first_game_launch");
+        // A later run of the game appends to the same file.
+        new LocalAnalytics(path, _time).GetLevel(1).ProgressionStart(new ProgressionEvent(new Data()));
+
+        var bytes = File.ReadAllBytes(path);
+        Assert.Equal((byte)'{', bytes[0]);
+        Assert.DoesNotContain((byte)0xEF, bytes);
+        // Each line as raw bytes, as a strict reader takes them.
+        var lines = bytes.AsSpan(0, bytes.Length - 1).ToArray().Split((byte)'\n');
+        Assert.Equal(2, lines.Count);
+        var reader = new System.Text.Json.Utf8JsonReader(lines[0]);
+        using var first = System.Text.Json.JsonDocument.ParseValue(ref reader);
+        Assert.Equal("first_game_launch", first.RootElement.GetProperty("name").GetString());
+        reader = new System.Text.Json.Utf8JsonReader(lines[1]);
+        using var second = System.Text.Json.JsonDocument.ParseValue(ref reader);
+        Assert.Equal(1, second.RootElement.GetProperty("level").GetInt32());
+    }
+
+    [Fact]
     public void A_file_that_cannot_be_written_is_a_warning_and_the_game_goes_on()
     {
         // A plain file where the folder should be: no user can create the folder, not even root.
@@ -123,5 +145,21 @@ public sealed class LocalAnalyticsTests : IDisposable
         world.LoadScene(0);
         Assert.Same(created, PelloraHelper.Instance);
         Assert.True(created.SceneObject.IsLive);
+    }
+}
+
+internal static class ByteLines
+{
+    public static List<byte[]> Split(this byte[] bytes, byte separator)
+    {
+        var parts = new List<byte[]>();
+        int start = 0;
+        for (int i = 0; i <= bytes.Length; i++)
+        {
+            if (i < bytes.Length && bytes[i] != separator) continue;
+            parts.Add(bytes[start..i]);
+            start = i + 1;
+        }
+        return parts;
     }
 }

@@ -206,6 +206,54 @@ public sealed class BootstrapTests : IDisposable
         Assert.DoesNotContain(Journal, e => e.StartsWith("ping", StringComparison.Ordinal));
     }
 
+    // Subscribes after the systems' frame hooks of every frame, as old-scene code may do between a restart and the reload.
+    private sealed class LateSubscriber : Component
+    {
+        public string name = "";
+        protected override void OnLateFrame() =>
+            Signals.Get<Ping>().AddListener(text => Journal.Add($"ping {name} {text}"));
+    }
+
+    // Subscribes when its scene starts.
+    private sealed class StartSubscriber : Component
+    {
+        protected override void OnStart() => Signals.Get<Ping>().AddListener(text => Journal.Add("ping new scene " + text));
+    }
+
+    [Fact]
+    public void NothingTheOldSceneSubscribesAfterTheRestartIsHeardInTheNextScene()
+    {
+        RestartSystem.Requested = false;
+        int load = 0;
+        LoadMenuAndGame(w =>
+        {
+            load++;
+            w.Add(State(GameStateID.Shop, Object<RestartSystem>("restart")));
+            w.Add(Object<StartSubscriber>("start subscriber"));
+            // Only the first scene's subscriber is the old one; its copy in the next scene is new and heard.
+            w.Add(Object<LateSubscriber>("late", c => c.name = load == 1 ? "old scene" : "next scene"));
+        });
+        _scene.Frames(2);
+        var oldEntry = Entry;
+        Entry.ChangeGameState(GameStateID.Shop);
+        RestartSystem.Requested = true;
+
+        // The restart clears the bus inside this frame; the late subscriber then adds to it before the frame ends.
+        _scene.Frames(1);
+        Assert.True(oldEntry.IsDestroyed);
+        Journal.Clear();
+        Signals.Get<Ping>().Dispatch("after reload");
+        Assert.DoesNotContain(Journal, e => e.StartsWith("ping", StringComparison.Ordinal));
+
+        // The next scene starts up in the following frame; its own subscriptions are kept.
+        _scene.Frames(1);
+        Journal.Clear();
+        Signals.Get<Ping>().Dispatch("later");
+        Assert.DoesNotContain(Journal, e => e.Contains("old scene", StringComparison.Ordinal));
+        Assert.Contains("ping next scene later", Journal);
+        Assert.Contains("ping new scene later", Journal);
+    }
+
     [Fact]
     public void ClosingTheWindowSavesProgressMadeSinceTheLastSave()
     {

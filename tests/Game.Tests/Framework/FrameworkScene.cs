@@ -23,7 +23,7 @@ internal sealed class FrameworkScene : IDisposable
 
     public World World { get; }
     public HeadlessHost Host { get; }
-    public GameConfig Config { get; } = new();
+    public GameConfig Config { get; set; } = new();
     public static Bootstrap Entry => Bootstrap.Instance;
 
     /// <summary>Whether the framework's debug lines go to the journal (as "log:...").</summary>

@@ -100,7 +100,14 @@ public sealed class LevelTemplateTests
         Assert.Equal(geometry.Solids.Count(), solids.Count);
         Assert.All(solids, s => Assert.False(s.GetComponent<BoxCollider>()!.IsTrigger));
         Assert.All(solids, s => Assert.Null(s.GetComponentInParent<Rigidbody>()));
-        Assert.All(track.Children, c => Assert.NotNull(c.GetComponent<MeshRenderer>()));
+        // The solid ground is not drawn: the field just below it, in the same material, shows it.
+        Assert.All(track.Children.Where(c => c.Name != "Ground"), c => Assert.NotNull(c.GetComponent<MeshRenderer>()));
+        var ground = track.FindChild("Ground")!;
+        var field = track.FindChild("Field")!;
+        Assert.Null(ground.GetComponent<MeshRenderer>());
+        Assert.NotNull(ground.GetComponent<BoxCollider>());
+        Assert.Equal("Ground", field.GetComponent<MeshRenderer>()!.Material.Name);
+        Assert.True(field.Transform.LocalScale.X > ground.Transform.LocalScale.X && field.Transform.LocalScale.Z > ground.Transform.LocalScale.Z);
 
         // The ground's top lies at height 0: a ray from above the start stops there.
         world.Physics.Raycast(new Vector3(definition.Waypoints[0].Position.X, 5f, definition.Waypoints[0].Position.Z), -Vector3.UnitY, 20f, out var hit);

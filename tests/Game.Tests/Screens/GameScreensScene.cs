@@ -6,13 +6,15 @@ using WaypointRush.Engine.Content;
 using WaypointRush.Engine.Input;
 using WaypointRush.Engine.UI;
 using WaypointRush.Game.Tests.Framework;
+using WaypointRush.Game.Tests.Support;
 using static WaypointRush.Game.Tests.Framework.FrameworkScene;
 
 namespace WaypointRush.Game.Tests.Screens;
 
 /// <summary>
 /// The shipped canvas file in a framework scene: Menu (a stand-in that sets the experience target, then the menu
-/// system), Game and Result (a stand-in that sets the finishing place), launched into Menu, with scripted input
+/// system), Game and Result (a stand-in that sets the finishing place, then the finish evaluation and the result
+/// screen's system), launched into Menu, with scripted input
 /// on a screen of a chosen size. The player record lives in the test save installer's store entry.
 /// </summary>
 internal sealed class GameScreensScene : IDisposable
@@ -30,8 +32,12 @@ internal sealed class GameScreensScene : IDisposable
     public FrameworkScene Scene { get; }
     public World World => Scene.World;
     public ScriptedInput Input { get; } = new();
+    public RecordingAnalytics Analytics { get; } = new();
     public float TargetXP { get; set; } = 100f;
     public int FinishPlace { get; set; } = 1;
+
+    /// <summary>Systems of the Game state, made afresh for every load.</summary>
+    public Func<SceneObject[]> GameSystems { get; set; } = static () => [];
 
     /// <summary>Stores a player record for the next load.</summary>
     public void StorePlayer(int xp, int level, int levelPlayer) =>
@@ -44,8 +50,11 @@ internal sealed class GameScreensScene : IDisposable
         w.Add(State(GameStateID.Menu,
             Object<TargetXPStandIn>("target", s => s.target = TargetXP),
             Object<UIMenuStateSystem>("menu system")));
-        w.Add(State(GameStateID.Game));
-        w.Add(State(GameStateID.Result, Object<FinishPlaceStandIn>("place", s => s.place = FinishPlace)));
+        w.Add(State(GameStateID.Game, GameSystems()));
+        w.Add(State(GameStateID.Result,
+            Object<FinishPlaceStandIn>("place", s => s.place = FinishPlace),
+            Object<FinishResultSystem>("finish result"),
+            Object<ResultUISystem>("result screen")));
     });
 
     public void Frames(int count = 1) => Scene.Frames(count);
@@ -67,6 +76,8 @@ internal sealed class GameScreensScene : IDisposable
     public void Dispose()
     {
         Scene.Dispose();
+        Analytics.Dispose();
+        PelloraHelper.ForgetInstance();
         Screen.Width = _oldWidth;
         Screen.Height = _oldHeight;
     }

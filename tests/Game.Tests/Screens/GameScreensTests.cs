@@ -101,6 +101,8 @@ public sealed class GameScreensTests : IDisposable
         var first = Entry;
         Entry.ChangeGameState(GameStateID.Game);
         Entry.ChangeGameState(GameStateID.Result);
+        // The button shows once the result has faded in.
+        _scene.Scene.Host.RunSeconds(1.1f);
         Entry.PlayerData.XP = 45;
         Journal.Clear();
 

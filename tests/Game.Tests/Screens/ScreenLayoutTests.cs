@@ -74,6 +74,8 @@ public sealed class ScreenLayoutTests
 
         Entry.ChangeGameState(GameStateID.Result);
         var finish = UIManager.GetUIScreen<FinishUI>();
+        // Past the fade, when the result's content shows.
+        scene.Scene.Host.RunSeconds(1.1f);
         finish.AbilityOpenScreen.SetActive(true);
         scene.Frames();
         AssertReadable(width, height, "result",

@@ -14,6 +14,9 @@ namespace Pellora;
 /// </remarks>
 public sealed class LocalAnalytics : IAnalyticsManager
 {
+    // A byte-order mark at the head of a new file would make its first line invalid JSON for most readers.
+    private static readonly UTF8Encoding Utf8WithoutMark = new(encoderShouldEmitUTF8Identifier: false);
+
     private readonly TimeProvider _clock;
 
     public LocalAnalytics(string filePath, TimeProvider? wallClock = null)
@@ -38,7 +41,7 @@ public sealed class LocalAnalytics : IAnalyticsManager
         {
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            File.AppendAllText(FilePath, line + "\n", Encoding.UTF8);
+            File.AppendAllText(FilePath, line + "\n", Utf8WithoutMark);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

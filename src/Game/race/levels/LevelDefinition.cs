@@ -49,6 +49,9 @@ public sealed record LevelDefinition
     public IReadOnlyList<CameraPointDefinition> CameraPoints { get; init; } = [];
     public IReadOnlyList<ObstacleDefinition> Obstacles { get; init; } = [];
 
+    /// <summary>The surroundings: theme, generated props' seed and density, and hand-placed props.</summary>
+    public SceneryDefinition Scenery { get; init; } = SceneryDefinition.Default;
+
     /// <summary>Problems that do not stop the level from being played; the caller decides whether to log them.</summary>
     public IReadOnlyList<LevelProblem> Warnings { get; init; } = [];
 

@@ -58,6 +58,7 @@ internal static class LevelReader
             ReadEnergyAreas(root, d);
             ReadCameraPoints(root, d);
             ReadObstacles(root, d);
+            ReadScenery(root, d);
             root.Finish();
             return d;
         }
@@ -349,6 +350,52 @@ internal static class LevelReader
             d.Obstacles.Add(new RawObstacle(type.Value, new Vector3(x.Value, 0, z.Value), yaw, size.Value, trigger, force, o.Path));
         }
     }
+
+    private static readonly Dictionary<string, SceneryTheme> Themes = new(StringComparer.Ordinal)
+    {
+        ["meadow"] = SceneryTheme.Meadow,
+        ["canyon"] = SceneryTheme.Canyon,
+        ["harbour"] = SceneryTheme.Harbour,
+    };
+
+    private static readonly Dictionary<string, PropKind> PropKinds =
+        Enum.GetValues<PropKind>().ToDictionary(k => char.ToLowerInvariant(k.ToString()[0]) + k.ToString()[1..], StringComparer.Ordinal);
+
+    private static void ReadScenery(JsonFieldReader root, LevelDraft d)
+    {
+        var s = root.Object("scenery", required: false);
+        if (s is null) return;
+        var theme = SceneryTheme.Meadow;
+        if (s.Text("theme", required: false) is { } name)
+        {
+            if (Themes.TryGetValue(name, out var t)) theme = t;
+            else s.Problem(s.At("theme"), $"unknown theme \"{name}\" (expected meadow, canyon or harbour)");
+        }
+        var seed = s.Integer("seed", required: false) ?? 1;
+        var density = Ranged(s, "density", required: false, 0f, SceneryDefinition.MaxDensity) ?? SceneryDefinition.DefaultDensity;
+        var props = new List<PropPlacement>();
+        foreach (var p in s.Objects("props", required: false) ?? [])
+        {
+            var kindName = p.Text("kind", required: true);
+            PropKind? kind = null;
+            if (kindName is not null)
+            {
+                if (PropKinds.TryGetValue(kindName, out var k)) kind = k;
+                else p.Problem(p.At("kind"), $"unknown prop kind \"{kindName}\" (expected {string.Join(", ", PropKinds.Keys)})");
+            }
+            var x = Coordinate(p, "x");
+            var z = Coordinate(p, "z");
+            var yaw = p.Number("yaw", required: false) ?? 0f;
+            var scale = Ranged(p, "scale", required: false, 0.1f, 10f);
+            bool scaleBad = p.Has("scale") && scale is null;
+            p.Finish();
+            if (kind is null || x is null || z is null || scaleBad) continue;
+            props.Add(new PropPlacement(kind.Value, new Vector3(x.Value, 0f, z.Value), yaw, scale ?? 1f));
+            d.PropPaths.Add(p.Path);
+        }
+        s.Finish();
+        d.Scenery = new SceneryDefinition { Theme = theme, Seed = seed, Density = density, Props = props };
+    }
 }
 
 internal sealed record RawRacer(Vector3 Position, float? Yaw, bool IsPlayer, string Path);
@@ -374,4 +421,6 @@ internal sealed class LevelDraft
     public List<(EnergyAreaDefinition Area, string Path)> EnergyAreas { get; } = [];
     public List<RawCameraPoint> CameraPoints { get; } = [];
     public List<RawObstacle> Obstacles { get; } = [];
+    public SceneryDefinition Scenery { get; set; } = SceneryDefinition.Default;
+    public List<string> PropPaths { get; } = [];
 }

@@ -84,11 +84,14 @@ public static class LevelTemplates
         var geometry = TrackGeometry.Build(level);
         var racerTemplate = racer ?? CharacterTemplates.Racer;
         // Materials are shared by every copy, as a designer's material asset would be.
-        var materials = new TrackMaterials(level.Colors);
-        return new Template(level.Name, () => Build(level, geometry, racerTemplate, materials));
+        var materials = new TrackMaterials(level.Colors, level.Scenery.Theme);
+        // Placed once per level: every copy shows the same scenery.
+        var props = SceneryGenerator.Place(level, geometry.Path);
+        return new Template(level.Name, () => Build(level, geometry, racerTemplate, materials, props));
     }
 
-    private static SceneObject Build(LevelDefinition level, TrackGeometry geometry, Func<bool, Template> racer, TrackMaterials materials)
+    private static SceneObject Build(LevelDefinition level, TrackGeometry geometry, Func<bool, Template> racer, TrackMaterials materials,
+        IReadOnlyList<PropPlacement> props)
     {
         var root = new SceneObject(level.DisplayName);
         root.AddComponent<LevelComponent>(l => l.CountSpawnEnergy = level.CountSpawnEnergy);
@@ -104,6 +107,7 @@ public static class LevelTemplates
             copy.Transform.LocalPosition = start.Position;
             copy.Transform.LocalRotation = start.Rotation;
             WireRacer(copy, start.IsPlayer);
+            AddGroundEffects(copy);
         }
 
         var waypoints = Folder(root, WaypointsName);
@@ -121,14 +125,15 @@ public static class LevelTemplates
         }
 
         var track = Folder(root, TrackName);
-        Piece(track, "Ground", geometry.Ground, materials.Ground, solid: true);
+        // Solid but not drawn: the field below shows the same ground everywhere, and one layer is half the cost.
+        Piece(track, "Ground", geometry.Ground, materials.Ground, solid: true, drawn: false);
         // Drawn only: the land beyond the ground reaches into the fog, so the world has no visible edge.
         var ground = geometry.Ground;
         Piece(track, "Field", ground with
         {
             Center = new Vector3(ground.Center.X, -FieldDepth - ground.Size.Y * 0.5f, ground.Center.Z),
             Size = new Vector3(ground.Size.X + 2 * FieldReach, ground.Size.Y, ground.Size.Z + 2 * FieldReach),
-        }, materials.Field, solid: false);
+        }, materials.Ground, solid: false);
         int s = 0;
         foreach (var surface in geometry.Surfaces) Piece(track, $"Road {s++}", surface, materials.Track, solid: false);
         int w = 0;
@@ -138,7 +143,6 @@ public static class LevelTemplates
         Piece(track, "Wall Start", geometry.EndWalls[0], materials.Wall, solid: true);
         Piece(track, "Wall End", geometry.EndWalls[1], materials.Wall, solid: true);
         Piece(track, "Start", geometry.StartLine, materials.StartLine, solid: false);
-        Piece(track, "Finish", geometry.FinishLine, materials.FinishLine, solid: false);
 
         var respawns = Folder(root, RespawnPointsName);
         for (int i = 0; i < level.RespawnPoints.Count; i++)
@@ -174,6 +178,7 @@ public static class LevelTemplates
             var o = level.Obstacles[i];
             Child(obstacles, $"Obstacle {i} ({o.Type})", o.Center, o.Rotation).Transform.LocalScale = NonZero(o.Size);
         }
+        SceneryBuilder.Build(root, level, geometry, props);
         return root;
     }
 
@@ -200,6 +205,24 @@ public static class LevelTemplates
         input.movementComponent ??= movement;
     }
 
+    private static readonly Material ShadowMaterial = new(new Color(0.04f, 0.06f, 0.04f, 0.38f)) { Name = "Racer Shadow" };
+
+    /// <summary>A blob shadow and running dust; drawn only, so neither can touch the race.</summary>
+    private static void AddGroundEffects(SceneObject racer)
+    {
+        var shadow = new SceneObject("Shadow");
+        shadow.SetParent(racer, worldPositionStays: false);
+        shadow.AddComponent<MeshRenderer>(r =>
+        {
+            r.Mesh = PrimitiveMesh.Cylinder;
+            r.Material = ShadowMaterial;
+        });
+        shadow.AddComponent<BlobShadowComponent>(s => s.Target = racer.Transform);
+        var dust = new SceneObject("Dust");
+        dust.SetParent(racer, worldPositionStays: false);
+        dust.AddComponent<DustTrailComponent>(d => d.Target = racer.Transform);
+    }
+
     private static SceneObject Folder(SceneObject parent, string name)
     {
         var folder = new SceneObject(name);
@@ -217,11 +240,12 @@ public static class LevelTemplates
     }
 
     // A box scaled to its size: the unit box mesh and a unit collider both take the scale.
-    private static void Piece(SceneObject parent, string name, TrackBox box, Material material, bool solid)
+    private static void Piece(SceneObject parent, string name, TrackBox box, Material material, bool solid, bool drawn = true)
     {
         var piece = Child(parent, name, box.Center, box.Rotation);
         piece.Transform.LocalScale = box.Size;
         if (solid) piece.AddComponent<BoxCollider>();
+        if (!drawn) return;
         piece.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = PrimitiveMesh.Box;
@@ -231,15 +255,18 @@ public static class LevelTemplates
 
     private static Vector3 NonZero(Vector3 size) => new(size.X > 0 ? size.X : 1f, size.Y > 0 ? size.Y : 1f, size.Z > 0 ? size.Z : 1f);
 
-    private sealed class TrackMaterials(LevelColors colors)
+    private sealed class TrackMaterials(LevelColors colors, SceneryTheme theme)
     {
-        public Material Ground { get; } = new(ToColor(colors.Ground)) { Name = "Ground" };
-        public Material Field { get; } = new(ToColor(colors.Ground)) { Name = "Field" };
-        public Material Track { get; } = new(ToColor(colors.Track)) { Name = "Road" };
-        public Material Wall { get; } = new(ToColor(colors.Wall)) { Name = "Wall" };
+        // Textures darken what they cover a little; the colours are lifted to match the level's own.
+        public Material Ground { get; } = new(Lift(colors.Ground), TrackTextures.Ground(theme)) { Name = "Ground", DrawOrder = 10 };
+        public Material Track { get; } = new(Lift(colors.Track), TrackTextures.Road) { Name = "Road" };
+        public Material Wall { get; } = new(Lift(colors.Wall), TrackTextures.Wall(theme)) { Name = "Wall" };
         public Material StartLine { get; } = new(new Color(0.95f, 0.95f, 0.95f)) { Name = "Start Line" };
-        public Material FinishLine { get; } = new(new Color(0.12f, 0.12f, 0.12f)) { Name = "Finish Line" };
 
-        private static Color ToColor(LevelColor c) => Color.FromBytes(c.R, c.G, c.B);
+        private static Color Lift(LevelColor c)
+        {
+            var color = Color.FromBytes(c.R, c.G, c.B);
+            return new Color(MathF.Min(1f, color.R * 1.1f), MathF.Min(1f, color.G * 1.1f), MathF.Min(1f, color.B * 1.1f));
+        }
     }
 }

@@ -161,6 +161,16 @@ internal static class LevelValidator
                 CheckFreeLane(obstacles[i], d.Obstacles[i].Path, path, half, Warn);
 
         CheckPlayerLines(wps, path, half, Warn);
+
+        // Props carry no collider, so one a racer could reach would be a ghost it runs through.
+        float outer = half + d.WallThickness;
+        for (int i = 0; i < d.Scenery.Props.Count; i++)
+        {
+            var prop = d.Scenery.Props[i];
+            float dist = path.Project(prop.Position).Distance;
+            if (dist < outer + prop.Radius)
+                Error(d.PropPaths[i], $"a {Name(prop.Kind)} here reaches onto the track or its walls ({dist:0.##} units from the centre line; keep it at least {outer + prop.Radius:0.##} away)");
+        }
         ThrowIfErrors();
 
         return new LevelDefinition
@@ -182,6 +192,7 @@ internal static class LevelValidator
             EnergyAreas = d.EnergyAreas.Select(a => a.Area).ToArray(),
             CameraPoints = cameras,
             Obstacles = obstacles,
+            Scenery = d.Scenery,
             Warnings = warnings.Omitted == 0 ? warnings.ToArray() : [.. warnings.Listed, new LevelProblem(file, "", $"and {warnings.Omitted} more warnings")],
         };
     }
@@ -337,6 +348,8 @@ internal static class LevelValidator
             from = to;
         }
     }
+
+    private static string Name(PropKind k) => char.ToLowerInvariant(k.ToString()[0]) + k.ToString()[1..];
 
     private static string Name(ObstacleType t) => t switch
     {

@@ -1,0 +1,104 @@
+using System.Numerics;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Rendering;
+
+/// <summary>
+/// The scene's one-shot effects, kept ready in small pools so an event mid-race creates nothing: a sparkle at
+/// a pickup, a flash at a hit, a dust puff at a fall and confetti at the finish. Sparks draw from their own
+/// generators, never the game's, so effects cannot change a race.
+/// </summary>
+public sealed class FeedbackEffects : Component
+{
+    private const int PoolSize = 4;
+
+    private static readonly Color[] ConfettiColors =
+    [
+        new(1f, 0.3f, 0.35f), new(1f, 0.82f, 0.2f), new(0.25f, 0.75f, 1f), new(0.45f, 0.9f, 0.35f), new(0.85f, 0.45f, 1f),
+    ];
+
+    private readonly Dictionary<string, Pool> _pools = new(StringComparer.Ordinal);
+
+    /// <summary>The effects of the world's current scene, or null when it has none.</summary>
+    public static FeedbackEffects? For(World world)
+    {
+        var fx = world.Services.TryGet<FeedbackEffects>();
+        return fx is { IsAlive: true } ? fx : null;
+    }
+
+    private bool IsAlive => SceneObject.IsLive;
+
+    protected override void OnCreated()
+    {
+        Add(Feedback.Pickup, [Spark(new Color(1f, 0.9f, 0.3f), count: 22, speed: 4.5f, life: 0.55f, size: 0.16f)]);
+        Add(Feedback.Hit, [Spark(new Color(1f, 0.95f, 0.8f), count: 18, speed: 7f, life: 0.35f, size: 0.18f),
+                           Spark(new Color(1f, 0.45f, 0.15f), count: 10, speed: 3.5f, life: 0.5f, size: 0.22f)]);
+        Add(Feedback.Fall, [Spark(new Color(0.72f, 0.62f, 0.45f, 0.8f), count: 16, speed: 2.2f, life: 0.7f, size: 0.35f, upward: true, lit: true)]);
+        var confetti = new ParticleBurst[ConfettiColors.Length];
+        for (int i = 0; i < confetti.Length; i++)
+            confetti[i] = Spark(ConfettiColors[i], count: 28, speed: 9f, life: 2.6f, size: 0.22f, upward: true, gravity: 7f, fade: false);
+        Add(Feedback.Finish, confetti);
+    }
+
+    protected override void OnEnabled() => World.Services.Set(this);
+
+    /// <summary>Plays the effect of <paramref name="cue"/> at <paramref name="position"/>; cues without one do nothing.</summary>
+    /// <returns>True when an effect started.</returns>
+    public bool Spawn(string cue, Vector3 position)
+    {
+        if (!_pools.TryGetValue(cue, out var pool)) return false;
+        var set = pool.Next();
+        foreach (var burst in set)
+        {
+            burst.Transform.Position = position;
+            burst.Play();
+        }
+        return true;
+    }
+
+    private void Add(string cue, ParticleBurst[] prototype)
+    {
+        var sets = new ParticleBurst[PoolSize][];
+        sets[0] = prototype;
+        for (int k = 1; k < PoolSize; k++)
+        {
+            sets[k] = new ParticleBurst[prototype.Length];
+            for (int i = 0; i < prototype.Length; i++) sets[k][i] = CopyOf(prototype[i]);
+        }
+        _pools.Add(cue, new Pool(sets));
+    }
+
+    private ParticleBurst Spark(Color color, int count, float speed, float life, float size, bool upward = false,
+        float gravity = 0f, bool fade = true, bool lit = false)
+    {
+        var o = new SceneObject("Effect");
+        o.SetParent(SceneObject, worldPositionStays: false);
+        return o.AddComponent<ParticleBurst>(b =>
+        {
+            b.PlayOnStart = false;
+            b.Color = color;
+            b.Count = count;
+            b.Speed = speed;
+            b.Lifetime = life;
+            b.Size = size;
+            b.Upward = upward;
+            b.Gravity = gravity;
+            b.Fade = fade;
+            b.Unlit = !lit;
+        });
+    }
+
+    private ParticleBurst CopyOf(ParticleBurst p) =>
+        Spark(p.Color, p.Count, p.Speed, p.Lifetime, p.Size, p.Upward, p.Gravity, p.Fade, !p.Unlit);
+
+    private sealed class Pool(ParticleBurst[][] sets)
+    {
+        private int _next;
+
+        public ParticleBurst[] Next()
+        {
+            var set = sets[_next];
+            _next = (_next + 1) % sets.Length;
+            return set;
+        }
+    }
+}

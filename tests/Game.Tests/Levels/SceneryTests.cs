@@ -1,0 +1,131 @@
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Levels;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
+using WaypointRush.Engine.Rendering;
+using static WaypointRush.Game.Tests.Levels.LevelFixtures;
+
+namespace WaypointRush.Game.Tests.Levels;
+
+public class SceneryTests
+{
+    private static string ShippedLevels => Path.Combine(AppContext.BaseDirectory, "content", "Levels");
+
+    public static TheoryData<string> ShippedLevelFiles()
+    {
+        var data = new TheoryData<string>();
+        foreach (var f in Directory.GetFiles(ShippedLevels, "*.json").Order(StringComparer.Ordinal)) data.Add(Path.GetFileName(f));
+        return data;
+    }
+
+    private static LevelDefinition Shipped(string file) =>
+        LevelLoader.Parse(File.ReadAllText(Path.Combine(ShippedLevels, file)), $"Levels/{file}");
+
+    // The centre line as the track is built: from the start behind the grid to the end of the run-out.
+    private static List<Vector3> CentreLine(LevelDefinition level)
+    {
+        var w = level.Waypoints.Select(p => p.Position).ToList();
+        var first = Vector3.Normalize(w[1] - w[0]);
+        var last = Vector3.Normalize(w[^1] - w[^2]);
+        return [w[0] - first * level.StartLength, .. w, w[^1] + last * level.FinishRunOut];
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevelFiles))]
+    public void Generated_props_stand_clear_of_the_walls_along_the_whole_track_and_repeat_by_seed(string file)
+    {
+        var level = Shipped(file);
+        var props = SceneryGenerator.Place(level);
+        var line = CentreLine(level);
+        float wallOuter = level.TrackWidth * 0.5f + level.WallThickness;
+
+        Assert.True(props.Count > 40, $"{file}: only {props.Count} props");
+        foreach (var prop in props)
+        {
+            float d = PointPolyline(prop.Position, line);
+            Assert.True(d >= wallOuter + prop.Radius, $"{file}: {prop.Kind} at {prop.Position} is {d:0.##} from the centre line");
+        }
+        Assert.Equal(props, SceneryGenerator.Place(level));
+        var reseeded = SceneryGenerator.Place(level with { Scenery = level.Scenery with { Seed = level.Scenery.Seed + 1 } });
+        Assert.NotEqual(props.Select(p => p.Position), reseeded.Select(p => p.Position));
+    }
+
+    [Fact]
+    public void Placing_scenery_draws_nothing_from_the_games_random_generator()
+    {
+        var level = Shipped("01-meadow.json");
+        Rng.Seed(5);
+        float expected = Rng.Range(0f, 1f);
+        Rng.Seed(5);
+        SceneryGenerator.Place(level);
+        LevelTemplates.ToTemplate(level).Build();
+        Assert.Equal(expected, Rng.Range(0f, 1f));
+        Rng.Unseed();
+    }
+
+    [Fact]
+    public void Themes_grow_their_own_props_and_density_0_keeps_only_the_hand_placed_ones()
+    {
+        var json = Valid();
+        json["scenery"] = new JsonObject
+        {
+            ["theme"] = "harbour",
+            ["seed"] = 4,
+            ["props"] = new JsonArray(new JsonObject { ["kind"] = "lamp", ["x"] = 30, ["z"] = 20, ["scale"] = 2 }),
+        };
+        var level = Load(json);
+        var kinds = SceneryGenerator.Place(level).Select(p => p.Kind).ToHashSet();
+        Assert.Subset(new HashSet<PropKind> { PropKind.Crate, PropKind.Barrel, PropKind.Bollard, PropKind.Lamp, PropKind.Container }, kinds);
+        Assert.Contains(new PropPlacement(PropKind.Lamp, new Vector3(30, 0, 20), 0f, 2f), SceneryGenerator.Place(level));
+
+        json["scenery"]!["density"] = 0;
+        Assert.Equal([new PropPlacement(PropKind.Lamp, new Vector3(30, 0, 20), 0f, 2f)], SceneryGenerator.Place(Load(json)));
+
+        json.Remove("scenery");
+        Assert.Equal(SceneryTheme.Meadow, Load(json).Scenery.Theme);
+    }
+
+    public static TheoryData<string, JsonNode, string> BrokenScenery() => new()
+    {
+        { "an unknown theme", new JsonObject { ["theme"] = "jungle" }, "scenery.theme: unknown theme \"jungle\"" },
+        { "a density out of range", new JsonObject { ["density"] = 9 }, "scenery.density: must be 0 to 4" },
+        { "a misspelt field", new JsonObject { ["seeed"] = 3 }, "scenery.seeed: unknown field" },
+        { "an unknown prop", new JsonObject { ["props"] = new JsonArray(new JsonObject { ["kind"] = "palm", ["x"] = 30, ["z"] = 0 }) }, "scenery.props[0].kind: unknown prop kind \"palm\"" },
+        { "a prop without a place", new JsonObject { ["props"] = new JsonArray(new JsonObject { ["kind"] = "tree", ["x"] = 30 }) }, "scenery.props[0].z: missing" },
+        { "a prop on the road", new JsonObject { ["props"] = new JsonArray(new JsonObject { ["kind"] = "rock", ["x"] = 1, ["z"] = 40 }) }, "scenery.props[0]: a rock here reaches onto the track" },
+        { "a large prop reaching over the wall", new JsonObject { ["props"] = new JsonArray(new JsonObject { ["kind"] = "tree", ["x"] = 9, ["z"] = 20, ["scale"] = 3 }) }, "scenery.props[0]: a tree here reaches onto the track" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenScenery))]
+    public void Broken_scenery_is_refused_naming_the_file_and_field(string what, JsonNode scenery, string expected)
+    {
+        var json = Valid();
+        json["scenery"] = scenery.DeepClone();
+        var e = Assert.Throws<LevelFormatException>(() => Load(json));
+        Assert.All(e.Problems, p => Assert.Equal(FileName, p.File));
+        Assert.True(e.Problems.Any(p => $"{p.Path}: {p.Text}".StartsWith(expected, StringComparison.Ordinal)),
+            $"{what}: got {string.Join(" | ", e.Problems.Select(p => $"{p.Path}: {p.Text}"))}");
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevelFiles))]
+    public void A_shipped_levels_scenery_and_arches_are_drawn_and_carry_no_collider(string file)
+    {
+        var root = LevelTemplates.ToTemplate(Shipped(file)).Build();
+        var scenery = root.FindChild(SceneryBuilder.SceneryName)!;
+        Assert.NotNull(scenery);
+        Assert.NotNull(scenery.FindChild("Start Arch"));
+        Assert.NotNull(scenery.FindChild("Finish Arch"));
+        Assert.True(scenery.GetComponentsInChildren<MeshRenderer>().Count > 100);
+        Assert.Empty(scenery.GetComponentsInChildren<Collider>(includeInactive: true));
+        Assert.Empty(scenery.GetComponentsInChildren<Rigidbody>(includeInactive: true));
+        // Racers' shadows and dust are drawn only too.
+        foreach (var racer in root.FindChild(LevelTemplates.RacersName)!.Children)
+        {
+            Assert.Empty(racer.FindChild("Shadow")!.GetComponentsInChildren<Collider>(includeInactive: true));
+            Assert.Empty(racer.FindChild("Dust")!.GetComponentsInChildren<Collider>(includeInactive: true));
+        }
+    }
+}
