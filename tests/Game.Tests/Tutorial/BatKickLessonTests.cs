@@ -57,7 +57,8 @@ public sealed class BatKickLessonTests
             Runner.Begin();
         }
 
-        public Ability[] Others => Game.Game.AbilitysRacer[Game.Game.PlayerRacer].ToArray();
+        // The racer's own abilities, less a shipped bat kick the stand-in replaced.
+        public Ability[] Others => Game.Game.AbilitysRacer[Game.Game.PlayerRacer].Where(a => !a.IsDestroyed).ToArray();
         public float Speed => Game.World.Clock.TimeScale;
         public bool HandShown => Slot.HandTutor!.ActiveInHierarchy;
 
