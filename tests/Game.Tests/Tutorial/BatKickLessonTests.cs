@@ -75,7 +75,15 @@ public sealed class BatKickLessonTests
         using var race = new Race(unlocked: true);
         race.Kick.RivalInReach = true;
         double realStart = race.Game.World.Clock.UnscaledTime, gameStart = race.Game.World.Clock.Time;
+        // A sprint just before the offer is still cooling down, its button disabled, when the lesson ends.
+        var sprint = race.Others[0];
+        Assert.True(race.Game.Host.RunUntil(() => race.Game.World.Clock.UnscaledTime - realStart >= 3.4, 60 * 10));
+        sprint.UIAbility!.ActionAbility.Click();
+        // A long cooldown, so pickups on the way cannot end it before the lesson does.
+        sprint.Cooldown = 60f;
+        Assert.False(sprint.UIAbility.ActionAbility.Interactable);
         Assert.True(race.Game.Host.RunUntil(() => race.Step.IsOffered, 60 * 10));
+        Assert.False(sprint.UIAbility.ActionAbility.Interactable);
         // One real second before the unlock is read, then three game seconds of racing.
         Assert.InRange(race.Game.World.Clock.UnscaledTime - realStart, 3.95, 4.1);
         Assert.InRange(race.Game.World.Clock.Time - gameStart, 3.95, 4.1);
@@ -93,7 +101,9 @@ public sealed class BatKickLessonTests
         Assert.Equal(0.005f, race.Game.World.Clock.FixedDeltaTime, 6);
         Assert.False(race.HandShown);
         Assert.All(race.Others, a => Assert.False(a.OnCooldown));
-        // Released with its slot ready: the button works again once the kick's own cooldown is over.
+        // Cut short by the lesson, the sprint is ready with its button usable again, not disabled for good.
+        Assert.True(sprint.UIAbility.ActionAbility.Interactable);
+        Assert.Equal(1f, sprint.UIAbility.Fill.FillAmount);
         Assert.True(race.Kick.OnCooldown);
         Assert.Contains("BatKickOnly", race.Game.World.Store.GetString(TutorialDataController.StoreKey));
     }
