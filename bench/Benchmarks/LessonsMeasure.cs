@@ -12,7 +12,7 @@ namespace WaypointRush.Benchmarks;
 /// same data folder.
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Benchmarks -- lessons --data-dir DIR [--seed S] [--races N]</c>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- lessons --data-dir DIR [--seed S] [--races N] [--player-level L]</c>
 /// (DIR is emptied first, so the first launch is a fresh player's).
 /// </remarks>
 public static class LessonsMeasure
@@ -22,7 +22,7 @@ public static class LessonsMeasure
     public static int Run(string[] args)
     {
         string? dir = null;
-        int seed = 1, races = 1;
+        int seed = 1, races = 1, levelPlayer = 0;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -30,6 +30,7 @@ public static class LessonsMeasure
                 case "--data-dir": dir = args[i + 1]; break;
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--races": races = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--player-level": levelPlayer = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -43,6 +44,14 @@ public static class LessonsMeasure
         DataFolder.Path = dir;
         Log.ConsoleLevel = LogLevel.Warning;
         Log.FilePath = DataFolder.File("waypoint-rush.log");
+        // A player who has never raced, but at a level that unlocks more abilities (the bat kick's lesson needs it).
+        if (levelPlayer > 0)
+        {
+            var store = KeyValueStore.OpenDefault();
+            var record = Convert.ToBase64String(Brevan.Tools.RecordSerializer.Serialize(new PlayerData { LevelPlayer = levelPlayer }));
+            store.SetString(PlayerDataInstaller.saveKey, record);
+            store.Save();
+        }
 
         for (int launch = 1; launch <= 2; launch++)
         {

@@ -120,10 +120,11 @@ public sealed class LessonTests
         Assert.Equal(1, casts);
         Assert.Equal(1f, game.World.Clock.TimeScale);
         Assert.False(slot.HandTutor.ActiveSelf);
-        // The cast ability cools down from its full length; the others are free again.
+        // The cast ability cools down from its full length; the others are free again (but the bat kick, which the
+        // next lesson, begun at once, holds back).
         Assert.True(sprint.OnCooldown);
         Assert.Equal(sprint.ReloadCooldown, sprint.Cooldown, 1);
-        Assert.All(abilities.Skip(1), a => Assert.False(a.OnCooldown));
+        Assert.All(abilities.Skip(1).Where(a => a.GetType().Name != AbilityKickBatStep.BatKickType), a => Assert.False(a.OnCooldown));
         Assert.Equal(["tutorial step=1 sprint=1"], CustomEvents(game));
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""", game.World.Store.GetString(Record));
     }
