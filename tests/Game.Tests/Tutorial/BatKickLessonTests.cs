@@ -5,11 +5,8 @@ using WaypointRush.Game.Tests.Game;
 
 namespace WaypointRush.Game.Tests.Tutorial;
 
-/// <summary>
-/// Stands in for the bat kick: found by its class name, as the lesson finds the player's. Whether a rival is in
-/// reach is set by the test.
-/// </summary>
-internal sealed class BatKick : Ability
+/// <summary>The bat kick with a rival in reach when the test says so, and a kick that only counts.</summary>
+internal sealed class StandInBatKick : BatKick
 {
     public bool RivalInReach;
     public int Kicks;
@@ -19,13 +16,13 @@ internal sealed class BatKick : Ability
     protected override void ActionCast() => Kicks++;
 }
 
-/// <summary>The bat-kick lesson on the shipped scene's racer and HUD, with the stand-in bound to the third slot.</summary>
+/// <summary>The bat-kick lesson on the shipped scene's racer and HUD, with the stand-in kick bound to a free slot.</summary>
 public sealed class BatKickLessonTests
 {
     private sealed class Race : IDisposable
     {
         public readonly ShippedGame Game;
-        public readonly BatKick Kick;
+        public readonly StandInBatKick Kick;
         public readonly AbilityUIComponent Slot;
         public readonly AbilityKickBatStep Step;
         public readonly TutorialSystem Runner;
@@ -36,9 +33,9 @@ public sealed class BatKickLessonTests
             Game = new ShippedGame(seed: 4).LessonsPassed().Start();
             UIManager.GetUIScreen<MenuUI>().Play.Click();
             var racer = Game.Game.PlayerRacer;
-            foreach (var other in racer.GetComponentsInChildren<Ability>())
-                if (other.GetType().Name == AbilityKickBatStep.BatKickType) Game.World.DestroyNow(other);
-            Kick = racer.SceneObject.AddComponent<BatKick>();
+            // The shipped kick gives way to the stand-in.
+            foreach (var shipped in racer.GetComponentsInChildren<BatKick>()) Game.World.DestroyNow(shipped);
+            Kick = racer.SceneObject.AddComponent<StandInBatKick>();
             Kick.IsUseUIThisAbility = true;
             Kick.IsOpenAbility = unlocked;
             Slot = Game.Entry.GetSystem<AbilityCastSystem>().abilitiesUI[2];
@@ -57,7 +54,7 @@ public sealed class BatKickLessonTests
             Runner.Begin();
         }
 
-        // The racer's own abilities, less a shipped bat kick the stand-in replaced.
+        // The racer's own abilities, less the shipped kick the stand-in replaced.
         public Ability[] Others => Game.Game.AbilitysRacer[Game.Game.PlayerRacer].Where(a => !a.IsDestroyed).ToArray();
         public float Speed => Game.World.Clock.TimeScale;
         public bool HandShown => Slot.HandTutor!.ActiveInHierarchy;

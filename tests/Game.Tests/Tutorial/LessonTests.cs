@@ -124,7 +124,7 @@ public sealed class LessonTests
         // next lesson, begun at once, holds back).
         Assert.True(sprint.OnCooldown);
         Assert.Equal(sprint.ReloadCooldown, sprint.Cooldown, 1);
-        Assert.All(abilities.Skip(1).Where(a => a.GetType().Name != AbilityKickBatStep.BatKickType), a => Assert.False(a.OnCooldown));
+        Assert.All(abilities.Skip(1).Where(a => a is not BatKick), a => Assert.False(a.OnCooldown));
         Assert.Equal(["tutorial step=1 sprint=1"], CustomEvents(game));
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""", game.World.Store.GetString(Record));
     }
@@ -192,6 +192,37 @@ public sealed class LessonTests
         Assert.DoesNotContain("Tutorial step HandTutorStep begins", log.Infos());
         Assert.DoesNotContain("Tutorial step AbilityActivateStep begins", log.Infos());
         Assert.Equal(["tutorial_started", "tutorial step=1 sprint=1"], CustomEvents(game));
+    }
+
+    [Fact]
+    public void The_bot_takes_all_three_lessons_at_the_bat_kicks_level_and_the_next_race_passes_the_tutorial()
+    {
+        // A new player at the level that unlocks the bat kick.
+        using var game = new ShippedGame(seed: 3, new PlayerData { LevelPlayer = 5, IsFirstOpenGame = true }).Start();
+        var bot = AutoplayBot.AddTo(game.World, races: 1);
+        bot.Report = _ => { };
+        var kick = game.Game.AbilitysRacer[game.Game.PlayerRacer].OfType<BatKick>().Single();
+        // The time scale at each kick: the bot may kick on its own once the lesson's hold on the kick has run out.
+        var kicks = new List<float>();
+        kick.OnAbilityIsUsed += () => kicks.Add(game.World.Clock.TimeScale);
+        var scales = new HashSet<float>();
+        Assert.True(game.Host.RunUntil(() =>
+        {
+            scales.Add(game.World.Clock.TimeScale);
+            return game.World.Store.GetString(Record, "").Contains("TutorialBatKick", StringComparison.Ordinal);
+        }, 60 * 60));
+
+        Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility","TutorialBatKick"]}""", game.World.Store.GetString(Record));
+        Assert.Equal(["tutorial_started", "tutorial step=1 sprint=1", "tutorial step=2 bat=1", "tutorial_completed"], CustomEvents(game));
+        // The kick that completed the lesson was the one offered in slow motion.
+        Assert.Equal(0.1f, kicks[^1]);
+        Assert.Equal([0f, 0.1f, 1f], scales.Order());
+        Assert.Equal(1f, game.World.Clock.TimeScale);
+
+        using var log = Log.Capture();
+        game.Entry.GameRestart(0);
+        game.Host.RunFrame();
+        Assert.Contains("Tutorial passed", log.Infos());
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public sealed class AbilityActivateStep : TutorialStep
         _ability = null;
         _abilities = [];
         gameData = Bootstrap.Instance.GameData;
-        if (LessonHelpers.RaceIsOn) BlockAll();
+        LessonHelpers.WhenRaceIsOn(() => { if (!_blocked && !_givenUp) BlockAll(); });
     }
 
     public override void OnUpdate()

@@ -8,9 +8,6 @@ namespace Snippets.Tutorial;
 /// </summary>
 public sealed class AbilityKickBatStep : TutorialStep
 {
-    /// <summary>The ability's class; it is found among the player's abilities by this name.</summary>
-    public const string BatKickType = "BatKick";
-
     /// <summary>Real milliseconds before the unlock is read.</summary>
     public const int OpenDelayMilliseconds = 1000;
 
@@ -57,10 +54,10 @@ public sealed class AbilityKickBatStep : TutorialStep
             return;
         }
         _playerAbilities = racer.GetComponentsInChildren<Ability>().ToArray();
-        _ability = Array.Find(_playerAbilities, a => a.GetType().Name == BatKickType);
+        _ability = Array.Find(_playerAbilities, a => a is global::BatKick);
         if (_ability is null)
         {
-            Log.Warning($"Tutorial: the player's racer carries no {BatKickType}; the bat-kick lesson waits for the next race.");
+            Log.Warning($"Tutorial: the player's racer carries no {typeof(global::BatKick).Name}; the bat-kick lesson waits for the next race.");
             return;
         }
         LessonHelpers.Block(_ability);

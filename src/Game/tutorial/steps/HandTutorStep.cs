@@ -18,7 +18,7 @@ public sealed class HandTutorStep : TutorialStep
     {
         _shown = false;
         _handTutor = null;
-        if (LessonHelpers.RaceIsOn) Show();
+        LessonHelpers.WhenRaceIsOn(() => { if (!_shown) Show(); });
     }
 
     public override void OnUpdate()

@@ -14,6 +14,29 @@ internal static class LessonHelpers
     public static bool RaceIsOn =>
         Bootstrap.HasInstance && Bootstrap.Instance is { IsDestroyed: false, currentState: { } state } && state.ID == GameStateID.Game;
 
+    /// <summary>
+    /// Runs <paramref name="act"/> now if the race is on, else the moment the <c>Game</c> state is entered, inside the
+    /// Play press itself: a frame later the race would already have run a frame, and the player used an ability,
+    /// before the lesson took hold.
+    /// </summary>
+    public static void WhenRaceIsOn(Action act)
+    {
+        if (RaceIsOn)
+        {
+            act();
+            return;
+        }
+        if (!Bootstrap.HasInstance) return;
+        var entry = Bootstrap.Instance;
+        void OnEnter(GameStateID id)
+        {
+            if (id != GameStateID.Game) return;
+            entry.StateEnterEvent -= OnEnter;
+            act();
+        }
+        entry.StateEnterEvent += OnEnter;
+    }
+
     /// <summary>Blocks the casting of an ability until its own countdown, or the lesson, clears it.</summary>
     public static void Block(Ability ability) => ability.OnCooldown = true;
 
