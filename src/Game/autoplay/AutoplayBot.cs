@@ -45,6 +45,9 @@ public sealed class AutoplayBot : Component
     /// </summary>
     public float Sloppiness { get; set; } = 1.5f;
 
+    /// <summary>How this bot plays (steering, abilities, reaction delay, stick error); the plain bot by default.</summary>
+    public PlayerProfile Profile { get; set; } = PlayerProfile.Bot;
+
     /// <summary>Receives each race's line (and the failure line of a race that did not finish).</summary>
     public Action<string> Report { get; set; } = static line => Log.Info(line);
 
@@ -150,8 +153,8 @@ public sealed class AutoplayBot : Component
             return;
         }
 
-        if (game.Joystick is { } stick) stick.SetDirection(new Vector2(Steer(game), 0f));
-        PressAbilityButtons(game);
+        if (game.Joystick is { } stick) stick.SetDirection(new Vector2(Profile.Steers ? Apply(Steer(game)) : 0f, 0f));
+        if (Profile.UsesAbilities) PressAbilityButtons(game);
     }
 
     /// <summary>
@@ -204,6 +207,42 @@ public sealed class AutoplayBot : Component
         float cos = Vector3.Dot(Vector3.Normalize(toNext), Vector3.Normalize(after));
         return cos > 0.94f && toNext.Length() + after.Length() > room;
     }
+
+    // What a person's hand makes of the stick the bot means: the value meant ReactionDelay ago, off by a drifting error.
+    private float Apply(float wanted)
+    {
+        float now = (float)World.Clock.Time;
+        if (Profile.ReactionDelay > 0f)
+        {
+            _delayed[_delayHead] = (now, wanted);
+            _delayHead = (_delayHead + 1) % _delayed.Length;
+            if (_delayCount < _delayed.Length) _delayCount++;
+            // The newest entry at least ReactionDelay old; before the first is that old, the stick stays put.
+            float seen = 0f;
+            for (int k = 1; k <= _delayCount; k++)
+            {
+                var (time, value) = _delayed[(_delayHead - k + _delayed.Length) % _delayed.Length];
+                if (now - time >= Profile.ReactionDelay) { seen = value; break; }
+            }
+            wanted = seen;
+        }
+        if (Profile.StickError > 0f)
+        {
+            if (now >= _errorRedrawAt)
+            {
+                _errorGoal = Rng.Range(-Profile.StickError, Profile.StickError);
+                _errorRedrawAt = now + Rng.Range(0.3f, 0.9f);
+            }
+            _error += (_errorGoal - _error) * Math.Clamp(World.Clock.DeltaTime * 4f, 0f, 1f);
+            wanted = Math.Clamp(wanted + _error, -1f, 1f);
+        }
+        return wanted;
+    }
+
+    // Sized for a second of frames at 120 per second: longer delays than that are not a person's.
+    private readonly (float Time, float Value)[] _delayed = new (float, float)[128];
+    private int _delayHead, _delayCount;
+    private float _error, _errorGoal, _errorRedrawAt;
 
     /// <summary>
     /// The stick's sideways push, along the main camera's right (the axis the joystick's x pushes along): toward a
@@ -307,6 +346,8 @@ public sealed class AutoplayBot : Component
             _lineOffsets[i] = Math.Clamp(offset, -room, room);
         }
         _stick = 0f;
+        _delayHead = _delayCount = 0;
+        _error = _errorGoal = _errorRedrawAt = 0f;
     }
 
     // The point on the bot's line LookAhead units past the racer's nearest point of the centre line. The racer is
@@ -415,11 +456,12 @@ public static class HeadlessAutoplay
     /// Adds a bot to <paramref name="world"/> (whose game scene is loaded) and runs frames until it is done or a
     /// frame budget that allows every race its time limit runs out. Returns the bot, to read its outcomes.
     /// </summary>
-    public static AutoplayBot Run(World world, int races, Action<string> report, float frameTime = 1f / 60f)
+    public static AutoplayBot Run(World world, int races, Action<string> report, float frameTime = 1f / 60f, PlayerProfile? profile = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var bot = AutoplayBot.AddTo(world, races);
         bot.Report = report;
+        if (profile is not null) bot.Profile = profile;
         var host = new HeadlessHost(world, frameTime);
         // Each race gets its limit plus the menu and the result pause; the limit itself is enforced by the bot.
         long budget = (long)Math.Ceiling(races * (bot.RaceTimeLimit + 30f) / frameTime);

@@ -2,7 +2,7 @@ using System.Globalization;
 
 /// <summary>
 /// The program's autoplay options: <c>--autoplay</c> (a bot plays), <c>--races N</c> (how many races, default 1)
-/// and <c>--seed S</c> (the random generator's seed, so a run repeats). Other arguments are passed on untouched.
+/// and <c>--seed S</c> (the random generator's seed, so a run repeats), <c>--player MODEL</c> (how the bot plays). Other arguments are passed on untouched.
 /// </summary>
 public sealed record AutoplayOptions
 {
@@ -10,11 +10,13 @@ public sealed record AutoplayOptions
           --autoplay          a bot plays: it presses Play, steers, and restarts from the result screen
           --races N           with --autoplay: the number of races to play, then exit (default 1)
           --seed S            seed the random generator, so a run repeats exactly
+          --player MODEL      with --autoplay: how the bot plays: bot (default), human, no-steer, no-ability
         """;
 
     public bool Autoplay { get; init; }
     public int Races { get; init; } = 1;
     public int? Seed { get; init; }
+    public PlayerProfile Player { get; init; } = PlayerProfile.Bot;
 
     /// <summary>The arguments that are not autoplay options, in their order.</summary>
     public IReadOnlyList<string> Remaining { get; init; } = [];
@@ -25,7 +27,7 @@ public sealed record AutoplayOptions
         ArgumentNullException.ThrowIfNull(args);
         options = new AutoplayOptions();
         error = "";
-        bool racesGiven = false;
+        bool racesGiven = false, playerGiven = false;
         var rest = new List<string>();
         for (int i = 0; i < args.Count; i++)
         {
@@ -43,6 +45,20 @@ public sealed record AutoplayOptions
                     if (!TakeInt(args, ref i, minimum: int.MinValue, out int seed, out error)) return false;
                     options = options with { Seed = seed };
                     break;
+                case "--player":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        error = $"--player needs a player model ({PlayerProfile.Names}).";
+                        return false;
+                    }
+                    if (PlayerProfile.Find(args[++i], out error) is not { } player)
+                    {
+                        error = "--player: " + error + ".";
+                        return false;
+                    }
+                    options = options with { Player = player };
+                    playerGiven = true;
+                    break;
                 default:
                     rest.Add(args[i]);
                     break;
@@ -51,6 +67,11 @@ public sealed record AutoplayOptions
         if (racesGiven && !options.Autoplay)
         {
             error = "--races counts the bot's races: it needs --autoplay.";
+            return false;
+        }
+        if (playerGiven && !options.Autoplay)
+        {
+            error = "--player chooses how the bot plays: it needs --autoplay.";
             return false;
         }
         options = options with { Remaining = rest };

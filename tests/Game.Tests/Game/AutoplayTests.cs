@@ -34,9 +34,11 @@ public sealed partial class AutoplayTests
     [InlineData("--headless --autoplay --races 20 --seed 7 --data-dir /tmp/x", true, 20, 7, "--headless --data-dir /tmp/x")]
     [InlineData("--seed -3 --screenshot a.png", false, 1, -3, "--screenshot a.png")]
     [InlineData("--frames 10", false, 1, null, "--frames 10")]
+    [InlineData("--autoplay --player no-steer --races 2", true, 2, null, "")]
     public void Autoplay_options_are_read_out_and_the_rest_passed_on(string args, bool autoplay, int races, int? seed, string rest)
     {
         Assert.True(AutoplayOptions.TryParse(args.Split(' '), out var options, out var error), error);
+        Assert.Same(args.Contains("--player no-steer", StringComparison.Ordinal) ? PlayerProfile.NoSteer : PlayerProfile.Bot, options.Player);
         Assert.Equal(autoplay, options.Autoplay);
         Assert.Equal(races, options.Races);
         Assert.Equal(seed, options.Seed);
@@ -49,6 +51,9 @@ public sealed partial class AutoplayTests
     [InlineData("--autoplay --races", "--races needs a whole number.")]
     [InlineData("--autoplay --seed --headless", "--seed needs a whole number.")]
     [InlineData("--races 3", "--races counts the bot's races: it needs --autoplay.")]
+    [InlineData("--autoplay --player robot", "--player: unknown player model 'robot'; known: bot, human, no-steer, no-ability.")]
+    [InlineData("--autoplay --player", "--player needs a player model (bot, human, no-steer, no-ability).")]
+    [InlineData("--player human", "--player chooses how the bot plays: it needs --autoplay.")]
     public void Bad_autoplay_options_are_refused_naming_the_option(string args, string message)
     {
         Assert.False(AutoplayOptions.TryParse(args.Split(' '), out _, out var error));
@@ -175,7 +180,7 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("34.67 45.32 45.23 45.15 45.80 45.70", times);
+        Assert.Equal("34.93 40.60 40.53 40.45 41.07 40.95", times);
         // The bot takes pickups near its line and sprints on straights.
         Assert.Equal((18, 11), (collected, sprints));
         Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);

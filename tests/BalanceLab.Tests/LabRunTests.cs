@@ -1,0 +1,76 @@
+using Spectre.Console;
+
+namespace BalanceLab.Tests;
+
+public sealed class LabRunTests
+{
+    [Fact]
+    public void A_short_lab_run_writes_rows_the_summary_table_and_pictures()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"lab-test-{Guid.NewGuid():N}");
+        var text = new StringWriter();
+        var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(text), Interactive = InteractionSupport.No });
+        try
+        {
+            var options = new LabOptions { Tracks = [1], Models = [PlayerProfile.Bot, PlayerProfile.NoSteer], Seeds = 1, FirstSeed = 2, Workers = 2, OutputFolder = folder };
+
+            int code = LabRunner.Run(options, console);
+
+            Assert.True(code == 0, text.ToString());
+            var rows = File.ReadAllLines(Path.Combine(folder, LabRunner.RowsFile));
+            Assert.Equal(2, rows.Length);
+            var parsed = rows.Select(r => RaceRow.FromJson(r)!).ToList();
+            Assert.Equal(["bot", "no-steer"], parsed.Select(r => r.Model).Order());
+            Assert.All(parsed, r => Assert.True(r.Finished && r.Seed == 2 && r.Track == 1 && r.Racers > 1 && r.RaceTime > 10f, rowsText(rows)));
+            // The bot waits for every racer, so every finish is in the row, the last one too (in this race without
+            // steering the last racer is counted in the very frame the bot leaves the result screen).
+            Assert.All(parsed, r => Assert.True(r.FinishTimes.Length == r.Racers && r.FinishTimes.All(float.IsFinite), rowsText(rows)));
+
+            var summary = File.ReadAllLines(Path.Combine(folder, LabRunner.SummaryFile));
+            Assert.Contains(summary, l => l.StartsWith("| track | model | races |", StringComparison.Ordinal));
+            Assert.Single(summary, l => l.Contains("| bot | 1 |", StringComparison.Ordinal));
+            Assert.Single(summary, l => l.Contains("| no-steer | 1 |", StringComparison.Ordinal));
+            foreach (var png in new[] { "places-track2.png", "race-track2-bot-seed2.png", "race-track2-no-steer-seed2.png" })
+                Assert.True(new FileInfo(Path.Combine(folder, png)).Length > 1000, png);
+
+        }
+        finally
+        {
+            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+        }
+
+        static string rowsText(string[] rows) => string.Join(Environment.NewLine, rows);
+    }
+
+    // Off until the engine repeats a race exactly: where racers touch, the same seed comes out a physics step or
+    // more different from one process to the next (seen in about one race in five).
+    [Fact(Skip = "a seeded race with racers in contact differs between processes")]
+    public void The_same_seed_gives_the_same_row_in_a_fresh_process()
+    {
+        var job = new LabJob(1, PlayerProfile.NoSteer, 2, Trace: false);
+
+        var first = LabRunner.PlayInWorker(job);
+        var again = LabRunner.PlayInWorker(job);
+
+        Assert.NotNull(first);
+        Assert.Equal(first.ToJson(), again?.ToJson());
+    }
+
+    [Theory]
+    [InlineData("--seeds 0", "--seeds needs a whole number of at least 1")]
+    [InlineData("--tracks 0", "--tracks needs track numbers from 1, e.g. 1,3 (got '0')")]
+    [InlineData("--models bot,sleepy", "--models: unknown player model 'sleepy'; known: bot, human, no-steer, no-ability")]
+    [InlineData("--fast", "unknown option '--fast'")]
+    public void A_bad_command_line_is_refused_naming_the_option(string args, string message)
+    {
+        Assert.False(LabCommandLine.TryParse(args.Split(' '), out _, out var error));
+        Assert.Equal(message, error);
+    }
+
+    [Fact]
+    public void A_worker_command_line_names_one_race()
+    {
+        Assert.True(LabCommandLine.TryParse(LabRunner.WorkerArguments(new LabJob(2, PlayerProfile.Human, 17, Trace: true)).ToArray(), out var command, out var error), error);
+        Assert.Equal(new LabJob(2, PlayerProfile.Human, 17, true), command.Worker);
+    }
+}

@@ -1,0 +1,167 @@
+using System.Diagnostics;
+using System.Globalization;
+using Spectre.Console;
+
+namespace BalanceLab;
+
+/// <summary>What the lab plays and where it writes.</summary>
+public sealed record LabOptions
+{
+    /// <summary>Track indices (0-based) to play; all shipped tracks when empty.</summary>
+    public IReadOnlyList<int> Tracks { get; init; } = [];
+    public IReadOnlyList<PlayerProfile> Models { get; init; } = PlayerProfile.All;
+    public int Seeds { get; init; } = 20;
+    public int FirstSeed { get; init; } = 1;
+    public int Workers { get; init; } = Environment.ProcessorCount;
+    public string OutputFolder { get; init; } = "lab-results";
+}
+
+/// <summary>A race the lab plays.</summary>
+public readonly record struct LabJob(int Track, PlayerProfile Model, int Seed, bool Trace);
+
+/// <summary>
+/// Plays every track × player model × seed, each race in a worker process of its own (the engine's random
+/// generator, signal bus and registries are process-wide), as many at once as there are workers. Writes the rows
+/// as JSON lines, the summary as a table, and the pictures.
+/// </summary>
+public static class LabRunner
+{
+    public const string RowsFile = "races.jsonl";
+    public const string SummaryFile = "summary.md";
+
+    public static int Run(LabOptions options, IAnsiConsole console)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(console);
+        int shipped = Levels.LevelLoader.LoadFolder(Levels.LevelLoader.DefaultFolder).Levels.Count;
+        var tracks = options.Tracks.Count > 0 ? options.Tracks : Enumerable.Range(0, shipped).ToList();
+        var bad = tracks.Where(t => t < 0 || t >= shipped).ToList();
+        if (bad.Count > 0)
+        {
+            console.MarkupLineInterpolated($"[red]No track {bad[0] + 1}: {shipped} tracks are shipped.[/]");
+            return 2;
+        }
+        Directory.CreateDirectory(options.OutputFolder);
+        var jobs = (from t in tracks from m in options.Models from k in Enumerable.Range(0, options.Seeds)
+                    select new LabJob(t, m, options.FirstSeed + k, Trace: k == 0)).ToList();
+        int workers = Math.Max(1, options.Workers);
+        console.MarkupLineInterpolated($"Balance lab: {tracks.Count} tracks × {options.Models.Count} player models × {options.Seeds} seeds = {jobs.Count} races on {workers} worker processes.");
+
+        var watch = Stopwatch.StartNew();
+        var rows = new RaceRow?[jobs.Count];
+        var failures = new List<string>();
+        console.Progress()
+            .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
+            .Start(context =>
+            {
+                var all = context.AddTask("all races", maxValue: jobs.Count);
+                var perGroup = jobs.Select(j => (j.Track, j.Model.Name)).Distinct()
+                    .ToDictionary(g => g, g => context.AddTask($"track {g.Track + 1} {g.Name}", maxValue: options.Seeds));
+                using var gate = new SemaphoreSlim(workers);
+                var tasks = jobs.Select(async (job, index) =>
+                {
+                    await gate.WaitAsync().ConfigureAwait(false);
+                    try
+                    {
+                        var (row, error) = await RunWorkerAsync(job).ConfigureAwait(false);
+                        rows[index] = row;
+                        if (error is not null) lock (failures) failures.Add(error);
+                    }
+                    finally
+                    {
+                        gate.Release();
+                        all.Increment(1);
+                        perGroup[(job.Track, job.Model.Name)].Increment(1);
+                    }
+                }).ToArray();
+                Task.WaitAll(tasks);
+            });
+        watch.Stop();
+
+        var played = rows.Where(r => r is not null).Select(r => r!).ToList();
+        File.WriteAllLines(Path.Combine(options.OutputFolder, RowsFile), played.Select(r => (r with { Trace = null }).ToJson()));
+        var summary = LabSummary.Summarise(played);
+        string seconds = watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
+        File.WriteAllText(Path.Combine(options.OutputFolder, SummaryFile),
+            $"Balance lab, {played.Count} races on {workers} worker processes ({Environment.ProcessorCount} cores), {seconds} s wall time.{Environment.NewLine}{Environment.NewLine}" + LabSummary.ToMarkdown(summary));
+        Show(console, summary);
+
+        foreach (var row in played.Where(r => r.Trace is not null))
+            LabPlots.PlacesOverTime(row, Path.Combine(options.OutputFolder, $"race-track{row.Track + 1}-{row.Model}-seed{row.Seed}.png"));
+        foreach (var track in played.GroupBy(r => r.Track))
+            LabPlots.FinishingPlaces(track.ToList(), Path.Combine(options.OutputFolder, $"places-track{track.Key + 1}.png"));
+
+        foreach (var failure in failures) console.MarkupLineInterpolated($"[red]{failure}[/]");
+        console.MarkupLineInterpolated($"{played.Count} races in {seconds} s wall time on {workers} workers ({Environment.ProcessorCount} cores); rows, summary and pictures in {Path.GetFullPath(options.OutputFolder)}");
+        return failures.Count == 0 && played.All(r => r.Finished) ? 0 : 1;
+    }
+
+    private static void Show(IAnsiConsole console, IReadOnlyList<SummaryRow> summary)
+    {
+        var table = new Table().Border(TableBorder.Rounded);
+        foreach (var column in LabSummary.Columns) table.AddColumn(new TableColumn(Markup.Escape(column)).RightAligned());
+        foreach (var row in summary) table.AddRow(LabSummary.Cells(row).Select(Markup.Escape).ToArray());
+        console.Write(table);
+    }
+
+    /// <summary>The command line that plays one race of the lab, as the worker process gets it.</summary>
+    public static IReadOnlyList<string> WorkerArguments(LabJob job)
+    {
+        var args = new List<string> { "--worker", "--track", (job.Track + 1).ToString(CultureInfo.InvariantCulture), "--model", job.Model.Name, "--seed", job.Seed.ToString(CultureInfo.InvariantCulture) };
+        if (job.Trace) args.Add("--trace");
+        return args;
+    }
+
+    /// <summary>Plays one race of the lab in a worker process and returns its row (null if the worker failed).</summary>
+    public static RaceRow? PlayInWorker(LabJob job) => RunWorkerAsync(job).GetAwaiter().GetResult().Row;
+
+    private static async Task<(RaceRow? Row, string? Error)> RunWorkerAsync(LabJob job)
+    {
+        var start = WorkerStart();
+        foreach (var a in WorkerArguments(job)) start.ArgumentList.Add(a);
+        string what = $"track {job.Track + 1}, {job.Model.Name}, seed {job.Seed}";
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the worker process did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync().ConfigureAwait(false);
+        string stdout = await output.ConfigureAwait(false), stderr = await errors.ConfigureAwait(false);
+        var line = stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).LastOrDefault();
+        RaceRow? row = null;
+        try
+        {
+            if (line is not null) row = RaceRow.FromJson(line);
+        }
+        catch (System.Text.Json.JsonException)
+        {
+        }
+        if (process.ExitCode != 0 || row is null)
+        {
+            string tail = stderr.Trim();
+            if (tail.Length > 400) tail = tail[^400..];
+            return (row, $"{what}: the worker failed (exit code {process.ExitCode}){(tail.Length > 0 ? ": " + tail : "")}");
+        }
+        return (row, row.Finished ? null : $"{what}: the player did not finish");
+    }
+
+    // The lab's own program again: through the dotnet host when it runs from its assembly, else its own executable.
+    private static ProcessStartInfo WorkerStart()
+    {
+        string assembly = typeof(LabRunner).Assembly.Location;
+        string? self = Environment.ProcessPath;
+        string apphost = Path.Combine(Path.GetDirectoryName(assembly)!, Path.GetFileNameWithoutExtension(assembly) + (OperatingSystem.IsWindows() ? ".exe" : ""));
+        ProcessStartInfo start;
+        if (self is not null && Path.GetFileNameWithoutExtension(self) == Path.GetFileNameWithoutExtension(assembly)) start = new ProcessStartInfo(self);
+        else if (File.Exists(apphost)) start = new ProcessStartInfo(apphost);
+        else
+        {
+            string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h
+                : self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
+            start = new ProcessStartInfo(host);
+            start.ArgumentList.Add(assembly);
+        }
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        return start;
+    }
+}

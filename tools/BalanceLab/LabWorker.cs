@@ -1,0 +1,88 @@
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Storage;
+
+namespace BalanceLab;
+
+/// <summary>
+/// Plays one seeded race headless: the bot, with the given player model, on the given track, waiting on the
+/// result screen until every racer has finished, and turns what the recorder saw into a row. The engine keeps
+/// process-wide state, so the lab runs each race in a process of its own.
+/// </summary>
+public static class LabWorker
+{
+    public const float FrameTime = 1f / 60f;
+    public const float TraceInterval = 0.1f;
+
+    public static RaceRow Play(int track, PlayerProfile model, int seed, bool trace)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        Log.ConsoleLevel = LogLevel.Error;
+        Log.FilePath = null;
+        DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-lab-{Environment.ProcessId}");
+        Rng.Seed(seed);
+        using var world = new World { Store = KeyValueStore.InMemory() };
+        // The races won choose the track; a fresh record on that many wins plays it.
+        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = track, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
+        GameScene.Register(world);
+        world.LoadScene(GameScene.BuildIndex);
+        var bot = AutoplayBot.AddTo(world, 1);
+        bot.Profile = model;
+        bot.WaitForAllRacers = true;
+        bot.Report = _ => { };
+        var recorder = RaceRecorder.AddTo(world, bot);
+        var host = new HeadlessHost(world, FrameTime);
+        long budget = (long)((bot.RaceTimeLimit + 30f) / FrameTime);
+        for (long frame = 0; frame < budget && !bot.IsDone && !recorder.Complete; frame++) host.RunFrame();
+        return ToRow(track, recorder.LevelName, model.Name, seed, bot, recorder, trace);
+    }
+
+    internal static RaceRow ToRow(int track, string trackName, string model, int seed, AutoplayBot bot, RaceRecorder recorder, bool trace)
+    {
+        var log = recorder.Log ?? new RaceLog(1);
+        var figures = RaceStatistics.Compute(log);
+        var outcome = bot.Outcomes.FirstOrDefault();
+        return new RaceRow
+        {
+            Track = track,
+            TrackName = trackName,
+            Model = model,
+            Seed = seed,
+            Finished = outcome is not null,
+            Place = outcome?.Place ?? 0,
+            Racers = log.Racers,
+            RaceTime = float.IsFinite(log.FinishTimes[0]) ? log.FinishTimes[0] : outcome?.Seconds ?? float.NaN,
+            FinishTimes = log.FinishTimes,
+            FinishGap = figures.FinishGap,
+            LeadChanges = figures.LeadChanges,
+            LeadChangeTimes = figures.LeadChangeTimes.ToArray(),
+            PlaceChanges = figures.PlayerPlaceChanges,
+            SecondsFarBehind = figures.SecondsFarBehind,
+            Casts = new Dictionary<string, int>(recorder.PlayerCasts),
+            RivalCasts = recorder.RivalCasts,
+            Hits = recorder.RivalFalls,
+            Falls = recorder.PlayerFalls,
+            Pickups = recorder.Pickups,
+            Respawns = recorder.PlayerRespawns,
+            RivalOrder = figures.FinishOrder.Where(r => r != 0).ToArray(),
+            Trace = trace ? Trace(log) : null,
+        };
+    }
+
+    private static PlaceTrace Trace(RaceLog log)
+    {
+        var times = new List<float>();
+        var places = new List<int[]>();
+        float next = 0f;
+        for (int i = 0; i < log.Times.Count; i++)
+        {
+            if (log.Times[i] < next) continue;
+            var p = new int[log.Racers];
+            RaceStatistics.Rank(log, i, p);
+            times.Add(log.Times[i]);
+            places.Add(p);
+            next = log.Times[i] + TraceInterval;
+        }
+        return new PlaceTrace(times.ToArray(), places.ToArray());
+    }
+}

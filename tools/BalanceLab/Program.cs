@@ -1,0 +1,123 @@
+using System.Globalization;
+using BalanceLab;
+using Spectre.Console;
+
+// The balance lab: seeded headless races per track and player model; "--worker" plays one of them.
+if (args.Contains("--help") || args.Contains("-h"))
+{
+    Console.WriteLine(LabCommandLine.Usage);
+    return 0;
+}
+if (!LabCommandLine.TryParse(args, out var command, out var error))
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(LabCommandLine.Usage);
+    return 2;
+}
+if (command.Worker is { } job)
+{
+    var row = LabWorker.Play(job.Track, job.Model, job.Seed, job.Trace);
+    Console.Out.WriteLine(row.ToJson());
+    return row.Finished ? 0 : 1;
+}
+var console = AnsiConsole.Console;
+// Piped into a file the table keeps its columns instead of wrapping at the default 80.
+if (Console.IsOutputRedirected) console.Profile.Width = 320;
+return LabRunner.Run(command.Options, console);
+
+namespace BalanceLab
+{
+    /// <summary>The lab's command line.</summary>
+    public sealed record LabCommandLine
+    {
+        public const string Usage = """
+            dotnet run -c Release --project tools/BalanceLab -- [options]
+              --seeds N         races per track and player model (default 20), seeds FIRST..FIRST+N-1
+              --first-seed S    the first seed (default 1)
+              --tracks LIST     track numbers, e.g. 1,3 (default every shipped track)
+              --models LIST     player models: bot, human, no-steer, no-ability (default all)
+              --workers N       races played at once, each in its own process (default: the machine's cores)
+              --out DIR         where races.jsonl, summary.md and the PNG pictures go (default lab-results)
+            One race again:  --worker --track T --model M --seed S [--trace]   prints its row as a JSON line
+            """;
+
+        public LabOptions Options { get; init; } = new();
+        public LabJob? Worker { get; init; }
+
+        public static bool TryParse(IReadOnlyList<string> args, out LabCommandLine command, out string error)
+        {
+            ArgumentNullException.ThrowIfNull(args);
+            command = new LabCommandLine();
+            error = "";
+            var options = new LabOptions();
+            bool worker = false, trace = false;
+            int track = 0, seed = 1;
+            PlayerProfile model = PlayerProfile.Bot;
+            for (int i = 0; i < args.Count; i++)
+            {
+                string name = args[i];
+                string? Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
+                switch (name)
+                {
+                    case "--worker": worker = true; break;
+                    case "--trace": trace = true; break;
+                    case "--seeds":
+                        if (!Int(Value(), 1, out int seeds)) return Fail(out error, $"{name} needs a whole number of at least 1");
+                        options = options with { Seeds = seeds };
+                        break;
+                    case "--first-seed":
+                    case "--seed":
+                        if (!Int(Value(), int.MinValue, out int s)) return Fail(out error, $"{name} needs a whole number");
+                        seed = s;
+                        options = options with { FirstSeed = s };
+                        break;
+                    case "--workers":
+                        if (!Int(Value(), 1, out int w)) return Fail(out error, $"{name} needs a whole number of at least 1");
+                        options = options with { Workers = w };
+                        break;
+                    case "--track":
+                    case "--tracks":
+                        var tracks = new List<int>();
+                        foreach (var part in (Value() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            if (!Int(part, 1, out int t)) return Fail(out error, $"{name} needs track numbers from 1, e.g. 1,3 (got '{part}')");
+                            tracks.Add(t - 1);
+                        }
+                        if (tracks.Count == 0) return Fail(out error, $"{name} needs track numbers from 1, e.g. 1,3");
+                        track = tracks[0];
+                        options = options with { Tracks = tracks };
+                        break;
+                    case "--model":
+                    case "--models":
+                        var models = new List<PlayerProfile>();
+                        foreach (var part in (Value() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            if (PlayerProfile.Find(part, out string unknown) is not { } found) return Fail(out error, $"{name}: {unknown}");
+                            models.Add(found);
+                        }
+                        if (models.Count == 0) return Fail(out error, $"{name} needs player models ({PlayerProfile.Names})");
+                        model = models[0];
+                        options = options with { Models = models };
+                        break;
+                    case "--out":
+                        if (Value() is not { } folder) return Fail(out error, $"{name} needs a folder");
+                        options = options with { OutputFolder = folder };
+                        break;
+                    default:
+                        return Fail(out error, $"unknown option '{name}'");
+                }
+            }
+            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, trace) : null };
+            return true;
+        }
+
+        private static bool Int(string? text, int minimum, out int value) =>
+            int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= minimum;
+
+        private static bool Fail(out string error, string text)
+        {
+            error = text;
+            return false;
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace BalanceLab;
+
+/// <summary>One race of the lab: what was played (track, player model, seed) and what came of it. One JSON line each.</summary>
+public sealed record RaceRow
+{
+    public int Track { get; init; }
+    public string TrackName { get; init; } = "";
+    public string Model { get; init; } = "";
+    public int Seed { get; init; }
+    public bool Finished { get; init; }
+    public int Place { get; init; }
+    public int Racers { get; init; }
+    /// <summary>The player's race time in game seconds.</summary>
+    public float RaceTime { get; init; }
+    public float[] FinishTimes { get; init; } = [];
+    public float FinishGap { get; init; }
+    public int LeadChanges { get; init; }
+    public float[] LeadChangeTimes { get; init; } = [];
+    public int PlaceChanges { get; init; }
+    public float SecondsFarBehind { get; init; }
+    public Dictionary<string, int> Casts { get; init; } = new();
+    public int RivalCasts { get; init; }
+    /// <summary>Rivals knocked over.</summary>
+    public int Hits { get; init; }
+    /// <summary>Times the player was knocked over.</summary>
+    public int Falls { get; init; }
+    public int Pickups { get; init; }
+    public int Respawns { get; init; }
+    /// <summary>Computer racers' list indices in their finishing order.</summary>
+    public int[] RivalOrder { get; init; } = [];
+    /// <summary>Places over the race, for the picture of one race; only when asked for.</summary>
+    public PlaceTrace? Trace { get; init; }
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
+        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    public static RaceRow? FromJson(string line) => JsonSerializer.Deserialize<RaceRow>(line, Options);
+}
+
+/// <summary>Every racer's place at regular race times (racer 0 is the player).</summary>
+public sealed record PlaceTrace(float[] Times, int[][] Places);
