@@ -62,8 +62,9 @@ public static class RecordedRaceWorld
             // Cold rounds alternate with warm ones, so both see the machine's load alike.
             bool cold = coldKb > 0 && round % 2 == 0;
             using var engine = new EngineReplay(recording);
-            using var raw = new RawReplay(recording);
-            long engineTicks = 0, rawTicks = 0;
+            using var raw = new RawReplay(recording, triggersInBroadPhase: false);
+            using var lean = new RawReplay(recording, triggersInBroadPhase: true);
+            long engineTicks = 0, rawTicks = 0, leanTicks = 0;
             long engineBytes = 0, enginePairs = 0, rawPairs = 0;
             for (int step = 0; step < recording.Steps; step++)
             {
@@ -76,20 +77,22 @@ public static class RecordedRaceWorld
                 engineBytes += GC.GetAllocatedBytesForCurrentThread() - a;
                 raw.Step(step);
                 long t2 = Stopwatch.GetTimestamp();
+                lean.Step(step);
+                leanTicks += Stopwatch.GetTimestamp() - t2;
                 enginePairs += engine.PairTable.Pairs;
                 rawPairs += raw.PairTable.Pairs;
                 engineTicks += t1 - t0;
                 rawTicks += t2 - t1;
                 if (cold && step + 1 < recording.Steps && recording.FrameStarts[step + 1]) Walk(other);
             }
-            double e = Micros(engineTicks) / recording.Steps, r = Micros(rawTicks) / recording.Steps;
+            double e = Micros(engineTicks) / recording.Steps, r = Micros(rawTicks) / recording.Steps, l = Micros(leanTicks) / recording.Steps;
             if (round == 1)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"replayed: pair tables of {engine.PairTable.Slots} and {raw.PairTable.Slots} slots, on average {(double)enginePairs / recording.Steps:0} pairs through the engine and {(double)rawPairs / recording.Steps:0} in Jitter2 directly"));
             float drift = 0f;
             for (int k = 0; k < recording.Racers.Count; k++) drift = MathF.Max(drift, Vector3.Distance(engine.RacerPosition(k), raw.RacerPosition(k)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round}{(cold ? $" (cold: {coldKb} KB walked at each frame boundary)" : "")}: Jitter2 directly {r:0.0} µs per step, through the engine {e:0.0} µs ({e / r:0.00}×), in the race {inRaceMicros / r:0.00}× raw; engine replay allocated {engineBytes} bytes; racers end at most {drift:0.00} apart"));
+                $"round {round}{(cold ? $" (cold: {coldKb} KB walked at each frame boundary)" : "")}: Jitter2 directly {r:0.0} µs per step, through the engine {e:0.0} µs ({e / r:0.00}×), in the race {inRaceMicros / r:0.00}× raw; Jitter2 directly with trigger pairs settled by an overlap test in its broad-phase filter (as the engine does) {l:0.0} µs, the engine {e / l:0.00}× that, the race {inRaceMicros / l:0.00}×; engine replay allocated {engineBytes} bytes; racers end at most {drift:0.00} apart"));
         }
         return 0;
     }
@@ -325,7 +328,11 @@ public static class RecordedRaceWorld
 
     // ---------------------------------------------------------------- Jitter2 directly
 
-    /// <summary>The recording built straight in Jitter2, as a program without the engine would: triggers report and push nothing.</summary>
+    /// <summary>
+    /// The recording built straight in Jitter2, as a program without the engine would: triggers report and push nothing.
+    /// With <c>triggersInBroadPhase</c> a trigger pair is settled by a plain overlap test in the broad-phase filter
+    /// instead of a contact computed and dropped, as the engine does.
+    /// </summary>
     private sealed class RawReplay : IDisposable
     {
         private readonly JWorld _sim;
@@ -333,12 +340,13 @@ public static class RecordedRaceWorld
         private readonly List<JBody> _racers = new();
         private readonly TriggerFilter _filter = new();
 
-        public RawReplay(Recording recording)
+        public RawReplay(Recording recording, bool triggersInBroadPhase)
         {
             _recording = recording;
             _sim = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true, SubstepCount = 1 };
             _filter.Inner = _sim.NarrowPhaseFilter;
             _sim.NarrowPhaseFilter = _filter;
+            if (triggersInBroadPhase) _sim.BroadPhaseFilter = new TriggerBroadFilter();
             foreach (var s in recording.Statics)
             {
                 var body = _sim.CreateRigidBody();
@@ -399,6 +407,22 @@ public static class RecordedRaceWorld
     private interface ITrigger;
     private sealed class TriggerBox(JVector size) : BoxShape(size), ITrigger;
     private sealed class TriggerOffset(RigidBodyShape inner, JVector translation, JMatrix rotation) : TransformedShape(inner, translation, rotation), ITrigger;
+
+    /// <summary>Trigger pairs tested for overlap (counted) where the simulation would test them, and never passed on.</summary>
+    private sealed class TriggerBroadFilter : IBroadPhaseFilter
+    {
+        public int Overlaps;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || (a is not ITrigger && b is not ITrigger)) return true;
+            ref var da = ref a.RigidBody.Data;
+            ref var db = ref b.RigidBody.Data;
+            if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+            if (NarrowPhase.Overlap(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position)) Overlaps++;
+            return false;
+        }
+    }
 
     /// <summary>Overlaps with a trigger are counted and never pushed apart.</summary>
     private sealed class TriggerFilter : INarrowPhaseFilter
