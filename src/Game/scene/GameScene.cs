@@ -94,6 +94,8 @@ public static class GameScene
             .AddComponent<Light>()
             .AddComponent<Sky>()
             .AddConverter(ReadColor)
+            // The lessons' steps are plain objects of the game's step classes, not components.
+            .AddConverter(LessonSteps.Read)
             .AddAsset("GameConfig", config)
             .AddAsset("EnergyPickup", EnergyTemplates.Pickup)
             // The computer racers' colour schemes from Characters/Racer.json, fresh materials at every load.

@@ -83,6 +83,10 @@ public sealed partial class AutoplayTests
             Assert.Equal(outcome.FinishTimes.Count(t => t <= player), outcome.Place);
             Assert.Equal(player, outcome.Seconds, 1);
         }
+        // A first-time player's lessons, taken in the first race (the bot taps and casts what is offered) and
+        // skipped in the second.
+        Assert.Equal(["tutorial_started", "tutorial"],
+            game.Analytics.Where(e => e.Kind == "custom" && e.Name!.StartsWith("tutorial", StringComparison.Ordinal)).Select(e => e.Name));
         // The last claim restarted the scene too: the next frame starts it up in the menu, with the progress saved.
         game.Host.RunFrame();
         Assert.Equal(GameStateID.Menu, game.State);
@@ -158,6 +162,7 @@ public sealed partial class AutoplayTests
     /// <summary>
     /// One seeded race held whole: the order in which the racers cross the finish and their times. A change to the
     /// simulation, the steering, the balance or the level shows up here first; update the figures only on purpose.
+    /// The store is fresh, so the race is a first-time player's, with the lessons.
     /// </summary>
     [Fact]
     public void A_seeded_race_ends_the_same_way_every_time()
@@ -180,9 +185,11 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("34.92 35.48 39.22 39.93 38.12 39.03", times);
+        Assert.Equal("34.33 37.58 36.70 38.50 38.05 38.55", times);
         // The bot takes pickups near its line and sprints on straights.
         Assert.Equal((18, 11), (collected, sprints));
-        Assert.Equal(["Player", "Racer 1", "Racer 4", "Racer 5", "Racer 2", "Racer 3"], order);
+        Assert.Equal(["Player", "Racer 2", "Racer 1", "Racer 4", "Racer 3", "Racer 5"], order);
+        Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
+            game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }
 }

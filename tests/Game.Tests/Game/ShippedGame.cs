@@ -55,6 +55,17 @@ internal sealed class ShippedGame : IDisposable
     public GameData Game => Entry.GameData;
     public GameStateID State => Entry.GetCurrentGamestateID();
 
+    /// <summary>The shipped lessons' keys, in play order.</summary>
+    public static readonly string[] LessonKeys = ["TutorialTap", "TutorialFirstAbility", "TutorialBatKick"];
+
+    /// <summary>Stores a tutorial record with every lesson done, for a race without lessons; call before <see cref="Start"/>.</summary>
+    public ShippedGame LessonsPassed()
+    {
+        World.Store.SetString(Snippets.Tutorial.TutorialDataController.StoreKey,
+            "{\"CompletedNodes\":[" + string.Join(",", LessonKeys.Select(k => "\"" + k + "\"")) + "]}");
+        return this;
+    }
+
     /// <summary>Loads the scene and runs its first frame, in which start-up enters the menu.</summary>
     public ShippedGame Start()
     {
