@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
 using Brevan;
@@ -68,6 +69,7 @@ public static class RaceMeasure
         double racingGameSeconds = 0, racingWallSeconds = 0;
         float lowestComputerCap = float.PositiveInfinity;
         var line = new LineProbe();
+        string? census = null;
         var watch = new Stopwatch();
         long budget = (long)(races * (bot.RaceTimeLimit + 60f) / FrameTime);
         while (!bot.IsDone && frames++ < budget)
@@ -115,6 +117,7 @@ public static class RaceMeasure
                 racingGameSeconds += world.Clock.Time - gameBefore;
                 racingWallSeconds += watch.Elapsed.TotalSeconds;
             }
+            if (census is null && racing && bot.RaceSeconds > 15f) census = BodyCensus.Take(world);
             if (racing && Bootstrap.HasInstance)
             {
                 line.Sample(Bootstrap.Instance.GameData);
@@ -138,6 +141,7 @@ public static class RaceMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"from the Play click to the finish: {playFrames} frames, {(double)playBytes / Math.Max(1, playFrames):0.0} bytes per frame (worst frame {playWorst}, {playBytes} bytes in all)"));
         line.Print();
+        if (census is not null) Console.WriteLine(census);
         return bot.Succeeded && bot.IsDone ? 0 : 1;
     }
 }
@@ -207,6 +211,25 @@ internal sealed class ContactCounter : Component
 /// routines that resume after it (the simulation step with its trigger and contact callbacks in between).
 /// </summary>
 [ExecutionOrder(int.MaxValue)]
+/// <summary>What the simulation holds mid-race: bodies by motion type, awake or asleep, and their shapes.</summary>
+internal static class BodyCensus
+{
+    public static string Take(World world)
+    {
+        var sim = world.Physics.Simulation;
+        var rows = new SortedDictionary<string, (int Bodies, int Active, int Shapes)>(StringComparer.Ordinal);
+        foreach (var body in sim.RigidBodies)
+        {
+            string kind = body.MotionType + (body.Shapes.Count == 0 ? " without shapes" : "");
+            var r = rows.GetValueOrDefault(kind);
+            rows[kind] = (r.Bodies + 1, r.Active + (body.IsActive ? 1 : 0), r.Shapes + body.Shapes.Count);
+        }
+        int fallen = Bootstrap.Instance.GameData.Racers.Count(r => r.IsFell);
+        return $"simulation at 15 s ({fallen} racers down): {sim.RigidBodies.Count} bodies; "
+            + string.Join("; ", rows.Select(r => $"{r.Key}: {r.Value.Bodies} bodies ({r.Value.Active} awake), {r.Value.Shapes} shapes"));
+    }
+}
+
 internal sealed class StepProbe : Component
 {
     private long _before;
@@ -251,6 +274,7 @@ public static class RaceWindowMeasure
         string? shots = null;
         var extraShots = new List<float>();
         float midRace = 20f, warmup = 2f;
+        bool hazardShots = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -270,6 +294,7 @@ public static class RaceWindowMeasure
                 case "--player-level": levelPlayer = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--slow": slow = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--shot-at": extraShots.Add(float.Parse(args[++i], CultureInfo.InvariantCulture)); break;
+                case "--hazard-shots": hazardShots = true; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -300,6 +325,7 @@ public static class RaceWindowMeasure
         bool menuShot = false, raceShot = false, resultShot = false, panelShot = false, slowed = false;
         double finishedAt = double.NaN, panelAt = double.NaN;
         long frames = 0;
+        var hazards = new HazardShots();
         while (!bot.IsDone && frames++ < MostFrames && !host.QuitRequested)
         {
             bool measured = bot.IsRacing && bot.RaceSeconds > warmup;
@@ -330,6 +356,7 @@ public static class RaceWindowMeasure
                 host.RequestScreenshot(Path.Combine(shots, string.Create(CultureInfo.InvariantCulture, $"race-{extraShots[k]:0}s.png")));
                 extraShots.RemoveAt(k--);
             }
+            if (hazardShots && bot.IsRacing) hazards.Frame(world, host, bot, shots, bot.RaceSeconds);
             if (!bot.IsRacing && bot.RacesDone == 1 && double.IsNaN(finishedAt)) finishedAt = world.Clock.Time;
             // The result fades in over two seconds.
             if (!resultShot && !double.IsNaN(finishedAt) && world.Clock.Time - finishedAt >= 2.4) { host.RequestScreenshot(Path.Combine(shots, "result.png")); resultShot = true; }
@@ -352,4 +379,55 @@ public static class RaceWindowMeasure
     }
 
     private const float FrameTime = 1f / 60f;
+
+    /// <summary>
+    /// Runs the player's racer into the first pit, kicker and jump pad of the track, a few seconds apart, and
+    /// photographs each: the fall and the lying racer, the kicker's leg out, the racer on the pad.
+    /// </summary>
+    private sealed class HazardShots
+    {
+        private readonly (float At, string Kind, (float After, string File)[] Shots)[] _plan =
+        [
+            (5f, "Pit", [(1.1f, "pit-falling.png"), (2.1f, "pit-lying.png"), (3.1f, "pit-standing-up.png")]),
+            (12f, "Kicker", [(0.85f, "kicker-leg.png"), (1.1f, "kicker-shove.png")]),
+            (19f, "JumpPad", [(0.8f, "jump-pad.png")]),
+        ];
+        private const float RunUp = 7f;
+        private int _next;
+        private float _placedAt = float.NaN;
+        private int _shot;
+
+        public void Frame(World world, WaypointRush.Desktop.DesktopHost host, AutoplayBot bot, string? dir, float raceSeconds)
+        {
+            if (dir is null || _next >= _plan.Length) return;
+            var (at, kind, shots) = _plan[_next];
+            if (float.IsNaN(_placedAt))
+            {
+                if (raceSeconds < at) return;
+                var obstacle = world.FindAllWithTag("Obstacle").FirstOrDefault(o => o.Name.EndsWith($"({kind})", StringComparison.Ordinal));
+                if (obstacle is null) { _next++; return; }
+                var game = Brevan.Bootstrap.Instance.GameData;
+                var racer = game.PlayerRacer;
+                var forward = obstacle.Transform.Forward;
+                var spot = obstacle.Transform.Position;
+                // A run-up straight at it, heading for the first waypoint beyond it, hands off the joystick.
+                racer.Transform.Position = spot - forward * RunUp;
+                racer.Transform.Rotation = obstacle.Transform.Rotation;
+                var ahead = game.Waypoints.Where(w => Vector3.Dot(w.Transform.Position - spot, forward) > 0f)
+                    .OrderBy(w => Vector3.Distance(w.Transform.Position, spot)).FirstOrDefault();
+                if (ahead is not null) racer.CurrentWaypoint = ahead.IndexPoint;
+                racer.Movement.TargetRot = spot + forward * 40f;
+                bot.MaxStick = 0f;
+                _placedAt = raceSeconds;
+                _shot = 0;
+                return;
+            }
+            if (raceSeconds - _placedAt < shots[_shot].After) return;
+            host.RequestScreenshot(Path.Combine(dir, shots[_shot].File));
+            if (++_shot < shots.Length) return;
+            bot.MaxStick = 0.8f;
+            _next++;
+            _placedAt = float.NaN;
+        }
+    }
 }

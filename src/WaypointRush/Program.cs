@@ -10,7 +10,7 @@ using WaypointRush.Engine.Storage;
 // The game: in a window by default, without one with --headless; --autoplay lets a bot play.
 // --characters (chase view) or --characters-lineup (every colour scheme) opens the racer character preview instead;
 // --items opens the items demo (gather stone and wood, craft a pickaxe; kept in the store under "items.demo");
-// --demo opens the renderer's demo circuit with the demo HUD (the scene the window benchmark measures).
+// --dev-keys turns on the development keys; --demo opens the renderer's demo circuit with the demo HUD (the scene the window benchmark measures).
 // The engine's own options (--data-dir) come out first; the rest is the program's.
 EngineOptions engine;
 try
@@ -28,7 +28,9 @@ bool lineUp = args.Contains("--characters-lineup");
 bool characters = lineUp || args.Contains("--characters");
 bool demo = args.Contains("--demo");
 bool items = args.Contains("--items");
-args = args.Where(a => a is not "--characters" and not "--characters-lineup" and not "--demo" and not "--items").ToArray();
+// Development keys (W knocks the player's racer over) only when asked for: W is a steering key too.
+RagdollCharacterControllerComponent.DevelopmentKeys = args.Contains("--dev-keys");
+args = args.Where(a => a is not "--characters" and not "--characters-lineup" and not "--demo" and not "--items" and not "--dev-keys").ToArray();
 if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
 {
     Console.Error.WriteLine(autoplayError);
@@ -134,4 +136,5 @@ static bool TryStartGame(World world)
     return true;
 }
 
-static string Usage() => LaunchOptions.Usage + Environment.NewLine + AutoplayOptions.Usage;
+static string Usage() => LaunchOptions.Usage + Environment.NewLine + AutoplayOptions.Usage + Environment.NewLine
+    + "  --dev-keys          development keys: W knocks the player's racer over and back up";

@@ -63,11 +63,13 @@ public static class CharacterTemplates
             m.Collider = parts.Collider;
         });
         var effect = parts.IsPlayer ? root.AddComponent<EffectSpeedComponent>() : null;
+        var ragdoll = parts.Character.AddComponent<RagdollCharacterControllerComponent>();
         var racer = root.AddComponent<RacerComponent>(r =>
         {
             r.Movement = movement;
             r.Animator = parts.Animator;
             r.EffectSpeed = effect;
+            r.RagdollControll = ragdoll;
         });
         if (effect is not null) effect.Racer = racer;
         parts.Character.AddComponent<AnimationMoveComponent>(a =>

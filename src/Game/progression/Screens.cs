@@ -43,7 +43,7 @@ public static class Screens
             .AddComponent<EnergyUIAnim>()
             .AddComponent<WaypointRush.Engine.Animation.AnimationController>()
             // A fresh pulse graph for each slot's controller.
-            .AddAsset("PulseGraph", _ => WaypointRush.Engine.Animation.RacerAnimator.CreatePulseGraph())
+            .AddAsset("PulseGraph", _ => RacerAnimator.CreatePulseGraph())
             .AddComponent<SettingsUI>()
             .AddComponent<SettingsComponent>()
             .AddComponent<OpenURLButtonComponent>()

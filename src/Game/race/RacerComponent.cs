@@ -7,6 +7,7 @@ public class RacerComponent : Component
     private MovementComponent _movement = null!;
     private AnimationController? _animator;
     private EffectSpeedComponent? _effectSpeed;
+    private RagdollCharacterControllerComponent? _ragdollControll;
 
     /// <summary>The racer's movement parameters and body.</summary>
     public MovementComponent Movement
@@ -20,6 +21,13 @@ public class RacerComponent : Component
     {
         get => _animator;
         internal set => _animator = value;
+    }
+
+    /// <summary>The switch between the animated body and the ragdoll.</summary>
+    public RagdollCharacterControllerComponent? RagdollControll
+    {
+        get => _ragdollControll;
+        internal set => _ragdollControll = value;
     }
 
     /// <summary>The racer's speed-camera effect; racers without one never switch the cameras.</summary>

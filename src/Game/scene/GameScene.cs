@@ -78,6 +78,9 @@ public static class GameScene
             .AddComponent<FinishResultSystem>()
             .AddComponent<ResultUISystem>()
             .AddComponent<TutorialSystem>()
+            .AddComponent<ObstacleSystem>()
+            .AddComponent<RespawnCharacterSystem>()
+            .AddComponent<VibrateSystem>()
             // Sound and effects.
             .AddComponent<GameAudioComponent>()
             .AddComponent<FeedbackEffects>()

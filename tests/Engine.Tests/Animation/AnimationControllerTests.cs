@@ -75,9 +75,6 @@ public sealed class AnimationControllerTests : IDisposable
         Assert.Equal(
             new[] { ("Go", AnimatorParameterType.Trigger), ("Crouch", AnimatorParameterType.Bool), ("Charge", AnimatorParameterType.Integer), ("Level", AnimatorParameterType.Float), ("Hit", AnimatorParameterType.Trigger) },
             c.Parameters.Select(p => (p.Name, p.Type)));
-        Assert.Equal(
-            new[] { "Idle", "StandUp", "Kick Leg Side", "Sprint", "Jump", "ThrowBanana", "Harpoon", "BatKick", "Buble", "MoveX", "Speed" },
-            RacerAnimator.CreateGraph().Parameters.Select(p => p.Name));
     }
 
     [Fact]

@@ -143,7 +143,7 @@ public sealed class AbilityTests
     public void The_slot_pulses_after_800_real_milliseconds_and_a_destroyed_slot_does_not()
     {
         using var f = new AbilityFixture();
-        var graph = WaypointRush.Engine.Animation.RacerAnimator.CreatePulseGraph();
+        var graph = RacerAnimator.CreatePulseGraph();
         var animator = f.Slot.SceneObject.AddComponent<WaypointRush.Engine.Animation.AnimationController>(a => a.Graph = graph);
         f.Slot.Animator = animator;
         f.Host.RunFrame();

@@ -180,7 +180,7 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("34.67 45.32 45.23 45.15 45.80 45.70", times);
+        Assert.Equal("34.93 40.60 40.53 40.45 41.07 40.95", times);
         // The bot takes pickups near its line and sprints on straights.
         Assert.Equal((18, 11), (collected, sprints));
         Assert.Equal(["Player", "Racer 3", "Racer 2", "Racer 1", "Racer 5", "Racer 4"], order);

@@ -100,6 +100,9 @@ internal sealed class RaceScene : IDisposable
         AddSystem<RaceSystem>(gameState);
         AddSystem<FinishMoveCharacterSystem>(gameState);
         AddSystem<CameraFollowSystem>(gameState);
+        AddSystem<ObstacleSystem>(gameState);
+        AddSystem<RespawnCharacterSystem>(gameState);
+        AddSystem<VibrateSystem>(gameState);
         gameState.SetParent(states, false);
         var resultState = new SceneObject("Result");
         resultState.AddComponent<GameStateComponent>(s =>

@@ -35,6 +35,15 @@ public sealed class TestLevel
 
     public int RespawnPoints { get; init; } = 2;
 
+    /// <summary>Where the respawn points stand; by default on every other waypoint.</summary>
+    public Vector3[]? RespawnAt { get; init; }
+
+    /// <summary>Racers are the shipped character (bones, ragdoll and all) instead of a bare capsule.</summary>
+    public bool ShippedCharacters { get; init; }
+
+    /// <summary>Obstacles built as the level files' obstacles are.</summary>
+    public global::Levels.ObstacleDefinition[] Obstacles { get; init; } = [];
+
     /// <summary>Waypoints every <paramref name="spacing"/> units along +z, the first at z = 0.</summary>
     public static Vector3[] Line(int count, float spacing)
     {
@@ -93,6 +102,13 @@ public sealed class TestLevel
 
         var racers = new SceneObject("Racers");
         racers.SetParent(root, false);
+        if (ShippedCharacters)
+        {
+            ShippedRacer("Player", PlayerStart, isPlayer: true).SetParent(racers, false);
+            for (int k = 0; k < ComputerRacers; k++) ShippedRacer("Computer " + (k + 1), ComputerStart(k), isPlayer: false).SetParent(racers, false);
+        }
+        else
+        {
         var player = Racer("Player", PlayerStart, isPlayer: true);
         if (InputHandlerOnParent)
         {
@@ -107,14 +123,30 @@ public sealed class TestLevel
             player.SetParent(racers, false);
         }
         for (int k = 0; k < ComputerRacers; k++) Racer("Computer " + (k + 1), ComputerStart(k), isPlayer: false).SetParent(racers, false);
+        }
 
-        for (int r = 0; r < RespawnPoints; r++)
+        var respawns = RespawnAt ?? Enumerable.Range(0, RespawnPoints).Select(r => Waypoints[Math.Min(r * 2, Waypoints.Length - 1)]).ToArray();
+        for (int r = 0; r < respawns.Length; r++)
         {
             var point = new SceneObject("Respawn " + r) { Tag = "Respawn" };
-            point.Transform.Position = Waypoints[Math.Min(r * 2, Waypoints.Length - 1)];
+            point.Transform.Position = respawns[r];
             point.SetParent(root, false);
         }
+
+        var obstacles = new SceneObject("Obstacles");
+        obstacles.SetParent(root, false);
+        for (int i = 0; i < Obstacles.Length; i++)
+            global::Levels.ObstacleTemplates.Build(Obstacles[i], i, Waypoints).SetParent(obstacles, false);
         return root;
+    }
+
+    /// <summary>The shipped racer character, standing on the ground at <paramref name="position"/> (its height is ignored).</summary>
+    public static SceneObject ShippedRacer(string name, Vector3 position, bool isPlayer)
+    {
+        var o = CharacterTemplates.Racer(isPlayer).Build();
+        o.Name = name;
+        o.Transform.Position = position with { Y = 0f };
+        return o;
     }
 
     /// <summary>A racer's root: body with rotation frozen, capsule collider, race state, movement and animator.</summary>

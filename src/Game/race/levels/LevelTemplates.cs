@@ -173,11 +173,9 @@ public static class LevelTemplates
             obj.AddComponent<PointCameraComponent>(p => p.OffsetCamera = point.Offset);
         }
         var obstacles = Folder(root, ObstaclesName);
+        var centreLine = level.Waypoints.Select(w => w.Position).ToArray();
         for (int i = 0; i < level.Obstacles.Count; i++)
-        {
-            var o = level.Obstacles[i];
-            Child(obstacles, $"Obstacle {i} ({o.Type})", o.Center, o.Rotation).Transform.LocalScale = NonZero(o.Size);
-        }
+            ObstacleTemplates.Build(level.Obstacles[i], i, centreLine).SetParent(obstacles, worldPositionStays: false);
         SceneryBuilder.Build(root, level, geometry, props);
         return root;
     }
@@ -199,6 +197,7 @@ public static class LevelTemplates
         var racer = root.GetComponent<RacerComponent>() ?? root.AddComponent<RacerComponent>();
         racer.Movement ??= movement;
         racer.Animator ??= root.GetComponentInChildren<WaypointRush.Engine.Animation.AnimationController>(includeInactive: true);
+        racer.RagdollControll ??= root.GetComponentInChildren<RagdollCharacterControllerComponent>(includeInactive: true);
         if (!isPlayer) return;
         root.Tag = PlayerTag;
         var input = root.GetComponent<InputHandlerComponent>() ?? root.AddComponent<InputHandlerComponent>();

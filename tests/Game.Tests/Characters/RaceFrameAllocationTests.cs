@@ -1,16 +1,17 @@
+using WaypointRush.Engine;
 using System.Numerics;
 using WaypointRush.Engine.Animation;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Tweening;
 
-namespace WaypointRush.Engine.Tests.Tweening;
+namespace WaypointRush.Game.Tests.Characters;
 
 public sealed class RaceFrameAllocationTests
 {
     private sealed class Steering : Component
     {
         public Vector3 Target;
-        protected internal override void OnPhysicsStep()
+        protected override void OnPhysicsStep()
         {
             Transform.Position += Transform.Forward * (8f * World.Clock.FixedDeltaTime);
             Transform.TweenLookAt(Target, 0.5f, MathUtil.Up);
@@ -22,7 +23,7 @@ public sealed class RaceFrameAllocationTests
         private static readonly string[] Actions = [RacerAnimator.Jump, RacerAnimator.ThrowBanana, RacerAnimator.BatKick];
         public AnimationController Animator = null!;
         private int _frame;
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             if (++_frame % 40 == 0) Animator.SetTrigger(Actions[_frame / 40 % Actions.Length]);
             Animator.SetBool(RacerAnimator.Sprint, _frame % 300 > 150);

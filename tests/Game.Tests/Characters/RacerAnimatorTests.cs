@@ -1,7 +1,8 @@
+using WaypointRush.Engine;
 using System.Numerics;
 using WaypointRush.Engine.Animation;
 
-namespace WaypointRush.Engine.Tests.Animation;
+namespace WaypointRush.Game.Tests.Characters;
 
 public sealed class RacerAnimatorTests : IDisposable
 {
@@ -17,7 +18,7 @@ public sealed class RacerAnimatorTests : IDisposable
     private sealed class Mover : Component
     {
         public Vector3 Velocity;
-        protected internal override void OnFrame() => Transform.Position += Velocity * World.Clock.FrameDeltaTime;
+        protected override void OnFrame() => Transform.Position += Velocity * World.Clock.FrameDeltaTime;
     }
 
     private (SceneObject Root, AnimationController Controller) AddRacer(float? speed = RacerAnimator.RunReferenceSpeed)

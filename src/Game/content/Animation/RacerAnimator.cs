@@ -1,7 +1,8 @@
-namespace WaypointRush.Engine.Animation;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Animation;
 
 /// <summary>
-/// The racers' ready-made animation content: the graph with the parameters the game sets, its states and
+/// The racers' animation content: the graph with the parameters the game sets, its states and
 /// transitions, and a character built from the blocky rig with a controller playing it. Also the small pulse
 /// graph of a HUD slot ("Buble"). Build a fresh graph per use and adjust it before a controller takes it.
 /// </summary>
@@ -19,13 +20,18 @@ public static class RacerAnimator
     public const string MoveX = "MoveX";
     /// <summary>Horizontal speed of the body, kept current by the controller; sets the stride rate.</summary>
     public const string Speed = "Speed";
+    /// <summary>Set by the ragdoll before "StandUp": the racer lies on its front and gets up from there.</summary>
+    public const string FaceDown = "FaceDown";
+
+    /// <summary>How long a re-enabled controller eases from the fallen bones into its own pose.</summary>
+    public const float StandUpBlendTime = 0.25f;
 
     /// <summary>The speed, in units per second, at which the run cycle plays at its own rate (a racer's default cap).</summary>
     public const float RunReferenceSpeed = 8f;
 
     /// <summary>
     /// Parameters in order: "Idle", "StandUp", "Kick Leg Side", "Sprint", "Jump", "ThrowBanana", "Harpoon",
-    /// "BatKick", "Buble", "MoveX", then "Speed". Racers start running. Triggers for the actions lead from any
+    /// "BatKick", "Buble", "MoveX", "Speed", then "FaceDown". Racers start running. Triggers for the actions lead from any
     /// state (and restart an action already playing); actions return to the run, or to the sprint while
     /// "Sprint" is on. "Kick Leg Side" above 0 kicks sideways with the right leg, below 0 with the left, and is
     /// set back to 0 when the kick starts. "Lying" is reached only by playing it; "StandUp" gets up from anywhere.
@@ -44,6 +50,7 @@ public static class RacerAnimator
         g.AddTrigger(Buble);
         g.AddFloat(MoveX);
         g.AddFloat(Speed, RunReferenceSpeed);
+        g.AddBool(FaceDown);
         g.SpeedParameter = Speed;
 
         var run = g.AddState("Run", HumanoidPoses.Run, length: 0.7f).ScaleSpeedBy(Speed, RunReferenceSpeed);
@@ -54,15 +61,19 @@ public static class RacerAnimator
         var harpoon = g.AddState("Harpoon", HumanoidPoses.Harpoon, length: 0.6f, loop: false);
         var batKick = g.AddState("BatKick", HumanoidPoses.BatKick, length: 0.6f, loop: false);
         var kickLeft = g.AddState("Side Kick Left", HumanoidPoses.SideKickLeft, length: 0.6f, loop: false)
-            .AddBehaviour(static () => new SetIntegerOnEnter(KickLegSide, 0));
+            .AddBehaviour(static () => new KickLegAS());
         var kickRight = g.AddState("Side Kick Right", HumanoidPoses.SideKickRight, length: 0.6f, loop: false)
-            .AddBehaviour(static () => new SetIntegerOnEnter(KickLegSide, 0));
+            .AddBehaviour(static () => new KickLegAS());
         var standUp = g.AddState("StandUp", HumanoidPoses.StandUp, length: 1.5f, loop: false);
+        var standUpFront = g.AddState("StandUp Front", StandUpFromFront, length: 1.5f, loop: false);
         g.AddState("Lying", HumanoidPoses.Lying, length: 1f);
         g.DefaultState = run;
 
         g.AddAnyStateTransition(idle).When(Idle).Over(0.25f).AllowSelf();
-        g.AddAnyStateTransition(standUp).When(StandUp).Over(0.15f).AllowSelf();
+        // No cross-fade of its own: back from a fall the controller already eases from the fallen bones, and a
+        // second blend on top of it can swing a limb the long way round.
+        g.AddAnyStateTransition(standUp).When(StandUp).WhenNot(FaceDown).Over(0f).AllowSelf();
+        g.AddAnyStateTransition(standUpFront).When(StandUp).When(FaceDown).Over(0f).AllowSelf();
         foreach (var (state, trigger) in new[] { (jump, Jump), (thrw, ThrowBanana), (harpoon, Harpoon), (batKick, BatKick) })
         {
             g.AddAnyStateTransition(state).When(trigger).Over(0.1f).AllowSelf();
@@ -79,7 +90,26 @@ public static class RacerAnimator
         ReturnToRunning(kickLeft, run, sprint, exitTime: 0.95f);
         ReturnToRunning(kickRight, run, sprint, exitTime: 0.95f);
         ReturnToRunning(standUp, run, sprint, exitTime: 1f);
+        ReturnToRunning(standUpFront, run, sprint, exitTime: 1f);
         return g;
+    }
+
+    /// <summary>From lying on the front to standing: knees drawn in, arms pushing off, then upright.</summary>
+    public static void StandUpFromFront(in PoseContext c, Pose p)
+    {
+        float t = c.Phase;
+        float up = t * t * (3f - 2f * t);
+        float tuck = MathF.Sin(MathF.PI * t);
+        float down = 1f - up;
+        p.Rotate((int)HumanoidBone.Hips, 90f * down, 0f, 0f);
+        p.Translate((int)HumanoidBone.Hips, new System.Numerics.Vector3(0f, -0.75f * down, 0f));
+        p.Rotate((int)HumanoidBone.UpperLegL, -90f * tuck, 0f, 0f);
+        p.Rotate((int)HumanoidBone.UpperLegR, -90f * tuck, 0f, 0f);
+        p.Rotate((int)HumanoidBone.LowerLegL, 110f * tuck, 0f, 0f);
+        p.Rotate((int)HumanoidBone.LowerLegR, 110f * tuck, 0f, 0f);
+        p.Rotate((int)HumanoidBone.Spine, -25f * tuck, 0f, 0f);
+        p.Rotate((int)HumanoidBone.UpperArmL, -60f * tuck, 0f, 0f);
+        p.Rotate((int)HumanoidBone.UpperArmR, -60f * tuck, 0f, 0f);
     }
 
     private static void ReturnToRunning(AnimatorState from, AnimatorState run, AnimatorState sprint, float exitTime)
@@ -92,7 +122,12 @@ public static class RacerAnimator
     public static SceneObject CreateCharacter(HumanoidColors colors, Action<BoneVisual>? decorate = null, string name = "Character")
     {
         var root = HumanoidRig.Build(colors, decorate, name);
-        root.AddComponent<AnimationController>(c => c.Graph = CreateGraph());
+        root.AddComponent<AnimationController>(c =>
+        {
+            c.Graph = CreateGraph();
+            // Back from a fall the bones lie wherever physics left them: ease out of that pose into the stand-up.
+            c.ReenableBlendTime = StandUpBlendTime;
+        });
         return root;
     }
 

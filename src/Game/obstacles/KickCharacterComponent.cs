@@ -1,0 +1,42 @@
+using System.Collections;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
+
+/// <summary>A kicker's trigger volume: a standing racer entering it swings the kicking leg out for 3 seconds.</summary>
+public class KickCharacterComponent : Component
+{
+    public const float KickTime = 3f;
+
+    private RacerComponent? _racerThis;
+    private SceneObject? _colliderKickLeg;
+
+    public RacerComponent? RacerThis
+    {
+        get => _racerThis;
+        set => _racerThis = value;
+    }
+
+    /// <summary>The kicking leg: an object with a <see cref="KickLegComponent"/> and its trigger, normally inactive.</summary>
+    public SceneObject? ColliderKickLeg
+    {
+        get => _colliderKickLeg;
+        set => _colliderKickLeg = value;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var racer = other.SceneObject.GetComponent<RacerComponent>();
+        if (racer is null || racer.IsFell) return;
+        StartRoutine(EnableKickLegCollider());
+        // Only the player's own kicks concern the device; a computer racer far away is not felt.
+        if (racer.SceneObject.CompareTag(Levels.LevelTemplates.PlayerTag)) VibrateSystem.Instance?.StartVibrate();
+    }
+
+    /// <summary>The leg is out for 3 seconds; a later entry does not postpone an earlier one's return.</summary>
+    public IEnumerator EnableKickLegCollider()
+    {
+        _colliderKickLeg?.SetActive(true);
+        yield return new WaitForSeconds(KickTime);
+        _colliderKickLeg?.SetActive(false);
+    }
+}

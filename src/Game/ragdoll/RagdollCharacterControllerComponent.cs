@@ -1,0 +1,135 @@
+using System.Collections;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Animation;
+using WaypointRush.Engine.Input;
+using WaypointRush.Engine.Physics;
+
+/// <summary>
+/// Switches a racer's character between the animated body (bones kinematic, colliders off, the main body carrying
+/// it) and the ragdoll (animation off, bones falling with their colliders on, the main body frozen). Every toggle
+/// flips the mode; a fall is applied at the next frame, a stand-up plays "StandUp" for 1.5 seconds first.
+/// </summary>
+public class RagdollCharacterControllerComponent : Component
+{
+    /// <summary>How long the stand-up animation plays before the racer's own physics is back.</summary>
+    public const float StandUpTime = 1.5f;
+
+    /// <summary>
+    /// The W key knocks the player's racer over: a development shortcut, off unless the program is started with
+    /// its development option, since W is also a steering key on a desktop keyboard.
+    /// </summary>
+    public static bool DevelopmentKeys { get; set; }
+
+    private RacerComponent? _racer;
+    private Rigidbody[] _rigidbodies = [];
+    private Collider[] _colliders = [];
+    private AnimationController? _animator;
+    private bool _isLastStatusKinematic;
+    private bool _isFirstRagdollEnable;
+
+    /// <summary>The ragdoll bones' bodies.</summary>
+    public IReadOnlyList<Rigidbody> Rigidbodies => _rigidbodies;
+
+    /// <summary>The ragdoll bones' colliders.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    /// <summary>The mode last applied: true animated, false ragdoll (or none applied yet).</summary>
+    public bool IsLastStatusKinematic => _isLastStatusKinematic;
+
+    protected override void OnCreated()
+    {
+        _racer = GetComponentInParent<RacerComponent>();
+        _rigidbodies = SceneObject.GetComponentsInChildren<Rigidbody>().ToArray();
+        _colliders = SceneObject.GetComponentsInChildren<Collider>().ToArray();
+        _animator = GetComponent<AnimationController>();
+        StartRoutine(UpdateStatusRigidbodyKinematic(true, 0f));
+    }
+
+    protected override void OnFrame()
+    {
+        if (!DevelopmentKeys || _racer is null || !_racer.SceneObject.CompareTag(Levels.LevelTemplates.PlayerTag)) return;
+        if (InputState.Of(World).IsKeyPressed(Key.W)) Ragdoll();
+    }
+
+    /// <summary>One toggle: falls when standing, stands up when down.</summary>
+    public void UpdateStatusRagdoll() => Ragdoll();
+
+    /// <summary>
+    /// A timed hit: every waiting routine of this component is cancelled, then the racer falls, lies for
+    /// <paramref name="delayAutoUpdateStatus"/> seconds and stands up.
+    /// </summary>
+    public void UpdateStatusRagdoll(float delayAutoUpdateStatus)
+    {
+        StopAllRoutines();
+        StartRoutine(UpdateStatusRagdollDelay(delayAutoUpdateStatus));
+    }
+
+    /// <summary>The toggle.</summary>
+    public void Ragdoll()
+    {
+        if (_animator is not null)
+        {
+            // No trigger queued before the hit may fire once the racer is back on its feet.
+            var parameters = _animator.Parameters;
+            for (int i = 0; i < parameters.Count; i++) _animator.ResetTrigger(parameters[i].Name);
+            _animator.Enabled = !_isLastStatusKinematic;
+        }
+        bool falling = _isLastStatusKinematic;
+        StartRoutine(UpdateStatusRigidbodyKinematic(!_isLastStatusKinematic, falling ? 0f : StandUpTime));
+        _isFirstRagdollEnable = true;
+    }
+
+    public IEnumerator UpdateStatusRagdollDelay(float delay)
+    {
+        Ragdoll();
+        yield return new WaitForSeconds(delay);
+        Ragdoll();
+    }
+
+    public IEnumerator UpdateStatusRigidbodyKinematic(bool isStatus, float delay)
+    {
+        if (!_isLastStatusKinematic && _isFirstRagdollEnable)
+        {
+            if (_racer is not null)
+            {
+                var p = _racer.Transform.Position;
+                _racer.Transform.Position = p with { Y = 0f };
+            }
+            if (_animator is not null)
+            {
+                // Getting up from the side the racer lies on, so the bones ease in without turning over.
+                _animator.SetBool(RacerAnimator.FaceDown, LiesFaceDown());
+                _animator.SetTrigger(RacerAnimator.StandUp);
+            }
+            // The animation poses the bones from here on; bones left physical would fight it and shake.
+            SetBones(kinematic: true);
+        }
+        // A wait of 0 seconds still resumes at the next frame.
+        yield return new WaitForSeconds(delay);
+
+        SetBones(kinematic: isStatus);
+        if (_racer is not null)
+        {
+            var movement = _racer.Movement;
+            if (movement is not null)
+            {
+                if (movement.Rigidbody is { } body) body.IsKinematic = !isStatus;
+                if (movement.Collider is { } collider) collider.Enabled = isStatus;
+            }
+            _racer.IsFell = !isStatus;
+        }
+        _isLastStatusKinematic = isStatus;
+    }
+
+    private bool LiesFaceDown()
+    {
+        var hips = _animator?.Bones.Count > 0 ? _animator.Bones[0] : null;
+        return hips is not null && hips.Forward.Y < 0f;
+    }
+
+    private void SetBones(bool kinematic)
+    {
+        foreach (var body in _rigidbodies) body.IsKinematic = kinematic;
+        foreach (var collider in _colliders) collider.Enabled = !kinematic;
+    }
+}

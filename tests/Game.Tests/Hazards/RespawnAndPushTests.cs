@@ -1,0 +1,79 @@
+using System.Numerics;
+using WaypointRush.Engine;
+using WaypointRush.Game.Tests.Race;
+
+namespace WaypointRush.Game.Tests.Hazards;
+
+public sealed class RespawnAndPushTests
+{
+    private static SceneObject Point(RaceScene scene, string name, Vector3 at)
+    {
+        var o = new SceneObject(name) { Tag = "Respawn" };
+        o.Transform.Position = at;
+        scene.World.Add(o);
+        return o;
+    }
+
+    [Theory]
+    // The racer stands at (10, 0, 10).
+    [InlineData(new[] { 0f, 0f, 30f, 12f, 0f, 10f }, 1)]      // the nearest wins, wherever it is in the list
+    [InlineData(new[] { 10f, 0f, 14f, 10f, 0f, 6f }, 0)]      // a tie: the one found first
+    [InlineData(new[] { 10f, 0f, 15.01f, 10f, 5f, 10f }, 1)]  // measured in three dimensions: a point 5 overhead beats one 5.01 along
+    public void A_racer_is_respawned_at_the_nearest_point_the_earliest_on_a_tie(float[] xyz, int expected)
+    {
+        using var scene = new RaceScene(new TestLevel { RespawnPoints = 0 });
+        var racer = scene.Racers[1];
+        var points = new List<SceneObject>();
+        for (int i = 0; i < xyz.Length; i += 3) points.Add(Point(scene, $"P{i / 3}", new Vector3(xyz[i], xyz[i + 1], xyz[i + 2])));
+        scene.Game.RespawnPoints = points;
+        racer.Transform.Position = new Vector3(10, 0, 10);
+        var rotation = racer.Transform.Rotation;
+        int target = racer.CurrentWaypoint;
+
+        scene.System<RespawnCharacterSystem>().RespawnCharacter(racer);
+
+        Assert.Equal(points[expected].Transform.Position, racer.Transform.Position);
+        Assert.Equal(rotation, racer.Transform.Rotation);
+        Assert.Equal(target, racer.CurrentWaypoint);
+    }
+
+    [Fact]
+    public void With_no_respawn_point_the_racer_stays_where_it_fell()
+    {
+        using var scene = new RaceScene(new TestLevel { RespawnPoints = 0 });
+        Assert.Empty(scene.Game.RespawnPoints);
+        var racer = scene.Racers[1];
+        var at = racer.Transform.Position;
+        scene.System<RespawnCharacterSystem>().RespawnCharacter(racer);
+        Assert.Equal(at, racer.Transform.Position);
+    }
+
+    [Theory]
+    [InlineData(3f, 6f, -1f, 0f)]     // (3, 6) is nearest to waypoint (0, 6): pushed along -x only
+    [InlineData(0f, 3f, 0f, -1f)]     // halfway between waypoints at z 0 and z 6: toward the earlier one
+    [InlineData(0f, 6f, 0f, 0f)]      // on the waypoint: no direction, no push (and no NaN)
+    public void A_wall_pushes_horizontally_toward_the_nearest_waypoint(float x, float z, float dirX, float dirZ)
+    {
+        using var scene = new RaceScene(new TestLevel { Waypoints = TestLevel.Line(4, 6f) });
+        var racer = scene.Racers[1];
+        var body = racer.Movement.Rigidbody;
+        // Waypoints' objects stand 1.5 above the ground in this level: put the racer at their height.
+        var w = scene.Game.Waypoints[1].Transform.Position;
+        racer.Movement.MovementForce = 0f;
+        body.UseGravity = false;
+        body.Velocity = Vector3.Zero;
+        racer.Transform.Position = new Vector3(x, w.Y, z);
+        scene.Host.RunFrame();
+        body.Velocity = Vector3.Zero;
+
+        scene.System<ObstacleSystem>().SelectDirectionPushAway(racer, 100f);
+        scene.Host.RunFrame();
+
+        var v = body.Velocity;
+        Assert.False(float.IsNaN(v.X) || float.IsNaN(v.Z));
+        Assert.Equal(0f, v.Y, 4);
+        // Force × step ÷ mass 1.
+        Assert.Equal(dirX * 0.5f, v.X, 2);
+        Assert.Equal(dirZ * 0.5f, v.Z, 2);
+    }
+}

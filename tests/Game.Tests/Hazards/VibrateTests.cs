@@ -1,0 +1,55 @@
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Services;
+using WaypointRush.Game.Tests.Game;
+
+namespace WaypointRush.Game.Tests.Hazards;
+
+public sealed class VibrateTests
+{
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(1, true)]
+    [InlineData(0, false)]
+    public void From_scene_start_the_stored_switch_decides_whether_pulses_play_and_no_stored_value_means_on(int? stored, bool on)
+    {
+        using var game = new ShippedGame();
+        if (stored is { } value) game.World.Store.SetInt(VibrateSystem.HapticStateKey, value);
+        var haptics = new CountingHaptics();
+        game.World.Services.Set<IHaptics>(haptics);
+        game.Start();
+
+        Assert.Equal(on, game.Game.IsVibrate);
+        VibrateSystem.Instance!.StartVibrate();
+        Assert.Equal(on ? 1 : 0, haptics.Pulses);
+    }
+
+    [Fact]
+    public void After_a_restart_the_new_scenes_instance_is_the_one_registered()
+    {
+        using var game = new ShippedGame().Start();
+        var first = VibrateSystem.Instance;
+        Assert.NotNull(first);
+        Assert.Same(game.Entry.GetSystem<VibrateSystem>(), first);
+
+        game.Entry.GameRestart(GameScene.BuildIndex);
+        game.Host.RunFrame();
+
+        Assert.True(first!.IsDestroyed);
+        Assert.NotSame(first, VibrateSystem.Instance);
+        Assert.Same(game.Entry.GetSystem<VibrateSystem>(), VibrateSystem.Instance);
+    }
+
+    [Fact]
+    public void A_pulse_asked_for_before_the_records_are_injected_plays_nothing()
+    {
+        using var world = new World { RethrowExceptions = true };
+        var haptics = new CountingHaptics();
+        world.Services.Set<IHaptics>(haptics);
+        var o = new SceneObject("Vibrate");
+        var system = o.AddComponent<VibrateSystem>();
+        world.Add(o);
+        system.StartVibrate();
+        Assert.Equal(0, haptics.Pulses);
+    }
+}
