@@ -9,6 +9,8 @@ if (args.Length > 0 && args[0] == "race") return RaceMeasure.Run(args[1..]);
 if (args.Length > 0 && args[0] == "race-physics") return RecordedRaceWorld.Run(args[1..]);
 // "race-window" plays a race in the window: frame times while racing, and screenshots on request.
 if (args.Length > 0 && args[0] == "race-window") return RaceWindowMeasure.Run(args[1..]);
+// "attack" plays seeded races with every ability unlocked and counts the casts, hits and knock-downs.
+if (args.Length > 0 && args[0] == "attack") return AttackMeasure.Run(args[1..]);
 // "scene-load" times the game scene's load and first frame for a stored Level (the largest by default).
 if (args.Length > 0 && args[0] == "scene-load") return SceneLoadMeasure.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(WindowBenchmark).Assembly).Run(args);

@@ -262,7 +262,7 @@ internal sealed class StepProbe : Component
 /// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]...]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
@@ -274,7 +274,7 @@ public static class RaceWindowMeasure
         string? shots = null;
         var extraShots = new List<float>();
         float midRace = 20f, warmup = 2f;
-        bool hazardShots = false;
+        bool hazardShots = false, attackShots = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -295,6 +295,7 @@ public static class RaceWindowMeasure
                 case "--slow": slow = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--shot-at": extraShots.Add(float.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--hazard-shots": hazardShots = true; break;
+                case "--attack-shots": attackShots = true; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -326,6 +327,7 @@ public static class RaceWindowMeasure
         double finishedAt = double.NaN, panelAt = double.NaN;
         long frames = 0;
         var hazards = new HazardShots();
+        var attacks = new AttackShots();
         while (!bot.IsDone && frames++ < MostFrames && !host.QuitRequested)
         {
             bool measured = bot.IsRacing && bot.RaceSeconds > warmup;
@@ -357,6 +359,7 @@ public static class RaceWindowMeasure
                 extraShots.RemoveAt(k--);
             }
             if (hazardShots && bot.IsRacing) hazards.Frame(world, host, bot, shots, bot.RaceSeconds);
+            if (attackShots && bot.IsRacing) attacks.Frame(world, host, shots);
             if (!bot.IsRacing && bot.RacesDone == 1 && double.IsNaN(finishedAt)) finishedAt = world.Clock.Time;
             // The result fades in over two seconds.
             if (!resultShot && !double.IsNaN(finishedAt) && world.Clock.Time - finishedAt >= 2.4) { host.RequestScreenshot(Path.Combine(shots, "result.png")); resultShot = true; }

@@ -179,11 +179,13 @@ public sealed class AutoplayBot : Component
 
     /// <summary>
     /// The bot's one decision about an ability: sprint and jump on a straight stretch with room ahead, so the extra
-    /// speed is not spent running into a bend's wall.
+    /// speed is not spent running into a bend's wall; an attack as soon as its button offers a target (the button is
+    /// grey while there is none).
     /// </summary>
     internal bool WantsToUse(Ability ability, GameData game) => ability switch
     {
         Sprint or Jump => OnStraight(game, StraightRoom),
+        Bomb or Harpoon or BatKick => true,
         _ => false,
     };
 

@@ -21,6 +21,8 @@ public sealed class CharacterData
     public BodyData? Body;
     public RagdollData? Ragdoll;
     public List<AbilityData>? Abilities;
+    /// <summary>Seconds between a computer racer's tries of a random ability.</summary>
+    public float? AbilitySummoningTime;
 
     /// <summary>
     /// One ability every racer carries, in HUD slot order. The player's copy shows it in a slot once the player's
@@ -28,7 +30,7 @@ public sealed class CharacterData
     /// </summary>
     public sealed class AbilityData
     {
-        /// <summary>"Sprint" or "Jump".</summary>
+        /// <summary>One of <see cref="AbilityTypes"/>.</summary>
         public string? Type;
         public string? Name;
         /// <summary>Icon file beside the program.</summary>
@@ -40,9 +42,11 @@ public sealed class CharacterData
         public float? MultiplierSpeed;
         /// <summary>Jump: strength of the pushes.</summary>
         public float? ForceJump;
+        /// <summary>BatKick: reach in world units.</summary>
+        public float? DistanceTarget;
     }
 
-    public static readonly string[] AbilityTypes = ["Sprint", "Jump"];
+    public static readonly string[] AbilityTypes = ["Sprint", "Jump", "Bomb", "Harpoon", "BatKick"];
 
     /// <summary>A colour scheme: the body and the boots.</summary>
     public sealed class CharacterColors
@@ -189,7 +193,10 @@ public sealed class CharacterData
             if (open < 1) throw new SceneFileException(file, at + ".OpenLevel", $"must be 1 or more (got {open})");
             if (type == "Sprint") Positive(file, at + ".MultiplierSpeed", a.MultiplierSpeed);
             if (type == "Jump") Positive(file, at + ".ForceJump", a.ForceJump);
+            if (type == "BatKick") Positive(file, at + ".DistanceTarget", a.DistanceTarget);
         }
+        // Zero or less would make every computer racer try on every frame.
+        Positive(file, "AbilitySummoningTime", AbilitySummoningTime);
         if (abilities.Count > 0 && !abilities.Exists(a => a.OpenLevel == 1))
             throw new SceneFileException(file, "Abilities", "no ability opens at level 1: a new player would start with none");
     }

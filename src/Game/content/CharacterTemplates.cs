@@ -77,19 +77,41 @@ public static class CharacterTemplates
             a.Movement = movement;
             a.Animator = parts.Animator;
         });
-        AddAbilities(root, data.Abilities ?? [], parts.IsPlayer);
+        AddAbilities(racer, data.Abilities ?? [], parts.IsPlayer);
+        // Every racer can be warned; only computer racers try abilities on their own.
+        root.AddComponent<AnalysisOnUseOfAbilitiesComponent>(a => a.ExclamationMark = AttackTemplates.ExclamationMark(root, WarningMarkHeight));
+        if (!parts.IsPlayer) root.AddComponent<AbilityUseAutoAIComponent>(a => a.AbilitySummoningTime = data.AbilitySummoningTime!.Value);
         if (parts.IsPlayer) root.AddComponent<InputHandlerComponent>(h => h.movementComponent = movement);
     }
 
-    /// <summary>The character's abilities on the racer's root, in slot order.</summary>
-    internal static void AddAbilities(SceneObject root, IReadOnlyList<CharacterData.AbilityData> abilities, bool isPlayer)
+    /// <summary>Height of the warning mark above the feet: over the head and over the player's gem.</summary>
+    public const float WarningMarkHeight = 3.05f;
+
+    /// <summary>The character's abilities on the racer's root, in slot order, with the launchers the attacks need.</summary>
+    internal static void AddAbilities(RacerComponent racer, IReadOnlyList<CharacterData.AbilityData> abilities, bool isPlayer)
     {
+        var root = racer.SceneObject;
         foreach (var a in abilities)
         {
             Ability ability = a.Type switch
             {
                 "Sprint" => root.AddComponent<Sprint>(s => s.MultiplierSpeed = a.MultiplierSpeed!.Value),
                 "Jump" => root.AddComponent<Jump>(j => j.ForceJump = a.ForceJump!.Value),
+                "Bomb" => root.AddComponent<Bomb>(b => b.BananaThrow = BananaThrower(racer)),
+                "Harpoon" => root.AddComponent<Harpoon>(h =>
+                {
+                    h.HarpoonBullet = root.AddComponent<BulletHarpoonThrowComponent>(t =>
+                    {
+                        t.CurrentRacer = racer;
+                        t.Bullet = AttackTemplates.HarpoonBullet;
+                    });
+                    h.FxMagnite = AttackTemplates.MagnetFx(root);
+                }),
+                "BatKick" => root.AddComponent<BatKick>(k =>
+                {
+                    k.DistanceTarget = a.DistanceTarget!.Value;
+                    k.Bat = AttackTemplates.Bat(root);
+                }),
                 _ => throw new InvalidOperationException($"'{a.Type}' is not an ability."),
             };
             ability.IsUseUIThisAbility = isPlayer;
@@ -98,6 +120,21 @@ public static class CharacterTemplates
             ability.NameAbility = a.Name!;
             ability.Cooldown = a.Cooldown!.Value;
         }
+    }
+
+    // The hand the banana leaves from: to the front right at shoulder height, clear of the racer's own capsule.
+    private static BananaThrowComponent BananaThrower(RacerComponent racer)
+    {
+        var root = racer.SceneObject;
+        var hand = new SceneObject("Throw Hand");
+        hand.SetParent(root, worldPositionStays: false);
+        hand.Transform.LocalPosition = new Vector3(0.3f, 1.4f, 0.55f);
+        return root.AddComponent<BananaThrowComponent>(t =>
+        {
+            t.CurrentRacer = racer;
+            t.BananaProjectileTemplate = AttackTemplates.Banana;
+            t.HandPosition = hand;
+        });
     }
 
     /// <summary>

@@ -32,6 +32,13 @@ public static class Feedback
     public static bool SoundOn(World world) => Snippets.Settings.SettingsData.ReadSwitch(world.Store, SoundStateKey);
 
     /// <summary>Plays <paramref name="cue"/>'s sound, and its effect at <paramref name="at"/> when given.</summary>
+    /// <summary>The hit cue where an attack strikes: full volume when the player's racer throws or takes it, softer otherwise.</summary>
+    public static void PlayHit(World world, RacerComponent? attacker, RacerComponent victim, Vector3 at)
+    {
+        bool player = victim.SceneObject.CompareTag(CharacterTemplates.PlayerTag) || attacker?.SceneObject.CompareTag(CharacterTemplates.PlayerTag) == true;
+        Play(world, Hit, at, player ? 1f : 0.45f);
+    }
+
     public static void Play(World? world, string cue, Vector3? at = null, float volume = 1f)
     {
         if (world is null) return;
@@ -43,6 +50,8 @@ public static class Feedback
     /// <summary>The cast cue of an ability from its class name (SprintAbility, BatKick, ...); null when none fits.</summary>
     public static string? CastCueFor(Ability ability)
     {
+        // The banana's ability is named for what it does to the track, not for the fruit.
+        if (ability is Bomb) return CastBanana;
         var name = ability.GetType().Name;
         foreach (var kind in (ReadOnlySpan<string>)["Sprint", "Jump", "Banana", "Harpoon", "Bat"])
             if (name.Contains(kind, StringComparison.OrdinalIgnoreCase)) return CastCue(kind);

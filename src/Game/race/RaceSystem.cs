@@ -57,6 +57,43 @@ public class RaceSystem : GameSystemWithScreen<GameUI>
         screen.CurrentPlacePlayer.Value = NumberText.Of(game.PlayerRacer.CurrentPlace);
     }
 
+    /// <summary>
+    /// The scene's standings for an ability's set-up; none for a racer outside a race (a showcase, a test bench),
+    /// whose attacks then never find a target.
+    /// </summary>
+    public static RaceSystem? Find()
+    {
+        if (!Bootstrap.HasInstance) return null;
+        var entry = Bootstrap.Instance;
+        if (entry.IsDestroyed) return null;
+        try { return entry.GetSystem<RaceSystem>(); }
+        catch (KeyNotFoundException) { return null; }
+    }
+
+    /// <summary>Targets farther than this are out of reach of every attack.</summary>
+    public const float TargetRange = 30f;
+
+    /// <summary>
+    /// The target of an attack by <paramref name="currentRacer"/>: the first racer in list order (not the nearest)
+    /// other than it, placed at or ahead of it and less than <see cref="TargetRange"/> away; none when there is no
+    /// such racer. A computer racer whose try is under way announces the target it found.
+    /// </summary>
+    public RacerComponent? GetClosestRacerTo(RacerComponent currentRacer)
+    {
+        var racers = game.Racers;
+        var from = currentRacer.Transform.Position;
+        for (int i = 0; i < racers.Count; i++)
+        {
+            var r = racers[i];
+            if (r == currentRacer || r.CurrentPlace > currentRacer.CurrentPlace) continue;
+            if (Vector3.Distance(r.Transform.Position, from) >= TargetRange) continue;
+            if (currentRacer.GetComponent<AbilityUseAutoAIComponent>() is { AbilitySummoningTime: <= 0f })
+                Signals.Get<SelectRacerForAbilityEvent>().Dispatch(r);
+            return r;
+        }
+        return null;
+    }
+
     /// <summary>A speed zone: a computer racer's cap goes back to its base (forward) or above it (back); the player is not affected.</summary>
     public void ChangeRacersSpeed(RacerComponent racer, TriggerType type)
     {

@@ -73,6 +73,7 @@ public static class GameScene
             .AddComponent<CameraFollowSystem>()
             .AddComponent<EnergySystem>()
             .AddComponent<AbilityCastSystem>()
+            .AddComponent<AbilityUseAutoAISystem>()
             .AddComponent<ColorCharacterSystem>()
             .AddComponent<UIMenuStateSystem>()
             .AddComponent<FinishResultSystem>()

@@ -82,21 +82,27 @@ public sealed class ShippedEnergyAndAbilityTests
     }
 
     [Theory]
-    [InlineData(1, new[] { true, false })]
-    [InlineData(2, new[] { true, true })]
+    [InlineData(1, new[] { true, false, false, false, false })]
+    [InlineData(2, new[] { true, true, false, false, false })]
+    [InlineData(4, new[] { true, true, true, true, false })]
+    [InlineData(5, new[] { true, true, true, true, true })]
     public void Abilities_unlock_from_their_level_and_only_the_players_get_slots(int levelPlayer, bool[] open)
     {
         using var game = new ShippedGame(seed: 3, new PlayerData { LevelPlayer = levelPlayer, IsFirstOpenGame = true }).Start();
         var map = game.Game.AbilitysRacer;
         Assert.Equal(game.Game.Racers, map.Keys);
         var player = map[game.Game.PlayerRacer];
-        Assert.Equal(["Sprint", "Jump"], player.Select(a => a.NameAbility));
+        Assert.Equal(["Sprint", "Jump", "Banana", "Harpoon", "BatKick"], player.Select(a => a.NameAbility));
         Assert.Equal(open, player.Select(a => a.IsOpenAbility));
         var slots = game.World.FindFirst<AbilityCastSystem>()!.abilitiesUI;
         Assert.Equal(5, slots.Length);
-        Assert.Equal(open.Concat([false, false, false]), slots.Select(s => s.SceneObject.ActiveSelf));
-        Assert.Same(slots[0], player[0].UIAbility);
-        Assert.Equal(player[0].Logo, slots[0].Icon.Sprite);
+        Assert.Equal(open, slots.Select(s => s.SceneObject.ActiveSelf));
+        for (int i = 0; i < open.Length; i++)
+        {
+            if (!open[i]) { Assert.Null(player[i].UIAbility); continue; }
+            Assert.Same(slots[i], player[i].UIAbility);
+            Assert.Equal(player[i].Logo, slots[i].Icon.Sprite);
+        }
         foreach (var racer in game.Game.Racers.Skip(1))
         {
             Assert.All(map[racer], a => Assert.Null(a.UIAbility));

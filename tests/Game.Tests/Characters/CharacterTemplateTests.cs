@@ -47,8 +47,14 @@ public sealed class CharacterTemplateTests : WorldTest
         if (isPlayer) Assert.Same(racer, racer.EffectSpeed!.Racer);
         else Assert.Null(racer.EffectSpeed);
         var abilities = root.GetComponents<Ability>();
-        Assert.Equal(["Sprint", "Jump"], abilities.Select(a => a.NameAbility));
+        Assert.Equal(["Sprint", "Jump", "Banana", "Harpoon", "BatKick"], abilities.Select(a => a.NameAbility));
         Assert.All(abilities, a => Assert.Equal(isPlayer, a.IsUseUIThisAbility));
+        // The attacks' launchers belong to this racer; only computer racers try abilities on their own.
+        Assert.Same(racer, root.GetComponent<Bomb>()!.BananaThrow!.CurrentRacer);
+        Assert.Same(racer, root.GetComponent<Harpoon>()!.HarpoonBullet!.CurrentRacer);
+        Assert.Equal(13f, root.GetComponent<BatKick>()!.DistanceTarget);
+        Assert.False(root.GetComponent<AnalysisOnUseOfAbilitiesComponent>()!.ExclamationMark!.ActiveSelf);
+        Assert.Equal(!isPlayer, root.GetComponent<AbilityUseAutoAIComponent>() is not null);
         Assert.Equal(Parameters, animator.Parameters.Select(p => p.Name).Take(Parameters.Length));
 
         var handler = root.GetComponentInChildren<InputHandlerComponent>();

@@ -98,6 +98,7 @@ internal sealed class RaceScene : IDisposable
         AddSystem<InputSystem>(gameState);
         AddSystem<RotationSystem>(gameState);
         AddSystem<RaceSystem>(gameState);
+        AddSystem<AbilityUseAutoAISystem>(gameState);
         AddSystem<FinishMoveCharacterSystem>(gameState);
         AddSystem<CameraFollowSystem>(gameState);
         AddSystem<ObstacleSystem>(gameState);

@@ -1,0 +1,143 @@
+using System.Globalization;
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Storage;
+
+namespace WaypointRush.Benchmarks;
+
+/// <summary>
+/// Seeded headless races with the player's level high enough for every ability: casts per race by ability and by
+/// racer, banana, harpoon and kick hits, knock-downs (every cause), the player's places, and the bytes allocated per
+/// frame while racing after a warm-up, with bananas and harpoons in flight.
+/// </summary>
+/// <remarks>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- attack [--races N] [--seed S] [--level 0|1|2] [--player-level L] [--warmup SECONDS]</c>
+/// </remarks>
+public static class AttackMeasure
+{
+    private const float FrameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        int races = 20, seed = 1, level = 0, playerLevel = 5;
+        float warmup = 5f;
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            switch (args[i])
+            {
+                case "--races": races = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--player-level": playerLevel = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--warmup": warmup = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
+            }
+        }
+
+        Log.ConsoleLevel = LogLevel.Warning;
+        Log.FilePath = null;
+        DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-attack-measure-{Environment.ProcessId}");
+        Rng.Seed(seed);
+        using var world = new World { Store = KeyValueStore.InMemory() };
+        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, LevelPlayer = playerLevel, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
+        GameScene.Register(world);
+        world.LoadScene(GameScene.BuildIndex);
+        var bot = AutoplayBot.AddTo(world, races);
+        bot.WaitForAllRacers = true;
+        bot.Report = _ => { };
+        var host = new HeadlessHost(world, FrameTime);
+
+        var casts = new Dictionary<string, int>();
+        var castsByRacer = new Dictionary<string, int>();
+        int bananaHits = 0, harpoonHits = 0, kickHits = 0, knockDowns = 0, playerDowns = 0, announcements = 0;
+        long frames = 0, measuredFrames = 0, measuredBytes = 0, worst = 0, framesWithAttacks = 0, bytesWithAttacks = 0;
+        int hookedScene = -1;
+        var bananas = new List<BananaProjectile>();
+        var harpoons = new List<BulletHarpponComponent>();
+        var liveBananas = new HashSet<BananaProjectile>();
+        var spentBananas = new HashSet<BananaProjectile>();
+        long allocatingFrames = 0;
+        var hitHarpoons = new HashSet<BulletHarpponComponent>();
+        var down = new HashSet<RacerComponent>();
+        long budget = (long)(races * (bot.RaceTimeLimit + 60f) / FrameTime);
+        while (!bot.IsDone && frames++ < budget)
+        {
+            bool racing = bot.IsRacing && Bootstrap.HasInstance && Bootstrap.Instance.currentState?.ID == GameStateID.Game;
+            if (racing && Bootstrap.Instance.GetHashCode() != hookedScene)
+            {
+                // A restart reloads the scene and clears the signal bus: listen again on the new racers.
+                hookedScene = Bootstrap.Instance.GetHashCode();
+                liveBananas.Clear();
+                hitHarpoons.Clear();
+                down.Clear();
+                Signals.Get<SelectRacerForAbilityEvent>().AddListener(_ => announcements++, 100);
+                foreach (var (racer, abilities) in Bootstrap.Instance.GameData.AbilitysRacer)
+                {
+                    string who = racer == Bootstrap.Instance.GameData.PlayerRacer ? "player" : "computer";
+                    foreach (var a in abilities)
+                    {
+                        string name = a.NameAbility;
+                        casts.TryAdd(name, 0);
+                        castsByRacer.TryAdd($"{who} {name}", 0);
+                        a.OnAbilityIsUsed += () =>
+                        {
+                            casts[name]++;
+                            castsByRacer[$"{who} {name}"]++;
+                            if (a is BatKick { RacerTarget: { IsFinish: false } }) kickHits++;
+                        };
+                    }
+                }
+            }
+            bool measured = racing && bot.RaceSeconds > warmup;
+            bool inFlight = measured && (liveBananas.Any(b => !b.HasLanded) || harpoons.Exists(h => !h.IsDestroyed));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            host.RunFrame();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (measured)
+            {
+                measuredFrames++;
+                measuredBytes += bytes;
+                worst = Math.Max(worst, bytes);
+                if (bytes > 0) allocatingFrames++;
+                if (inFlight) { framesWithAttacks++; bytesWithAttacks += bytes; }
+            }
+            if (!racing || !Bootstrap.HasInstance) continue;
+
+            // Bananas gone without being lost below the world hit someone.
+            foreach (var b in liveBananas)
+                if (b.IsDestroyed && b.Transform.Position.Y > BananaProjectile.LostHeight && spentBananas.Add(b)) bananaHits++;
+            liveBananas.RemoveWhere(b => b.IsDestroyed);
+            bananas.Clear();
+            world.FindAll(bananas);
+            foreach (var b in bananas)
+                if (!b.IsDestroyed) liveBananas.Add(b);
+            harpoons.Clear();
+            world.FindAll(harpoons);
+            foreach (var h in harpoons)
+                if (h.HasHit && hitHarpoons.Add(h)) harpoonHits++;
+            var game = Bootstrap.Instance.GameData;
+            foreach (var r in game.Racers)
+            {
+                if (r.IsFell && down.Add(r))
+                {
+                    knockDowns++;
+                    if (r == game.PlayerRacer) playerDowns++;
+                }
+                else if (!r.IsFell) down.Remove(r);
+            }
+        }
+
+        int n = Math.Max(1, bot.Outcomes.Count);
+        string PerRace(int count) => (count / (double)n).ToString("0.00", CultureInfo.InvariantCulture);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"track {level}, player level {playerLevel}, seed {seed}: {bot.Outcomes.Count} races, every one finished: {bot.Succeeded}"));
+        Console.WriteLine("casts per race: " + string.Join(", ", casts.Select(c => $"{c.Key} {PerRace(c.Value)}")));
+        Console.WriteLine("  by racer: " + string.Join(", ", castsByRacer.OrderBy(c => c.Key, StringComparer.Ordinal).Select(c => $"{c.Key} {PerRace(c.Value)}")));
+        Console.WriteLine($"hits per race: banana {PerRace(bananaHits)}, harpoon {PerRace(harpoonHits)}, bat kick {PerRace(kickHits)}; targets announced {PerRace(announcements)}");
+        Console.WriteLine($"knock-downs per race (every cause): {PerRace(knockDowns)}, of the player {PerRace(playerDowns)}");
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"player's places: {string.Join(",", bot.Outcomes.Select(o => o.Place))} (mean {bot.Outcomes.Average(o => o.Place):0.00}); player time mean {bot.Outcomes.Average(o => o.Seconds):0.0} s"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"racing after {warmup:0} s warm-up: {measuredFrames} frames, {(double)measuredBytes / Math.Max(1, measuredFrames):0.0} bytes per frame (worst {worst}, {allocatingFrames} frames allocate); with a banana or harpoon in flight {framesWithAttacks} frames, {(double)bytesWithAttacks / Math.Max(1, framesWithAttacks):0.0} bytes per frame"));
+        return bot.Succeeded && bot.IsDone ? 0 : 1;
+    }
+}

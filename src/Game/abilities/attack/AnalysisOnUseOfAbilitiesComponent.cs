@@ -1,0 +1,49 @@
+using System.Collections;
+using Brevan;
+using WaypointRush.Engine;
+
+/// <summary>Shows an exclamation mark above its racer for 2 s each time a computer racer picks it as a target.</summary>
+public class AnalysisOnUseOfAbilitiesComponent : Component
+{
+    /// <summary>Game seconds the mark stays after the last announcement.</summary>
+    public const float MarkTime = 2f;
+
+    private SceneObject? _exclamationMark;
+    private RacerComponent? _myRacer;
+    private Action<RacerComponent>? _listener;
+
+    /// <summary>The mark, hidden at rest.</summary>
+    public SceneObject? ExclamationMark
+    {
+        get => _exclamationMark;
+        internal set => _exclamationMark = value;
+    }
+
+    protected override void OnStart()
+    {
+        _myRacer = GetComponentInChildren<RacerComponent>();
+        _exclamationMark?.SetActive(false);
+        _listener = SelectRacerForAbilityEvent;
+        Signals.Get<global::SelectRacerForAbilityEvent>().AddListener(_listener, 0);
+    }
+
+    public void SelectRacerForAbilityEvent(RacerComponent racer)
+    {
+        if (racer != _myRacer) return;
+        // A second announcement restarts the 2 s.
+        StopAllRoutines();
+        StartRoutine(StartExclamationMark());
+    }
+
+    private IEnumerator StartExclamationMark()
+    {
+        _exclamationMark?.SetActive(true);
+        yield return new WaitForSeconds(MarkTime);
+        _exclamationMark?.SetActive(false);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_listener is not null) Signals.Get<global::SelectRacerForAbilityEvent>().RemoveListener(_listener);
+    }
+}

@@ -1,0 +1,74 @@
+using System.Collections;
+using WaypointRush.Engine;
+
+/// <summary>Knocks over at once the rival chosen by the target rule, when it is within reach.</summary>
+public class BatKick : Ability
+{
+    private const string animationName = "BatKick";
+
+    /// <summary>Game seconds the hit racer lies before it stands up.</summary>
+    public const float LieTime = 1.5f;
+
+    private const float BatShownTime = 0.6f;
+
+    private float _distanceTarget = 13f;
+    private RaceSystem? _raceSystem;
+    private RacerComponent? _racerTarget;
+    private SceneObject? _bat;
+    private Routine? _batShown;
+
+    /// <summary>Reach of the kick: a target at this distance or nearer is hit.</summary>
+    public float DistanceTarget
+    {
+        get => _distanceTarget;
+        internal set => _distanceTarget = value;
+    }
+
+    /// <summary>The bat in the owner's hands, shown while it swings (optional).</summary>
+    public SceneObject? Bat
+    {
+        get => _bat;
+        internal set => _bat = value;
+    }
+
+    /// <summary>The target chosen by the last precondition check.</summary>
+    public RacerComponent? RacerTarget => _racerTarget;
+
+    protected override void Init()
+    {
+        _raceSystem = RaceSystem.Find();
+        _bat?.SetActive(false);
+    }
+
+    public override bool ICanUseThisAbility()
+    {
+        if (_racer is null || _raceSystem is null) return false;
+        _racerTarget = _raceSystem.GetClosestRacerTo(_racer);
+        if (_racerTarget is null) return false;
+        return System.Numerics.Vector3.Distance(_racerTarget.Transform.Position, _racer.Transform.Position) <= _distanceTarget && !_racer.IsFell;
+    }
+
+    protected override void ActionCast()
+    {
+        _racer?.Animator?.SetTrigger(animationName);
+        // A finished racer stays frozen at the line.
+        if (_racerTarget is { IsFinish: false } target)
+        {
+            target.RagdollControll?.UpdateStatusRagdoll(LieTime);
+            Feedback.PlayHit(World, _racer, target, target.Transform.Position + System.Numerics.Vector3.UnitY);
+        }
+        if (IsUseUIThisAbility) VibrateSystem.Instance?.StartVibrate();
+        if (_bat is not null)
+        {
+            StopRoutine(_batShown);
+            _batShown = StartRoutine(ShowBat());
+        }
+    }
+
+    private IEnumerator ShowBat()
+    {
+        _bat!.SetActive(true);
+        yield return new WaitForSeconds(BatShownTime);
+        _bat.SetActive(false);
+    }
+}

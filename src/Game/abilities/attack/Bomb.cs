@@ -1,0 +1,42 @@
+using System.Collections;
+using WaypointRush.Engine;
+
+/// <summary>Throws a banana at the rival chosen by the target rule, 0.7 s after the throwing animation starts.</summary>
+public class Bomb : Ability
+{
+    private const string animationName = "ThrowBanana";
+    private const float delayThrow = 0.7f;
+
+    private BananaThrowComponent? _bananaThrow;
+    private RaceSystem? _raceSystem;
+    private RacerComponent? _racerTarget;
+
+    /// <summary>The thrower on the owner.</summary>
+    public BananaThrowComponent? BananaThrow
+    {
+        get => _bananaThrow;
+        internal set => _bananaThrow = value;
+    }
+
+    /// <summary>The target chosen by the last precondition check.</summary>
+    public RacerComponent? RacerTarget => _racerTarget;
+
+    protected override void Init() => _raceSystem = RaceSystem.Find();
+
+    public override bool ICanUseThisAbility()
+    {
+        if (_racer is null || _raceSystem is null) return false;
+        _racerTarget = _raceSystem.GetClosestRacerTo(_racer);
+        return _racerTarget is not null && !_racer.IsFell;
+    }
+
+    protected override void ActionCast() => StartRoutine(ThrowDelay());
+
+    private IEnumerator ThrowDelay()
+    {
+        _racer?.Animator?.SetTrigger(animationName);
+        yield return new WaitForSeconds(delayThrow);
+        // The target as chosen now: a computer racer's abilities re-choose every frame, the player's not while cooling.
+        _bananaThrow?.Throw(_racerTarget);
+    }
+}

@@ -1,0 +1,111 @@
+using System.Numerics;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
+using WaypointRush.Engine.Tweening;
+
+/// <summary>
+/// The flying harpoon: homes on its target every frame; each racer but its owner that enters it starts the
+/// owner's pull. It is removed 1.5 s after its first hit, or when it has found nobody for <see cref="MaxFlightTime"/>.
+/// </summary>
+public class BulletHarpponComponent : Component
+{
+    /// <summary>Seconds the harpoon lingers after its first hit.</summary>
+    public const float LingerTime = 1.5f;
+
+    /// <summary>
+    /// Seconds a harpoon may fly without a hit: a target that has finished or fallen has no body to enter, and the
+    /// harpoon would otherwise hang over it for the rest of the race.
+    /// </summary>
+    public const float MaxFlightTime = 2.5f;
+
+    private const float MoveTime = 0.2f;
+
+    private RacerComponent? _currentRacer;
+    private Transform? _target;
+    private Transform? _rope;
+    private float _flying;
+    private bool _hit;
+
+    /// <summary>The owner, never hit by its own harpoon.</summary>
+    public RacerComponent? CurrentRacer => _currentRacer;
+
+    /// <summary>The placement of the target racer's object, followed every frame.</summary>
+    public Transform? Target => _target;
+
+    /// <summary>A line from the owner's hands to the harpoon, stretched every frame (optional).</summary>
+    public Transform? Rope
+    {
+        get => _rope;
+        internal set => _rope = value;
+    }
+
+    /// <summary>The harpoon has hit a racer and is on its way out.</summary>
+    public bool HasHit => _hit;
+
+    public void Initialize(Transform target, RacerComponent currentRacer)
+    {
+        _target = target;
+        _currentRacer = currentRacer;
+    }
+
+    protected override void OnFrame()
+    {
+        if (_target is null || _target.SceneObject.IsDestroyed)
+        {
+            World.Destroy(SceneObject);
+            return;
+        }
+        if (!_hit)
+        {
+            _flying += World.Clock.DeltaTime;
+            if (_flying >= MaxFlightTime)
+            {
+                World.Destroy(SceneObject);
+                return;
+            }
+        }
+        var aim = _target.Position + Vector3.UnitY;
+        Transform.TweenMove(aim, MoveTime);
+        if (Vector3.DistanceSquared(aim, Transform.Position) > 1e-6f) Transform.LookAt(aim);
+    }
+
+    protected override void OnLateFrame() => StretchRope();
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var racer = other.SceneObject.GetComponent<RacerComponent>();
+        if (racer is null || racer == _currentRacer || _currentRacer is null) return;
+        var harpoon = _currentRacer.GetComponentInChildren<Harpoon>();
+        if (harpoon is not null) _currentRacer.StartRoutine(harpoon.AttractTarget());
+        if (racer.SceneObject.CompareTag(CharacterTemplates.PlayerTag)) VibrateSystem.Instance?.StartVibrate();
+        if (_hit) return;
+        Feedback.PlayHit(World, _currentRacer, racer, Transform.Position);
+        _hit = true;
+        World.Destroy(SceneObject, LingerTime);
+    }
+
+    // The rope is a unit cylinder along its local Y, scaled to span from the owner's chest to the harpoon.
+    private void StretchRope()
+    {
+        if (_rope is null || _currentRacer is null || _currentRacer.IsDestroyed) return;
+        var from = _currentRacer.Transform.Position + Vector3.UnitY * 1.2f;
+        var to = Transform.Position;
+        var span = to - from;
+        float length = span.Length();
+        if (length < 1e-3f) return;
+        var dir = span / length;
+        _rope.Position = (from + to) * 0.5f;
+        _rope.Rotation = FromUp(dir);
+        _rope.LocalScale = new Vector3(0.06f, length * 0.5f, 0.06f);
+    }
+
+    private static Quaternion FromUp(Vector3 dir)
+    {
+        var up = Vector3.UnitY;
+        float d = Vector3.Dot(up, dir);
+        if (d > 0.9999f) return Quaternion.Identity;
+        if (d < -0.9999f) return Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI);
+        var axis = Vector3.Normalize(Vector3.Cross(up, dir));
+        return Quaternion.CreateFromAxisAngle(axis, MathF.Acos(d));
+    }
+}

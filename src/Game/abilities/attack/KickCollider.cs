@@ -1,0 +1,26 @@
+using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
+
+/// <summary>A trigger volume that knocks over, for 1.5 s, any racer entering it but its own.</summary>
+public class KickCollider : Component
+{
+    public const float LieTime = 1.5f;
+
+    private RacerComponent? _currentRacer;
+
+    /// <summary>The racer the volume belongs to, never knocked by it.</summary>
+    public RacerComponent? CurrentRacer
+    {
+        get => _currentRacer;
+        internal set => _currentRacer = value;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        var racer = other.SceneObject.GetComponent<RacerComponent>();
+        if (racer is null || racer.SceneObject == _currentRacer?.SceneObject) return;
+        // A finished racer stays frozen at the line.
+        if (racer.IsFinish) return;
+        racer.RagdollControll?.UpdateStatusRagdoll(LieTime);
+    }
+}

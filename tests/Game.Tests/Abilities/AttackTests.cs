@@ -1,0 +1,347 @@
+using System.Numerics;
+using Brevan;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Services;
+using WaypointRush.Game.Tests.Hazards;
+using WaypointRush.Game.Tests.Race;
+
+namespace WaypointRush.Game.Tests.Abilities;
+
+/// <summary>
+/// Shipped racers standing still on a straight track (no forward push), every ability unlocked, haptics counted:
+/// the player at the start, the computer racers where the test puts them.
+/// </summary>
+internal sealed class AttackScene : IDisposable
+{
+    public AttackScene(params Vector3[] computers)
+    {
+        var at = computers.Length > 0 ? computers : [new Vector3(0, 0, 8)];
+        Scene = new RaceScene(new TestLevel
+        {
+            Waypoints = TestLevel.Line(10, 12f),
+            ComputerRacers = at.Length,
+            ComputerStart = k => at[k],
+            PlayerStart = new Vector3(0, 0, 0),
+            ShippedCharacters = true,
+            RespawnPoints = 1,
+        }, new PlayerData { LevelPlayer = 5 });
+        Scene.World.Services.Set<IHaptics>(Haptics);
+        Scene.Game.IsVibrate = true;
+        foreach (var racer in Scene.Racers)
+        {
+            racer.Movement.MovementForce = 0f;
+            foreach (var ability in racer.SceneObject.GetComponents<Ability>()) ability.IsOpenAbility = true;
+        }
+        // Stand up from the spawn and let the standings settle.
+        Scene.Host.RunFrames(20);
+    }
+
+    public RaceScene Scene { get; }
+    public CountingHaptics Haptics { get; } = new();
+    public HeadlessHost Host => Scene.Host;
+    public World World => Scene.World;
+    public RacerComponent Player => Scene.PlayerRacer;
+    public RacerComponent Computer(int k) => Scene.Racers[k + 1];
+    public float Time => (float)World.Clock.Time;
+
+    public T Ability<T>(RacerComponent racer) where T : Ability => racer.GetComponent<T>()!;
+
+    public void Place(RacerComponent racer, Vector3 position)
+    {
+        racer.Transform.Position = position;
+        racer.Movement.Rigidbody.Velocity = Vector3.Zero;
+    }
+
+    public List<BananaProjectile> Bananas() => World.FindAll<BananaProjectile>();
+
+    public List<BulletHarpponComponent> Harpoons() => World.FindAll<BulletHarpponComponent>();
+
+    public void Dispose() => Scene.Dispose();
+}
+
+public sealed class AttackTests
+{
+    // One computer racer per entry: its place, its distance ahead of the player (negative: behind), finished, fallen.
+    public static TheoryData<string, int, (int Place, float Ahead, bool Finished, bool Fallen)[], int> Targets => new()
+    {
+        { "ahead within range", 2, [(1, 29f, false, false)], 0 },
+        { "just out of range", 2, [(1, 30f, false, false)], -1 },
+        { "behind, however close", 1, [(2, -1f, false, false)], -1 },
+        { "same place counts as ahead", 2, [(2, 5f, false, false)], 0 },
+        { "two ahead: the first in list order, though farther", 3, [(1, 25f, false, false), (2, 5f, false, false)], 0 },
+        { "two ahead, the first out of range: the next in list order", 3, [(1, 31f, false, false), (2, 20f, false, false)], 1 },
+        { "the leader has nobody to aim at", 1, [(2, 10f, false, false), (3, 12f, false, false)], -1 },
+        { "a finished racer ahead is eligible", 2, [(1, 10f, true, false)], 0 },
+        { "a fallen racer ahead is eligible", 2, [(1, 10f, false, true)], 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Targets))]
+    public void The_target_is_the_first_racer_in_list_order_at_or_ahead_and_under_30_units_away(
+        string name, int callerPlace, (int Place, float Ahead, bool Finished, bool Fallen)[] others, int expected)
+    {
+        using var scene = new RaceScene(new TestLevel { ComputerRacers = others.Length });
+        var race = scene.System<RaceSystem>();
+        var caller = scene.PlayerRacer;
+        caller.Transform.Position = new Vector3(0, 0, 0);
+        caller.CurrentPlace = callerPlace;
+        for (int i = 0; i < others.Length; i++)
+        {
+            var r = scene.Racers[i + 1];
+            r.Transform.Position = new Vector3(0, 0, others[i].Ahead);
+            r.CurrentPlace = others[i].Place;
+            r.IsFinish = others[i].Finished;
+            r.IsFell = others[i].Fallen;
+        }
+        int announced = 0;
+        Signals.Get<SelectRacerForAbilityEvent>().AddListener(_ => announced++);
+
+        var target = race.GetClosestRacerTo(caller);
+
+        Assert.True(expected < 0 ? target is null : target == scene.Racers[expected + 1], name);
+        // The player carries no countdown, so it never announces.
+        Assert.Equal(0, announced);
+    }
+
+    [Fact]
+    public void Only_a_computer_racer_whose_try_is_under_way_announces_its_target()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 8), new Vector3(0, 0, 16));
+        var race = s.Scene.System<RaceSystem>();
+        var caller = s.Computer(0);
+        var ai = caller.GetComponent<AbilityUseAutoAIComponent>()!;
+        var heard = new List<RacerComponent>();
+        Signals.Get<SelectRacerForAbilityEvent>().AddListener(heard.Add);
+
+        ai.AbilitySummoningTime = 1f;
+        Assert.Same(s.Computer(1), race.GetClosestRacerTo(caller));
+        Assert.Empty(heard);
+
+        ai.AbilitySummoningTime = 0f;
+        Assert.Same(s.Computer(1), race.GetClosestRacerTo(caller));
+        // Nothing found, nothing announced.
+        Assert.Null(race.GetClosestRacerTo(s.Computer(1)));
+        Assert.Equal([s.Computer(1)], heard);
+    }
+
+    [Fact]
+    public void A_banana_knocks_its_target_over_for_one_and_a_half_seconds_and_the_racer_gets_up_1_5_s_later()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 5));
+        var target = s.Computer(0);
+        var bomb = s.Ability<Bomb>(s.Player);
+        Assert.True(bomb.ICanUseThisAbility());
+        float cast = s.Time;
+        bomb.Cast();
+        Assert.Same(target, bomb.RacerTarget);
+        Assert.Empty(s.Bananas());
+
+        // Thrown 0.7 s after the cast.
+        Assert.True(s.Host.RunUntil(() => s.Bananas().Count > 0, 120));
+        Assert.InRange(s.Time - cast, 0.69f, 0.74f);
+        var banana = s.Bananas()[0];
+        Assert.Same(s.Player, banana.CurrentRacer);
+
+        Assert.True(s.Host.RunUntil(() => target.IsFell, 60));
+        float fell = s.Time;
+        Assert.True(banana.IsDestroyed);
+        Assert.NotNull(s.World.Find("Banana Burst"));
+        Assert.False(s.Player.IsFell);
+        // A computer racer's fall is not felt on the device.
+        Assert.Equal(0, s.Haptics.Pulses);
+
+        // Down 1.5 s, then 1.5 s of getting up, then running again.
+        s.Host.RunSeconds(2.9f);
+        Assert.True(target.IsFell);
+        Assert.True(s.Host.RunUntil(() => !target.IsFell, 30));
+        Assert.InRange(s.Time - fell, 2.95f, 3.1f);
+        Assert.False(target.Movement.Rigidbody.IsKinematic);
+        Assert.Null(s.World.Find("Banana Burst"));
+    }
+
+    [Fact]
+    public void A_missed_banana_lies_still_as_a_trap_that_its_thrower_passes_and_the_next_racer_falls_into()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 25), new Vector3(6, 0, -10));
+        s.Ability<Bomb>(s.Player).Cast();
+        // Far ahead, it flies over its target's head.
+        Assert.True(s.Host.RunUntil(() => s.Bananas() is [{ HasLanded: true }], 600));
+        var banana = s.Bananas()[0];
+        Assert.False(s.Computer(0).IsFell);
+        s.Host.RunSeconds(0.5f);
+        var lying = banana.Transform.Position;
+        Assert.InRange(lying.Y, -0.2f, 0.6f);
+        s.Host.RunSeconds(1f);
+        Assert.True(Vector3.Distance(lying, banana.Transform.Position) < 0.2f);
+
+        // Its thrower runs through it.
+        s.Place(s.Player, lying with { Y = 0f });
+        s.Host.RunFrames(10);
+        Assert.False(s.Player.IsFell);
+        Assert.False(banana.IsDestroyed);
+
+        // Anyone else falls.
+        var victim = s.Computer(1);
+        s.Place(victim, lying with { Y = 0f });
+        Assert.True(s.Host.RunUntil(() => victim.IsFell, 10));
+        Assert.True(banana.IsDestroyed);
+    }
+
+    [Fact]
+    public void A_banana_that_hits_the_player_pulses_the_device()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, -5));
+        // The computer racer behind throws at the player ahead.
+        s.Ability<Bomb>(s.Computer(0)).Cast();
+        Assert.True(s.Host.RunUntil(() => s.Player.IsFell, 120));
+        Assert.Equal(1, s.Haptics.Pulses);
+    }
+
+    [Fact]
+    public void A_finished_racer_stays_frozen_at_the_line_whatever_hits_it()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 5));
+        var target = s.Computer(0);
+        // Finished as the finish line leaves a racer: flagged, body kinematic, collider off.
+        target.IsFinish = true;
+        target.Movement.Rigidbody.IsKinematic = true;
+        target.Movement.Collider.Enabled = false;
+        var finishedAt = target.Transform.Position;
+
+        var kick = s.Ability<BatKick>(s.Player);
+        Assert.True(kick.ICanUseThisAbility());
+        int kicks = 0;
+        kick.OnAbilityIsUsed += () => kicks++;
+        kick.Cast();
+        // A banana thrown right at it does nothing either.
+        s.Ability<Bomb>(s.Player).Cast();
+        s.Host.RunSeconds(4f);
+        Assert.Equal(1, kicks);
+
+        Assert.False(target.IsFell);
+        Assert.True(target.Movement.Rigidbody.IsKinematic);
+        Assert.False(target.Movement.Collider.Enabled);
+        Assert.True(Vector3.Distance(finishedAt, target.Transform.Position) < 0.01f);
+    }
+
+    [Theory]
+    [InlineData(13f, true)]
+    [InlineData(13.2f, false)]
+    [InlineData(5f, true)]
+    public void The_bat_kick_reaches_a_rival_at_its_reach_and_no_further(float distance, bool hits)
+    {
+        using var s = new AttackScene(new Vector3(0, 0, distance));
+        var kick = s.Ability<BatKick>(s.Player);
+        int used = 0;
+        kick.OnAbilityIsUsed += () => used++;
+
+        kick.Cast();
+        s.Host.RunFrames(3);
+
+        Assert.Equal(hits, s.Computer(0).IsFell);
+        Assert.Equal(hits ? 1 : 0, used);
+        // The player's own kick is felt; a failed one is not.
+        Assert.Equal(hits ? 1 : 0, s.Haptics.Pulses);
+        if (!hits) return;
+        // Down for 1.5 s, up 1.5 s later.
+        s.Host.RunSeconds(2.8f);
+        Assert.True(s.Computer(0).IsFell);
+        Assert.True(s.Host.RunUntil(() => !s.Computer(0).IsFell, 30));
+    }
+
+    [Fact]
+    public void The_harpoon_pulls_its_owner_at_most_ten_units_in_one_second_and_is_gone_one_and_a_half_seconds_after_its_hit()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 26));
+        var harpoon = s.Ability<Harpoon>(s.Player);
+        var magnet = harpoon.FxMagnite!;
+        harpoon.Cast();
+        Assert.Equal(1, s.Haptics.Pulses);
+        var bullet = Assert.Single(s.Harpoons());
+        Assert.Same(s.Computer(0).Transform, bullet.Target);
+
+        Assert.True(s.Host.RunUntil(() => bullet.HasHit, 120));
+        float hit = s.Time;
+        var start = s.Player.Transform.Position;
+        Assert.True(magnet.ActiveSelf);
+
+        s.Host.RunSeconds(1.1f);
+        Assert.False(magnet.ActiveSelf);
+        var pulled = s.Player.Transform.Position - start;
+        // Towards the target, 10 units at the most.
+        Assert.InRange(pulled.Z, 8f, 10.05f);
+        Assert.True(MathF.Abs(pulled.X) < 0.2f);
+        Assert.False(bullet.IsDestroyed);
+
+        Assert.True(s.Host.RunUntil(() => bullet.IsDestroyed, 60));
+        Assert.InRange(s.Time - hit, 1.45f, 1.55f);
+        Assert.False(s.Computer(0).IsFell);
+    }
+
+    [Fact]
+    public void A_harpoon_at_a_target_it_can_never_enter_is_removed_after_its_flight_time()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 12));
+        var target = s.Computer(0);
+        float cast = s.Time;
+        s.Ability<Harpoon>(s.Player).Cast();
+        var bullet = Assert.Single(s.Harpoons());
+        // Knocked over before the harpoon arrives: only its bones are solid, and they are not the racer.
+        target.RagdollControll!.UpdateStatusRagdoll(5f);
+        var start = s.Player.Transform.Position;
+
+        Assert.True(s.Host.RunUntil(() => bullet.IsDestroyed, 400));
+        Assert.False(bullet.HasHit);
+        Assert.InRange(s.Time - cast, BulletHarpponComponent.MaxFlightTime - 0.05f, BulletHarpponComponent.MaxFlightTime + 0.05f);
+        Assert.True(Vector3.Distance(start, s.Player.Transform.Position) < 0.5f);
+    }
+
+    [Fact]
+    public void A_harpoon_never_hits_its_owner_and_one_passing_another_racer_pulls_towards_the_current_target()
+    {
+        // A second racer stands in the harpoon's way; the first in the race's list is the target.
+        using var s = new AttackScene(new Vector3(0, 0, 20), new Vector3(0.3f, 0, 9));
+        var harpoon = s.Ability<Harpoon>(s.Player);
+        harpoon.Cast();
+        Assert.Same(s.Computer(0), harpoon.RacerTarget);
+        var bullet = Assert.Single(s.Harpoons());
+        Assert.True(s.Host.RunUntil(() => bullet.HasHit, 60));
+        // The first hit is the racer in the way, well before the target.
+        Assert.True(bullet.Transform.Position.Z < 14f);
+        var start = s.Player.Transform.Position;
+        s.Host.RunSeconds(0.5f);
+        Assert.True(s.Player.Transform.Position.Z > start.Z + 3f);
+    }
+}
+
+public sealed class AttackAllocationTests
+{
+    /// <summary>
+    /// Between casts and hits, a harpoon homing on its target and a banana flying over open ground allocate nothing
+    /// per frame (a banana passing through gates and pickups meets new overlaps, which the physics world books).
+    /// </summary>
+    [Fact]
+    public void A_harpoon_and_a_banana_in_flight_allocate_nothing_per_frame_once_warm()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 25), new Vector3(0, 0, 12));
+        // Down for longer than the flights, so the harpoon never finds its body and homes for its whole flight.
+        s.Computer(0).RagdollControll!.UpdateStatusRagdoll(6f);
+        s.Host.RunSeconds(1f);
+        s.Ability<Harpoon>(s.Computer(1)).Cast();
+        s.Ability<Bomb>(s.Player).Cast();
+        s.Host.RunSeconds(0.8f);
+        Assert.Single(s.Harpoons());
+        var banana = s.Bananas().Single(b => !b.HasLanded);
+        // Out over the open ground, clear of the track's gates.
+        banana.Transform.Position = new Vector3(150, 40, 150);
+        banana.Rigidbody!.Velocity = new Vector3(0, 0, 5);
+        s.Host.RunFrames(5);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        s.Host.RunFrames(30);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Single(s.Harpoons());
+        Assert.Equal(0, bytes);
+    }
+}
