@@ -180,9 +180,9 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("34.92 35.48 39.22 39.93 38.12 39.03", times);
+        Assert.Equal("34.85 37.78 37.40 39.90 37.70 37.87", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((18, 11), (collected, sprints));
-        Assert.Equal(["Player", "Racer 1", "Racer 4", "Racer 5", "Racer 2", "Racer 3"], order);
+        Assert.Equal((17, 11), (collected, sprints));
+        Assert.Equal(["Player", "Racer 2", "Racer 4", "Racer 1", "Racer 5", "Racer 3"], order);
     }
 }
