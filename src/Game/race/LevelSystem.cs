@@ -18,6 +18,7 @@ public class LevelSystem : GameSystem
     {
         SpawnLevel();
         InitializeLevel();
+        RotationSystem.ReserveTurns(World, game.Racers.Count);
         var tutorial = World.FindFirst<TutorialSystem>();
         if (tutorial is null) Log.Warning("No TutorialSystem in the scene; the race starts without the tutorial.");
         else tutorial.Begin();
