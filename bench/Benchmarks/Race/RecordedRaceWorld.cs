@@ -343,7 +343,7 @@ public static class RecordedRaceWorld
         public RawReplay(Recording recording, bool triggersInBroadPhase)
         {
             _recording = recording;
-            _sim = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true, SubstepCount = 1 };
+            _sim = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true, SubstepCount = 1, SolveMode = Jitter2.SolveMode.Deterministic }; // as the engine solves
             _filter.Inner = _sim.NarrowPhaseFilter;
             _sim.NarrowPhaseFilter = _filter;
             if (triggersInBroadPhase) _sim.BroadPhaseFilter = new TriggerBroadFilter();

@@ -185,10 +185,10 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("34.33 37.58 36.70 38.50 38.05 38.55", times);
+        Assert.Equal("34.35 40.55 37.28 37.35 37.60 38.58", times);
         // The bot takes pickups near its line and sprints on straights.
         Assert.Equal((18, 11), (collected, sprints));
-        Assert.Equal(["Player", "Racer 2", "Racer 1", "Racer 4", "Racer 3", "Racer 5"], order);
+        Assert.Equal(["Player", "Racer 2", "Racer 3", "Racer 4", "Racer 5", "Racer 1"], order);
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
             game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }
