@@ -69,7 +69,7 @@ public static class ContentFiles
         }
         catch (SceneFileException e)
         {
-            Log.Error($"{e.Message}. {instead ?? $"The game uses its built-in copy of {file} instead."}");
+            Log.Error($"{e.Message.TrimEnd('.')}. {instead ?? $"The game uses its built-in copy of {file} instead."}");
             return fromText(BuiltIn(file));
         }
     }
