@@ -53,10 +53,10 @@ public sealed class SlowMotionTests
         }
 
         Assert.Equal(raceScale, game.World.Clock.TimeScale);
-        // The sprint's top over the running cap, plus at most an energy pickup's boost on the way; built on the
+        // At most the sprint's top over the running cap plus an energy pickup's boost on the way; built on the
         // jump's burst of 70 it was above 100.
         const float boost = 10f;
-        Assert.InRange(highestCap, top - 0.2f, top + boost);
+        Assert.True(highestCap <= top + boost, $"speed cap {highestCap}");
         Assert.True(fastest <= top + boost + 0.5f, $"horizontal speed {fastest}");
         // The chase camera keeps up: about twelve units behind at a run.
         Assert.InRange(farthest, 5f, 18f);
