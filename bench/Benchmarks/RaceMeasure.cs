@@ -324,7 +324,8 @@ public static class RaceWindowMeasure
         var bytes = new List<long>(MostFrames);
         var draws = new List<int>(MostFrames);
         bool menuShot = false, raceShot = false, resultShot = false, panelShot = false, slowed = false;
-        double finishedAt = double.NaN, panelAt = double.NaN;
+        double finishedAt = double.NaN, panelAt = double.NaN, lessonSeenAt = double.NaN;
+        var lessonShots = new HashSet<string>();
         long frames = 0;
         var hazards = new HazardShots();
         var attacks = new AttackShots();
@@ -350,6 +351,17 @@ public static class RaceWindowMeasure
                 slowed = true;
             }
             if (shots is null) continue;
+            // Each lesson's hand, a moment after it appears (before the bot follows it).
+            if (LessonShot(world) is { } lesson && !lessonShots.Contains(lesson))
+            {
+                if (double.IsNaN(lessonSeenAt)) lessonSeenAt = world.Clock.UnscaledTime;
+                else if (world.Clock.UnscaledTime - lessonSeenAt >= 0.3)
+                {
+                    host.RequestScreenshot(Path.Combine(shots, $"lesson-{lesson}.png"));
+                    lessonShots.Add(lesson);
+                    lessonSeenAt = double.NaN;
+                }
+            }
             if (!menuShot && frames == 90) { host.RequestScreenshot(Path.Combine(shots, "menu.png")); menuShot = true; }
             if (!raceShot && bot.IsRacing && bot.RaceSeconds >= midRace) { host.RequestScreenshot(Path.Combine(shots, "race.png")); raceShot = true; }
             for (int k = 0; k < extraShots.Count; k++)
@@ -379,6 +391,21 @@ public static class RaceWindowMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}"));
         return bot.Succeeded ? 0 : 1;
+    }
+
+    // The lesson whose hand is on screen: "tap", or the slot's lesson step by name.
+    private static string? LessonShot(World world)
+    {
+        if (!Bootstrap.HasInstance || Bootstrap.Instance.currentState?.ID != GameStateID.Game) return null;
+        if (UIManager.GetUIScreen<GameUI>().TutorHand is { ActiveInHierarchy: true }) return "tap";
+        var runner = world.FindFirst<Snippets.Tutorial.TutorialSystem>();
+        if (runner is not { IsRunning: true, CurrentNode: { } node }) return null;
+        return node.Steps[runner.StepIndex] switch
+        {
+            Snippets.Tutorial.AbilityActivateStep { IsOffered: true } => "first-ability",
+            Snippets.Tutorial.AbilityKickBatStep { IsOffered: true } => "bat-kick",
+            _ => null,
+        };
     }
 
     private const float FrameTime = 1f / 60f;

@@ -42,9 +42,7 @@ public sealed class LabRunTests
         static string rowsText(string[] rows) => string.Join(Environment.NewLine, rows);
     }
 
-    // Off until the engine repeats a race exactly: where racers touch, the same seed comes out a physics step or
-    // more different from one process to the next (seen in about one race in five).
-    [Fact(Skip = "a seeded race with racers in contact differs between processes")]
+    [Fact]
     public void The_same_seed_gives_the_same_row_in_a_fresh_process()
     {
         var job = new LabJob(1, PlayerProfile.NoSteer, 2, Trace: false);
@@ -56,11 +54,53 @@ public sealed class LabRunTests
         Assert.Equal(first.ToJson(), again?.ToJson());
     }
 
+    /// <summary>
+    /// Two fresh processes, one seed: every body's pose hashed at every physics step must match. This is the race
+    /// where the racers side by side on the grid once came out mirrored between processes.
+    /// </summary>
+    [Fact]
+    public async Task A_seeded_race_repeats_step_for_step_in_two_fresh_processes()
+    {
+        var job = new LabJob(0, PlayerProfile.Bot, 3, Trace: false);
+        string a = Path.GetTempFileName(), b = Path.GetTempFileName();
+        try
+        {
+            var rows = await Task.WhenAll(LabRunner.PlayInWorkerAsync(job, a), LabRunner.PlayInWorkerAsync(job, b));
+
+            Assert.All(rows, r => Assert.True(r is { Finished: true }, "a worker did not finish its race"));
+            string[] first = File.ReadAllLines(a), second = File.ReadAllLines(b);
+            // The whole run is traced, from the menu through the race to the result screen.
+            Assert.True(first.Length > 30 / 0.005, $"only {first.Length} steps were traced");
+            int line = StepTrace.FirstDifference(first, second);
+            Assert.True(line == 0, $"the runs part at trace line {line}: '{At(first, line)}' against '{At(second, line)}'");
+        }
+        finally
+        {
+            File.Delete(a);
+            File.Delete(b);
+        }
+
+        static string At(string[] lines, int line) => line >= 1 && line <= lines.Length ? lines[line - 1] : "(ended)";
+    }
+
+    [Theory]
+    [InlineData(new[] { "1 aa", "2 bb" }, new[] { "1 aa", "2 bb" }, 0)]
+    [InlineData(new[] { "1 aa", "2 bb", "3 cc" }, new[] { "1 aa", "2 bx", "3 cc" }, 2)]
+    [InlineData(new[] { "1 aa", "2 bb" }, new[] { "1 aa" }, 2)]
+    [InlineData(new string[0], new[] { "1 aa" }, 1)]
+    public void Two_traces_are_compared_line_by_line(string[] a, string[] b, int firstDifference)
+    {
+        Assert.Equal(firstDifference, StepTrace.FirstDifference(a, b));
+        Assert.Equal(firstDifference, StepTrace.FirstDifference(b, a));
+    }
+
     [Theory]
     [InlineData("--seeds 0", "--seeds needs a whole number of at least 1")]
     [InlineData("--tracks 0", "--tracks needs track numbers from 1, e.g. 1,3 (got '0')")]
     [InlineData("--models bot,sleepy", "--models: unknown player model 'sleepy'; known: bot, human, no-steer, no-ability")]
     [InlineData("--fast", "unknown option '--fast'")]
+    [InlineData("--step-trace /tmp/t.txt", "--step-trace traces one race: it needs --worker")]
+    [InlineData("--worker --step-trace", "--step-trace needs a file")]
     public void A_bad_command_line_is_refused_naming_the_option(string args, string message)
     {
         Assert.False(LabCommandLine.TryParse(args.Split(' '), out _, out var error));

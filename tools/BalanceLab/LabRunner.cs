@@ -115,10 +115,18 @@ public static class LabRunner
     /// <summary>Plays one race of the lab in a worker process and returns its row (null if the worker failed).</summary>
     public static RaceRow? PlayInWorker(LabJob job) => RunWorkerAsync(job).GetAwaiter().GetResult().Row;
 
-    private static async Task<(RaceRow? Row, string? Error)> RunWorkerAsync(LabJob job)
+    /// <summary>Plays one race of the lab in a worker process that writes its per-step hash trace into <paramref name="stepTrace"/>.</summary>
+    public static async Task<RaceRow?> PlayInWorkerAsync(LabJob job, string stepTrace) => (await RunWorkerAsync(job, stepTrace).ConfigureAwait(false)).Row;
+
+    private static async Task<(RaceRow? Row, string? Error)> RunWorkerAsync(LabJob job, string? stepTrace = null)
     {
         var start = WorkerStart();
         foreach (var a in WorkerArguments(job)) start.ArgumentList.Add(a);
+        if (stepTrace is not null)
+        {
+            start.ArgumentList.Add("--step-trace");
+            start.ArgumentList.Add(stepTrace);
+        }
         string what = $"track {job.Track + 1}, {job.Model.Name}, seed {job.Seed}";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the worker process did not start");
         var output = process.StandardOutput.ReadToEndAsync();

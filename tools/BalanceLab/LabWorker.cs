@@ -14,7 +14,8 @@ public static class LabWorker
     public const float FrameTime = 1f / 60f;
     public const float TraceInterval = 0.1f;
 
-    public static RaceRow Play(int track, PlayerProfile model, int seed, bool trace)
+    /// <param name="stepTrace">Where to write the per-step hash trace (<see cref="StepTrace"/>), if anywhere.</param>
+    public static RaceRow Play(int track, PlayerProfile model, int seed, bool trace, TextWriter? stepTrace = null)
     {
         ArgumentNullException.ThrowIfNull(model);
         Log.ConsoleLevel = LogLevel.Error;
@@ -31,6 +32,7 @@ public static class LabWorker
         bot.WaitForAllRacers = true;
         bot.Report = _ => { };
         var recorder = RaceRecorder.AddTo(world, bot);
+        if (stepTrace is not null) StepTrace.AddTo(world, stepTrace);
         var host = new HeadlessHost(world, FrameTime);
         long budget = (long)((bot.RaceTimeLimit + 30f) / FrameTime);
         for (long frame = 0; frame < budget && !bot.IsDone && !recorder.Complete; frame++) host.RunFrame();

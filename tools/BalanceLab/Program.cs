@@ -16,7 +16,18 @@ if (!LabCommandLine.TryParse(args, out var command, out var error))
 }
 if (command.Worker is { } job)
 {
-    var row = LabWorker.Play(job.Track, job.Model, job.Seed, job.Trace);
+    StreamWriter? stepTrace = null;
+    try
+    {
+        if (command.StepTrace is { } path) stepTrace = new StreamWriter(path);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine($"--step-trace: '{command.StepTrace}' cannot be written: {e.Message}");
+        return 2;
+    }
+    using var traceFile = stepTrace;
+    var row = LabWorker.Play(job.Track, job.Model, job.Seed, job.Trace, stepTrace);
     Console.Out.WriteLine(row.ToJson());
     return row.Finished ? 0 : 1;
 }
@@ -39,10 +50,13 @@ namespace BalanceLab
               --workers N       races played at once, each in its own process (default: the machine's cores)
               --out DIR         where races.jsonl, summary.md and the PNG pictures go (default lab-results)
             One race again:  --worker --track T --model M --seed S [--trace]   prints its row as a JSON line
+              --step-trace FILE writes a line per physics step into FILE: the step and a hash of every body's pose
             """;
 
         public LabOptions Options { get; init; } = new();
         public LabJob? Worker { get; init; }
+        /// <summary>The worker's per-step hash trace file, if asked for.</summary>
+        public string? StepTrace { get; init; }
 
         public static bool TryParse(IReadOnlyList<string> args, out LabCommandLine command, out string error)
         {
@@ -51,6 +65,7 @@ namespace BalanceLab
             error = "";
             var options = new LabOptions();
             bool worker = false, trace = false;
+            string? stepTrace = null;
             int track = 0, seed = 1;
             PlayerProfile model = PlayerProfile.Bot;
             for (int i = 0; i < args.Count; i++)
@@ -99,6 +114,10 @@ namespace BalanceLab
                         model = models[0];
                         options = options with { Models = models };
                         break;
+                    case "--step-trace":
+                        if (Value() is not { } file) return Fail(out error, $"{name} needs a file");
+                        stepTrace = file;
+                        break;
                     case "--out":
                         if (Value() is not { } folder) return Fail(out error, $"{name} needs a folder");
                         options = options with { OutputFolder = folder };
@@ -107,7 +126,8 @@ namespace BalanceLab
                         return Fail(out error, $"unknown option '{name}'");
                 }
             }
-            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, trace) : null };
+            if (stepTrace is not null && !worker) return Fail(out error, "--step-trace traces one race: it needs --worker");
+            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, trace) : null, StepTrace = stepTrace };
             return true;
         }
 

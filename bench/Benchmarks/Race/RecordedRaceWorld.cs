@@ -21,7 +21,9 @@ namespace WaypointRush.Benchmarks;
 /// rebuilt as engine objects and stepped through the engine, and built directly in Jitter2 and stepped there.
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Benchmarks -- race-physics [--level L] [--seed S] [--rounds N]</c>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- race-physics [--level L] [--seed S] [--rounds N] [--cold KB]</c>
+/// <c>--cold</c> adds rounds in which, at every frame boundary of the recorded race, that many kilobytes of other data
+/// are walked first, as the game's frame work does between its steps (0: no such rounds; default 2048).
 /// </remarks>
 public static class RecordedRaceWorld
 {
@@ -29,7 +31,7 @@ public static class RecordedRaceWorld
 
     public static int Run(string[] args)
     {
-        int seed = 1, level = 0, rounds = 3;
+        int seed = 1, level = 0, rounds = 3, coldKb = 2048;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -37,6 +39,7 @@ public static class RecordedRaceWorld
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--cold": coldKb = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -48,16 +51,25 @@ public static class RecordedRaceWorld
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"bodies in the race's simulation: {recording.DynamicBodies} dynamic, {recording.KinematicBodies} kinematic, {recording.IdleBodies} idle (poses not followed)"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"in the race's simulation: {recording.SimulationBodies} bodies; its pair table {recording.PairTable.Slots} slots, {recording.PairTable.Pairs} pairs at the start, {recording.MeanPairs:0} on average per step"));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"in the race (engine step with the game's bones and callbacks): {inRaceMicros:0.0} µs per step over {inRaceSteps} steps, of which Jitter2's own step {inRaceJitterMicros:0.0} µs ({inRaceMicros / inRaceJitterMicros:0.00}×)"));
 
-        for (int round = 1; round <= rounds; round++)
+        var other = new long[Math.Max(1, coldKb * 1024 / sizeof(long))];
+        int totalRounds = coldKb > 0 ? 2 * rounds : rounds;
+        for (int round = 1; round <= totalRounds; round++)
         {
+            // Cold rounds alternate with warm ones, so both see the machine's load alike.
+            bool cold = coldKb > 0 && round % 2 == 0;
             using var engine = new EngineReplay(recording);
-            using var raw = new RawReplay(recording);
-            long engineTicks = 0, rawTicks = 0;
-            long engineBytes = 0;
+            using var raw = new RawReplay(recording, triggersInBroadPhase: false);
+            using var lean = new RawReplay(recording, triggersInBroadPhase: true);
+            long engineTicks = 0, rawTicks = 0, leanTicks = 0;
+            long engineBytes = 0, enginePairs = 0, rawPairs = 0;
             for (int step = 0; step < recording.Steps; step++)
             {
+                // The frame's other work runs before its first step; it is not timed.
+                if (cold && recording.FrameStarts[step]) Walk(other);
                 long a = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 engine.Step(step);
@@ -65,19 +77,38 @@ public static class RecordedRaceWorld
                 engineBytes += GC.GetAllocatedBytesForCurrentThread() - a;
                 raw.Step(step);
                 long t2 = Stopwatch.GetTimestamp();
+                lean.Step(step);
+                leanTicks += Stopwatch.GetTimestamp() - t2;
+                enginePairs += engine.PairTable.Pairs;
+                rawPairs += raw.PairTable.Pairs;
                 engineTicks += t1 - t0;
                 rawTicks += t2 - t1;
+                if (cold && step + 1 < recording.Steps && recording.FrameStarts[step + 1]) Walk(other);
             }
-            double e = Micros(engineTicks) / recording.Steps, r = Micros(rawTicks) / recording.Steps;
+            double e = Micros(engineTicks) / recording.Steps, r = Micros(rawTicks) / recording.Steps, l = Micros(leanTicks) / recording.Steps;
+            if (round == 1)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"replayed: pair tables of {engine.PairTable.Slots} and {raw.PairTable.Slots} slots, on average {(double)enginePairs / recording.Steps:0} pairs through the engine and {(double)rawPairs / recording.Steps:0} in Jitter2 directly"));
             float drift = 0f;
             for (int k = 0; k < recording.Racers.Count; k++) drift = MathF.Max(drift, Vector3.Distance(engine.RacerPosition(k), raw.RacerPosition(k)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round}: Jitter2 directly {r:0.0} µs per step, through the engine {e:0.0} µs ({e / r:0.00}×), in the race {inRaceMicros / r:0.00}× raw; engine replay allocated {engineBytes} bytes; racers end at most {drift:0.00} apart"));
+                $"round {round}{(cold ? $" (cold: {coldKb} KB walked at each frame boundary)" : "")}: Jitter2 directly {r:0.0} µs per step, through the engine {e:0.0} µs ({e / r:0.00}×), in the race {inRaceMicros / r:0.00}× raw; Jitter2 directly with trigger pairs settled by an overlap test in its broad-phase filter (as the engine does) {l:0.0} µs, the engine {e / l:0.00}× that, the race {inRaceMicros / l:0.00}×; engine replay allocated {engineBytes} bytes; racers end at most {drift:0.00} apart"));
         }
         return 0;
     }
 
     private static double Micros(long ticks) => ticks * 1e6 / Stopwatch.Frequency;
+
+    private static long _walkSink;
+
+    /// <summary>Reads and writes the buffer once, pushing the simulations' data out of the caches.</summary>
+    private static void Walk(long[] buffer)
+    {
+        long sum = 0;
+        // One access per cache line.
+        for (int i = 0; i < buffer.Length; i += 8) { sum += buffer[i]; buffer[i] = sum; }
+        _walkSink += sum;
+    }
 
     // ---------------------------------------------------------------- recording
 
@@ -97,7 +128,12 @@ public static class RecordedRaceWorld
         public readonly List<StaticPart> Statics = new();
         public readonly List<RacerTrack> Racers = new();
         public int Steps;
+        /// <summary>Per step: whether it is the first of its frame.</summary>
+        public readonly List<bool> FrameStarts = new();
         public int IdleBodies, KinematicBodies, DynamicBodies;
+        public (int Slots, int Pairs) PairTable;
+        public double MeanPairs;
+        public int SimulationBodies;
     }
 
     private static Recording? Record(int seed, int level, out double inRaceMicros, out double inRaceJitterMicros, out int inRaceSteps)
@@ -134,6 +170,7 @@ public static class RecordedRaceWorld
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"the recorded race's frames: {Micros(raceFrameTicks) / raceFrames:0.0} µs per frame ({FrameTime * 1e6 * raceFrames / Micros(raceFrameTicks):0}× real time), {100 * Micros(recorder.StepTicks) / Micros(raceFrameTicks):0}% of it in the physics steps"));
         inRaceSteps = recorder.TimedSteps;
+        if (recorder.Recording is { Steps: > 0 } r) r.MeanPairs = (double)recorder.PairSum / r.Steps;
         inRaceMicros = recorder.TimedSteps == 0 ? 0 : Micros(recorder.StepTicks) / recorder.TimedSteps;
         inRaceJitterMicros = recorder.TimedSteps == 0 ? 0 : Micros(recorder.SimulationTicks) / recorder.TimedSteps;
         var recording = recorder.Recording;
@@ -156,11 +193,13 @@ public static class RecordedRaceWorld
         public AutoplayBot Bot = null!;
         public Recording? Recording;
         public long StepTicks, SimulationTicks;
+        public long PairSum;
         private long _simulationBefore;
         public int TimedSteps;
         private long _before;
         private bool _armed;
         private List<Rigidbody>? _bodies;
+        private long _lastFrame = -1;
 
         protected internal override void OnStart() => StartRoutine(AfterSteps());
 
@@ -171,6 +210,10 @@ public static class RecordedRaceWorld
             if (Recording is null) Snapshot(game);
             if (_bodies is null) return;
             for (int k = 0; k < _bodies.Count; k++) Recording!.Racers[k].Velocities.Add(_bodies[k].Velocity);
+            PairSum += World.Physics.Simulation.DynamicTree.HashSetInfo.Count;
+            long frame = World.Clock.FrameCount;
+            Recording!.FrameStarts.Add(frame != _lastFrame);
+            _lastFrame = frame;
             Recording!.Steps++;
             _armed = true;
             _simulationBefore = World.Physics.SimulationTicks;
@@ -216,6 +259,8 @@ public static class RecordedRaceWorld
                 else if (b.IsKinematic) recording.KinematicBodies++;
                 else recording.DynamicBodies++;
             }
+            recording.PairTable = World.Physics.Simulation.DynamicTree.HashSetInfo;
+            recording.SimulationBodies = World.Physics.Simulation.RigidBodies.Count;
             Recording = recording;
         }
     }
@@ -276,12 +321,18 @@ public static class RecordedRaceWorld
 
         public Vector3 RacerPosition(int k) => _racers[k].Transform.Position;
 
+        public (int Slots, int Pairs) PairTable => _world.Physics.Simulation.DynamicTree.HashSetInfo;
+
         public void Dispose() => _world.Dispose();
     }
 
     // ---------------------------------------------------------------- Jitter2 directly
 
-    /// <summary>The recording built straight in Jitter2, as a program without the engine would: triggers report and push nothing.</summary>
+    /// <summary>
+    /// The recording built straight in Jitter2, as a program without the engine would: triggers report and push nothing.
+    /// With <c>triggersInBroadPhase</c> a trigger pair is settled by a plain overlap test in the broad-phase filter
+    /// instead of a contact computed and dropped, as the engine does.
+    /// </summary>
     private sealed class RawReplay : IDisposable
     {
         private readonly JWorld _sim;
@@ -289,12 +340,13 @@ public static class RecordedRaceWorld
         private readonly List<JBody> _racers = new();
         private readonly TriggerFilter _filter = new();
 
-        public RawReplay(Recording recording)
+        public RawReplay(Recording recording, bool triggersInBroadPhase)
         {
             _recording = recording;
-            _sim = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true, SubstepCount = 1 };
+            _sim = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true, SubstepCount = 1, SolveMode = Jitter2.SolveMode.Deterministic }; // as the engine solves
             _filter.Inner = _sim.NarrowPhaseFilter;
             _sim.NarrowPhaseFilter = _filter;
+            if (triggersInBroadPhase) _sim.BroadPhaseFilter = new TriggerBroadFilter();
             foreach (var s in recording.Statics)
             {
                 var body = _sim.CreateRigidBody();
@@ -347,12 +399,30 @@ public static class RecordedRaceWorld
 
         public Vector3 RacerPosition(int k) => new(_racers[k].Position.X, _racers[k].Position.Y, _racers[k].Position.Z);
 
+        public (int Slots, int Pairs) PairTable => _sim.DynamicTree.HashSetInfo;
+
         public void Dispose() => _sim.Dispose();
     }
 
     private interface ITrigger;
     private sealed class TriggerBox(JVector size) : BoxShape(size), ITrigger;
     private sealed class TriggerOffset(RigidBodyShape inner, JVector translation, JMatrix rotation) : TransformedShape(inner, translation, rotation), ITrigger;
+
+    /// <summary>Trigger pairs tested for overlap (counted) where the simulation would test them, and never passed on.</summary>
+    private sealed class TriggerBroadFilter : IBroadPhaseFilter
+    {
+        public int Overlaps;
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not RigidBodyShape a || proxyB is not RigidBodyShape b || (a is not ITrigger && b is not ITrigger)) return true;
+            ref var da = ref a.RigidBody.Data;
+            ref var db = ref b.RigidBody.Data;
+            if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+            if (NarrowPhase.Overlap(in a, in b, in da.Orientation, in db.Orientation, in da.Position, in db.Position)) Overlaps++;
+            return false;
+        }
+    }
 
     /// <summary>Overlaps with a trigger are counted and never pushed apart.</summary>
     private sealed class TriggerFilter : INarrowPhaseFilter

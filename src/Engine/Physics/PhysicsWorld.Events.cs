@@ -312,9 +312,26 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// Ignored pairs go no further. Trigger pairs are settled here with a plain overlap test: the simulation's own
+    /// test would compute a contact (the full penetration solver for a racer deep inside a gate) only to throw it away.
+    /// </summary>
     private sealed class BroadFilter(PhysicsWorld owner) : IBroadPhaseFilter
     {
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
-            !owner.HasIgnores || proxyA is not IColliderShape a || proxyB is not IColliderShape b || !owner.IsIgnored(a.Owner, b.Owner);
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b) return true;
+            if (owner.HasIgnores && owner.IsIgnored(a.Owner, b.Owner)) return false;
+            if (!a.IsTrigger && !b.IsTrigger) return true;
+            var sa = (RigidBodyShape)proxyA;
+            var sb = (RigidBodyShape)proxyB;
+            ref var da = ref sa.RigidBody.Data;
+            ref var db = ref sb.RigidBody.Data;
+            // The pairs the simulation would have tested: one side awake, one side dynamic.
+            if ((!da.IsActive && !db.IsActive) || (da.MotionType != MotionType.Dynamic && db.MotionType != MotionType.Dynamic)) return false;
+            if (NarrowPhase.Overlap(in sa, in sb, in da.Orientation, in db.Orientation, in da.Position, in db.Position))
+                owner.RecordTrigger(a.Owner, b.Owner);
+            return false;
+        }
     }
 }

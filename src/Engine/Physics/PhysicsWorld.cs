@@ -94,6 +94,10 @@ public sealed partial class PhysicsWorld : IDisposable
             Gravity = JVector.Zero,
             AllowDeactivation = _allowSleeping,
             SubstepCount = _substepCount,
+            // The library finds new pairs in a table hashed with a per-process seed, and the regular solver takes
+            // contacts in the order they were found: touching bodies came out differently from one process to the
+            // next. This mode solves in the order of the shapes' ids instead.
+            SolveMode = Jitter2.SolveMode.Deterministic,
         };
         _narrowFilter.Inner = _sim.NarrowPhaseFilter;
         _sim.NarrowPhaseFilter = _narrowFilter;

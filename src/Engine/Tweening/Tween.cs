@@ -101,6 +101,13 @@ internal sealed class TweenPool<T> where T : PooledTween<T>, new()
         if (_count == _items.Length) Array.Resize(ref _items, _items.Length * 2);
         _items[_count++] = item;
     }
+
+    /// <summary>Fills the pool up to <paramref name="count"/> ready items.</summary>
+    public void Reserve(int count)
+    {
+        if (_items.Length < count) Array.Resize(ref _items, count);
+        while (_count < count) _items[_count++] = new T { Pool = this };
+    }
 }
 
 /// <summary>

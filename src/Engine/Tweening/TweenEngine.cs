@@ -38,6 +38,18 @@ public sealed class TweenEngine : IFrameService
     /// <summary>Pooled tweens ready for reuse.</summary>
     public int PooledCount => _transforms.Count + _rotations.Count + _floats.Count + _vectors.Count + _colors.Count;
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> turns running at once (pooled turns and room in the running list),
+    /// so that a game starting many of them at once allocates while it loads rather than while it plays.
+    /// </summary>
+    public void ReserveTurns(int count)
+    {
+        if (count <= 0) return;
+        _rotations.Reserve(count);
+        int slots = _count + count;
+        if (_active.Length < slots) Array.Resize(ref _active, (int)BitOperations.RoundUpToPowerOf2((uint)slots));
+    }
+
     // ---------------------------------------------------------------- transforms
 
     /// <summary>Moves the world position to <paramref name="to"/>.</summary>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
+using WaypointRush.Engine.Input;
 
 /// <summary>
 /// Plays whole races the way a person would: presses the menu's Play button, steers the joystick toward the
@@ -157,27 +158,81 @@ public sealed class AutoplayBot : Component
         }
 
         if (game.Joystick is { } stick) stick.SetDirection(new Vector2(Profile.Steers ? Apply(Steer(game)) : 0f, 0f));
-        if (Profile.UsesAbilities) PressAbilityButtons(game);
+        // Every player model follows the lessons' hands: a lesson waits for its tap or cast.
+        if (TapTheLessonsHand()) return;
+        PressAbilityButtons(game, offeredOnly: !Profile.UsesAbilities);
+    }
+
+    /// <summary>Real seconds a lesson's hand is on screen before the bot follows it, as a person reads it first.</summary>
+    public float LessonReaction { get; set; } = 0.6f;
+
+    private double _tapHandSeenAt = double.NaN;
+    private double _slotHandSeenAt = double.NaN;
+    private readonly ScriptedInput _tapper = new();
+    private IInputSource? _sourceBeforeTap;
+
+    /// <summary>
+    /// While the tap lesson's hand is shown the bot taps where it points, once it has looked at it. The tap goes
+    /// through the world's input for one frame, as a finger's would. True while the tap lesson is up.
+    /// </summary>
+    internal bool TapTheLessonsHand()
+    {
+        var input = InputState.Of(World);
+        // The tap of the last frame has been sampled: the devices come back.
+        if (_sourceBeforeTap is not null)
+        {
+            if (ReferenceEquals(input.Source, _tapper)) input.Source = _sourceBeforeTap;
+            _sourceBeforeTap = null;
+        }
+        var hand = UIManager.GetUIScreen<GameUI>().TutorHand;
+        if (hand is null || !hand.ActiveInHierarchy) { _tapHandSeenAt = double.NaN; return false; }
+        if (!LessonHandRead(ref _tapHandSeenAt)) return true;
+        var at = hand.GetComponent<WaypointRush.Engine.UI.UIRect>() is { } rect ? rect.ScreenRect.Center : Vector2.Zero;
+        _tapper.Tap(at);
+        _sourceBeforeTap = input.Source;
+        input.Source = _tapper;
+        _tapHandSeenAt = double.NaN;
+        return true;
+    }
+
+    // The hand has been on screen for the bot's reaction time (real time: the lesson may have frozen the game).
+    private bool LessonHandRead(ref double seenAt)
+    {
+        if (double.IsNaN(seenAt)) seenAt = World.Clock.UnscaledTime;
+        return World.Clock.UnscaledTime - seenAt >= LessonReaction;
     }
 
     /// <summary>
     /// Presses the HUD button of each of the player's abilities the way a person would: only a shown, enabled,
     /// non-grey button, and only when <see cref="WantsToUse"/> finds it sensible now.
     /// </summary>
-    internal void PressAbilityButtons(GameData game)
+    internal void PressAbilityButtons(GameData game, bool offeredOnly = false)
     {
         var racer = game.PlayerRacer;
         if (racer is null || racer.IsFinish || !game.AbilitysRacer.TryGetValue(racer, out var abilities)) return;
+        bool handShown = false;
         foreach (var ability in abilities)
         {
             var slot = ability.UIAbility;
             if (slot is null || !slot.IsActiveAndEnabled) continue;
             var button = slot.ActionAbility;
-            if (!button.IsActiveAndEnabled || !button.Interactable) continue;
+            // A lesson's hand on a slot: the bot casts what is offered, once it has looked at it.
+            if (slot.HandTutor is { ActiveInHierarchy: true })
+            {
+                handShown = true;
+                if (button.IsActiveAndEnabled && button.Interactable && LessonHandRead(ref _slotHandSeenAt))
+                {
+                    _slotHandSeenAt = double.NaN;
+                    button.Click();
+                }
+                continue;
+            }
+            if (offeredOnly || !button.IsActiveAndEnabled || !button.Interactable) continue;
             if (slot.Images.Count > 0 && slot.Images[0].Material.Look == WaypointRush.Engine.UI.UILook.Grey) continue;
             if (!WantsToUse(ability, game)) continue;
             button.Click();
         }
+        if (!handShown) _slotHandSeenAt = double.NaN;
     }
 
     /// <summary>

@@ -22,6 +22,17 @@ public class RotationSystem : GameSystem
 
     public override void OnInit() => Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 0);
 
+    /// <summary>
+    /// Makes the turns the steering will have running at once: every racer has one from each of the last half
+    /// second's steps (and a frame's worth more until the pass hands finished ones back). Called when the level
+    /// is placed, so the race's first half second allocates none.
+    /// </summary>
+    public static void ReserveTurns(World world, int racers)
+    {
+        int perRacer = (int)MathF.Ceiling(TurnDuration / world.Clock.FixedDeltaTime) + 8;
+        world.Tweens.ReserveTurns(racers * perRacer);
+    }
+
     public override void OnFixedUpdate()
     {
         var racers = game.Racers;

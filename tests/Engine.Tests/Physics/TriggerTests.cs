@@ -49,6 +49,34 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void TriggerCarriedByADynamicBodyReportsTheSolidsItPassesThroughStepForStep()
+    {
+        // The reverse of a gate: the body's own collider is the trigger (a sensor), the box it crosses is solid.
+        var wall = _world.StaticBox("wall", Vector3.Zero, new Vector3(1, 2, 2));
+        var wallLog = wall.AddComponent<EventLog>();
+        var sensor = _world.Ball("sensor", new Vector3(-2.0123f, 0, 0), radius: 0.25f, gravity: false);
+        sensor.GetComponent<SphereCollider>()!.IsTrigger = true;
+        var sensorLog = sensor.AddComponent<EventLog>();
+        sensor.Body().Velocity = new Vector3(12f, 0, 0);
+
+        var overlapping = new List<long>();
+        for (int i = 0; i < 400 && sensor.Transform.Position.X < 3f; i++)
+        {
+            bool touches = SphereTouchesBox(sensor.Transform.Position, 0.25f, Vector3.Zero, new Vector3(0.5f, 1, 1));
+            _world.RunSteps(1);
+            if (touches) overlapping.Add(_world.Clock.PhysicsStepCount);
+        }
+
+        Assert.NotEmpty(overlapping);
+        var expected = new List<(long, string, string)> { (overlapping[0], "enter", "sensor") };
+        expected.AddRange(overlapping.Skip(1).Select(s => (s, "stay", "sensor")));
+        expected.Add((overlapping[^1] + 1, "exit", "sensor"));
+        Assert.Equal(expected, wallLog.Entries);
+        Assert.Equal(expected.Select(e => (e.Item1, e.Item2, "wall")), sensorLog.Entries);
+        Assert.Equal(12f, sensor.Body().Velocity.X, 4);
+    }
+
+    [Fact]
     public void BodyAtRestInsideATriggerKeepsGettingStaysWhileItSleeps()
     {
         _world.Ground();

@@ -310,6 +310,43 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, allocated);
         Assert.True(gauges[0].Value > 300);
     }
+
+    [Fact]
+    public void ReservedTurnsMakeTheFirstBurstAllocationFree()
+    {
+        var racers = new Transform[6];
+        for (int i = 0; i < racers.Length; i++) racers[i] = new SceneObject($"racer{i}").Transform;
+        // The code paths run once on another engine first, so what is counted below is the pool's growth and
+        // not the first calls' one-off costs (which another test running at the same time can also leave here).
+        var warm = new TweenEngine();
+        warm.ReserveTurns(racers.Length * 108);
+        for (int step = 0; step < 3; step++)
+            for (int r = 0; r < racers.Length; r++)
+                warm.LookAt(racers[r], new Vector3(r, 0, 30), 0.5f, MathUtil.Up);
+        warm.Update(1 / 60f, 1 / 60f);
+        warm.KillAll();
+        foreach (var racer in racers) racer.Rotation = Quaternion.Identity;
+
+        var engine = new TweenEngine();
+        // Half a second of steering at 200 steps a second, three steps a frame: 100 live turns per racer.
+        engine.ReserveTurns(racers.Length * 108);
+        int pooled = engine.PooledCount;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 60; frame++)
+        {
+            for (int step = 0; step < 3; step++)
+                for (int r = 0; r < racers.Length; r++)
+                    engine.LookAt(racers[r], new Vector3(r, 0, 30), 0.5f, MathUtil.Up);
+            engine.Update(1 / 60f, 1 / 60f);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(racers.Length * 108, pooled);
+        Assert.Equal(0, allocated);
+        // The turns still ran: each racer faces its target.
+        Assert.True(Vector3.Dot(racers[2].Forward, Vector3.Normalize(new Vector3(2, 0, 30) - racers[2].Position)) > 0.999f);
+    }
 }
 
 /// <summary>

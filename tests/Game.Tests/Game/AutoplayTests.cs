@@ -84,6 +84,10 @@ public sealed partial class AutoplayTests
             Assert.Equal(outcome.FinishTimes.Count(t => t <= player), outcome.Place);
             Assert.Equal(player, outcome.Seconds, 1);
         }
+        // A first-time player's lessons, taken in the first race (the bot taps and casts what is offered) and
+        // skipped in the second.
+        Assert.Equal(["tutorial_started", "tutorial"],
+            game.Analytics.Where(e => e.Kind == "custom" && e.Name!.StartsWith("tutorial", StringComparison.Ordinal)).Select(e => e.Name));
         // The last claim restarted the scene too: the next frame starts it up in the menu, with the progress saved.
         game.Host.RunFrame();
         Assert.Equal(GameStateID.Menu, game.State);
@@ -203,6 +207,7 @@ public sealed partial class AutoplayTests
     /// <summary>
     /// One seeded race held whole: the order in which the racers cross the finish and their times. A change to the
     /// simulation, the steering, the balance or the level shows up here first; update the figures only on purpose.
+    /// The store is fresh, so the race is a first-time player's, with the lessons.
     /// </summary>
     [Fact]
     public void A_seeded_race_ends_the_same_way_every_time()
@@ -224,11 +229,13 @@ public sealed partial class AutoplayTests
         var times = string.Join(" ", outcome.FinishTimes.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
-        // Tuned so that play decides the race: this seed's race is lost narrowly, third, 1.5 s behind the winner.
-        Assert.Equal(3, outcome.Place);
-        Assert.Equal("39.38 37.93 42.80 40.70 41.62 38.42", times);
+        // Tuned so that play decides the race: this seed's race is won narrowly, 0.58 s ahead of the second.
+        Assert.Equal(1, outcome.Place);
+        Assert.Equal("40.10 41.45 42.78 40.68 40.75 43.27", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((19, 10), (collected, sprints));
-        Assert.Equal(["Racer 1", "Racer 5", "Player", "Racer 3", "Racer 4", "Racer 2"], order);
+        Assert.Equal((9, 9), (collected, sprints));
+        Assert.Equal(["Player", "Racer 3", "Racer 4", "Racer 1", "Racer 2", "Racer 5"], order);
+        Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
+            game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }
 }

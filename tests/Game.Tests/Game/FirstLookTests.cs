@@ -24,7 +24,8 @@ public sealed class FirstLookTests
         Screen.Height = height;
         try
         {
-            using var game = new ShippedGame(seed: 1).Start();
+            // Racing without the lessons, which would hold the racer at the start.
+            using var game = new ShippedGame(seed: 1).LessonsPassed().Start();
             game.Host.RunFrames(30);
             var racer = game.Game.PlayerRacer;
             var feet = racer.Transform.Position;
@@ -58,7 +59,7 @@ public sealed class FirstLookTests
     [Fact]
     public void The_huds_speed_read_out_follows_the_players_speed_through_a_boost()
     {
-        using var game = new ShippedGame(seed: 1).Start();
+        using var game = new ShippedGame(seed: 1).LessonsPassed().Start();
         UIManager.GetUIScreen<MenuUI>().Play.Click();
         game.Host.RunFrames(180);
         var hud = UIManager.GetUIScreen<GameUI>();

@@ -38,7 +38,8 @@ public sealed class GameSceneTests
     [Fact]
     public void Racers_stand_still_in_the_menu_and_run_once_play_is_pressed()
     {
-        using var game = new ShippedGame().Start();
+        // The lessons would freeze the race once it is on; they have tests of their own.
+        using var game = new ShippedGame().LessonsPassed().Start();
         // Let everyone settle on the ground first.
         game.Host.RunSeconds(0.5f);
         var racers = game.Game.Racers;

@@ -27,7 +27,8 @@ public sealed class ShippedResultTests
         var path = folder.File(KeyValueStore.DefaultFileName);
         using var game = new ShippedGame();
         game.World.Store = KeyValueStore.Open(path);
-        game.Start();
+        // Without the lessons, which would freeze the race.
+        game.LessonsPassed().Start();
         UIManager.GetUIScreen<MenuUI>().Play.Click();
         game.Host.RunSeconds(1f);
 

@@ -69,7 +69,7 @@ public sealed class ScreenLayoutTests
         var idleStick = new ScreenRect(stick.BaseCenter.X - r, stick.BaseCenter.Y - r, 2 * r, 2 * r);
         AssertReadable(width, height, "hud",
             ("Place", RectOf(hud, "Place")), ("Speed", RectOf(hud, "Speed")), ("AbilitySlots", RectOf(hud, "AbilitySlots")),
-            ("Joystick", idleStick), ("TutorHand", RectOf(hud, "TutorHand")));
+            ("Joystick", idleStick), ("TutorHand", RectOf(hud, "TutorHand")), ("Progress", RectOf(hud, "Progress")));
         AssertReadable(width, height, "hud", ("AbilitySlots", RectOf(hud, "AbilitySlots")), ("Joystick", idleStick));
 
         Entry.ChangeGameState(GameStateID.Result);
