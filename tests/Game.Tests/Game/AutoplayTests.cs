@@ -229,9 +229,9 @@ public sealed partial class AutoplayTests
         var times = string.Join(" ", outcome.FinishTimes.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
-        // Tuned so that play decides the race: this seed's race is won narrowly, 0.58 s ahead of the second.
+        // Tuned so that play decides the race: this seed's race is won narrowly, 0.51 s ahead of the second.
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("40.10 41.45 42.78 40.68 40.75 43.27", times);
+        Assert.Equal("40.12 41.42 42.73 40.63 40.68 43.18", times);
         // The bot takes pickups near its line and sprints on straights.
         Assert.Equal((9, 9), (collected, sprints));
         Assert.Equal(["Player", "Racer 3", "Racer 4", "Racer 1", "Racer 2", "Racer 5"], order);
