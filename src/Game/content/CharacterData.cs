@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Content;
 
@@ -94,22 +95,33 @@ public sealed class CharacterData
         public Vector2? Knee;
     }
 
-    /// <summary>The shipped file, read once per process.</summary>
-    public static CharacterData Default => _default ??= Load(Path.Combine(AppContext.BaseDirectory, "content", ResourcePath), ResourcePath);
+    /// <summary>
+    /// The character data the game's racers are built from: the file of the content folder the game started with
+    /// (beside the program by default), or its built-in copy when that file is missing or refused.
+    /// </summary>
+    public static CharacterData Default => _default ??= LoadOrBuiltIn(Path.Combine(AppContext.BaseDirectory, "content"));
 
     private static CharacterData? _default;
+
+    /// <summary>Reads the file of <paramref name="contentFolder"/> (or its built-in copy) for <see cref="Default"/>.</summary>
+    public static void UseContentFolder(string contentFolder) => _default = LoadOrBuiltIn(contentFolder);
+
+    /// <summary>The file of a content folder, or its built-in copy when the file is missing or refused (logged as an error).</summary>
+    public static CharacterData LoadOrBuiltIn(string contentFolder) => ContentFiles.OrBuiltIn(ResourcePath,
+        () => Load(Path.Combine(contentFolder, ResourcePath), ResourcePath),
+        text => Parse(text, ResourcePath));
 
     /// <exception cref="SceneFileException">The file is missing, not JSON, or a field is missing or out of range.</exception>
     public static CharacterData Load(string path, string? displayName = null)
     {
         string file = displayName ?? path;
-        string json;
-        try { json = File.ReadAllText(path); }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(file, "", $"cannot be read: {e.Message}");
         }
-        return Parse(json, file);
+        return Parse(ContentFiles.DecodeUtf8(bytes, file), file);
     }
 
     /// <exception cref="SceneFileException">Not JSON, or a field is missing, of the wrong kind or out of range.</exception>

@@ -30,7 +30,10 @@ public class LevelSystem : GameSystem
         // Only files directly in the folder are levels; a sub-folder can hold old or unfinished ones.
         var levels = Resources.LoadAll<Template>(LevelsPath, includeSubfolders: false);
         if (levels.Count == 0)
-            throw new InvalidOperationException($"No level templates were found under the resource path \"{LevelsPath}\".");
+        {
+            Log.Error($"No level templates were found under the resource path \"{LevelsPath}\". The game uses its built-in levels instead.");
+            levels = Levels.LevelTemplates.BuiltIn();
+        }
 
         var template = levels[ChooseLevelIndex(player.Level, levels.Count)];
         var root = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);

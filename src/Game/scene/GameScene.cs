@@ -25,10 +25,10 @@ public static class GameScene
 
     /// <summary>
     /// Registers the scene under build index 0 and lets the resource store turn level files into level templates.
-    /// The files are read once here, so a broken scene or canvas file is reported before anything runs.
+    /// The files are read once here, so a broken scene or canvas file is reported, and its built-in copy taken, before anything runs.
     /// </summary>
     /// <param name="config">The balance configuration; by default read from the content folder (defaults if it cannot be read).</param>
-    /// <exception cref="SceneFileException">The scene or canvas file cannot be built.</exception>
+    /// <exception cref="SceneFileException">Neither the scene or canvas file nor its built-in copy can be built.</exception>
     public static void Register(World world, string? contentFolder = null, GameConfig? config = null, ResourceRegistry? resources = null)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -38,10 +38,12 @@ public static class GameScene
         if (resources is not null) Resources.Registry = resources;
         LevelTemplates.Register(registry);
 
+        CharacterData.UseContentFolder(folder);
         var types = CreateTypes(config, folder);
-        var document = LoadDocument(folder);
-        // Built once now so a broken file stops the start with its message, not the first frame.
-        _ = document.Build(types);
+        // Built once now, so a broken file is found (and its built-in copy taken) before the first frame.
+        var document = ContentFiles.OrBuiltIn(SceneFile,
+            () => Checked(LoadDocument(folder), types),
+            text => Checked(SceneDocument.Parse(text, SceneFile), types));
         world.RegisterScene(BuildIndex, Name, w =>
         {
             foreach (var root in document.Build(types)) w.Add(root);
@@ -103,23 +105,40 @@ public static class GameScene
 
         // The canvas is its own file; a scene object naming the template "Canvas" gets a fresh copy.
         var canvasTypes = types;
-        types.AddAsset("Canvas", new Template("Canvas", () => Screens.Build(canvasTypes, contentFolder)));
+        // The file is chosen (disk or built-in) at the first copy, so a broken one is reported once.
+        string? canvas = null;
+        types.AddAsset("Canvas", new Template("Canvas", () =>
+        {
+            if (canvas is not null) return Screens.Parse(canvas, Screens.CanvasFile, canvasTypes);
+            string disk = "";
+            var built = ContentFiles.OrBuiltIn(Screens.CanvasFile,
+                () => Screens.Parse(disk = Screens.ReadFile(contentFolder), Screens.CanvasFile, canvasTypes),
+                text => Screens.Parse(disk = text, Screens.CanvasFile, canvasTypes));
+            canvas = disk;
+            return built;
+        }));
         return types;
+    }
+
+    private static SceneDocument Checked(SceneDocument document, ContentTypes types)
+    {
+        _ = document.Build(types);
+        return document;
     }
 
     private static SceneDocument LoadDocument(string contentFolder)
     {
         var path = Path.Combine(contentFolder, "Scenes", "Game.json");
-        string text;
+        byte[] bytes;
         try
         {
-            text = File.ReadAllText(path);
+            bytes = File.ReadAllBytes(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new SceneFileException(SceneFile, "", $"cannot be read ({path}): {e.Message}");
         }
-        return SceneDocument.Parse(text, SceneFile);
+        return SceneDocument.Parse(ContentFiles.DecodeUtf8(bytes, SceneFile), SceneFile);
     }
 
     /// <summary>A light or sky colour: "#RRGGBB", "#RRGGBBAA" or [r, g, b(, a)] with channels in 0..1.</summary>

@@ -49,7 +49,7 @@ public sealed class GameConfigFileTests
 
         var config = GameConfigFile.LoadOrDefaults(content.Path);
 
-        Assert.Equal(new GameConfig().ResetBalanceXP, config.ResetBalanceXP);
+        Assert.Equal(GameConfigFile.Load(ShippedGame.ContentFolder).ResetBalanceXP, config.ResetBalanceXP);
         var error = Assert.Single(log.At(LogLevel.Error)).Message;
         Assert.Contains("Config/GameConfig.json: _resetBalanceXP", error);
     }

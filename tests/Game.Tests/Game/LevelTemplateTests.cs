@@ -178,14 +178,19 @@ public sealed class LevelTemplateTests
     }
 
     [Fact]
-    public void A_game_without_any_level_stops_with_a_message_naming_the_level_path()
+    public void A_game_without_any_level_file_names_the_level_path_and_places_a_built_in_level()
     {
         using var content = new TempFolder();
         Directory.CreateDirectory(Path.Combine(content.Path, "Levels"));
-        using var game = new ShippedGame(contentFolder: content.Path);
+        using var log = Log.Capture();
+        using var game = new ShippedGame(contentFolder: content.Path).Start();
 
-        var e = Assert.Throws<InvalidOperationException>(() => game.Start());
-        Assert.Contains("\"Levels/\"", e.Message);
+        var error = Assert.Single(log.At(LogLevel.Error)).Message;
+        Assert.Contains("\"Levels/\"", error);
+        Assert.Contains("built-in levels", error);
+        var first = LevelLoader.LoadFile(Path.Combine(ShippedGame.ContentFolder, "Levels", "01-meadow.json"));
+        Assert.Equal(first.DisplayName, game.Game.Level.SceneObject.Name);
+        Assert.NotEmpty(game.Game.Waypoints);
     }
 
     [Fact]

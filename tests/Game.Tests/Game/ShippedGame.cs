@@ -19,8 +19,9 @@ internal sealed class ShippedGame : IDisposable
 
     /// <param name="store">The store to start with, e.g. one opened from a file; in memory by default.</param>
     /// <param name="registry">A resource store to reuse (its levels stay loaded); a new one over the content folder by default.</param>
+    /// <param name="sceneFolder">The content folder the scene, screens, character and balance files are read from; the shipped one by default.</param>
     public ShippedGame(int seed = 1, PlayerData? stored = null, string? contentFolder = null, GameConfig? config = null, KeyValueStore? store = null,
-        ResourceRegistry? registry = null)
+        ResourceRegistry? registry = null, string? sceneFolder = null)
     {
         Signals.Clear();
         PelloraHelper.ForgetInstance();
@@ -37,7 +38,7 @@ internal sealed class ShippedGame : IDisposable
         if (stored is not null) SaveExtension.Save(stored, PlayerDataInstaller.saveKey);
         try
         {
-            GameScene.Register(World, ContentFolder, config, Registry);
+            GameScene.Register(World, sceneFolder ?? ContentFolder, config, Registry);
         }
         catch
         {

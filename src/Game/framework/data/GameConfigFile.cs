@@ -40,7 +40,7 @@ public static class GameConfigFile
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            text = ContentFiles.DecodeUtf8(File.ReadAllBytes(path), ResourcePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -50,21 +50,11 @@ public static class GameConfigFile
     }
 
     /// <summary>
-    /// The configuration of a content folder, or the construction defaults when the file cannot be used: the
-    /// problem is logged as an error naming the file and field, and the game still plays.
+    /// The configuration of a content folder, or the built-in copy of the shipped file when the file cannot be used:
+    /// the problem is logged as an error naming the file and field, and the game still plays.
     /// </summary>
-    public static GameConfig LoadOrDefaults(string contentFolder)
-    {
-        try
-        {
-            return Load(contentFolder);
-        }
-        catch (SceneFileException e)
-        {
-            Log.Error($"{e.Message}. The game uses the built-in balance instead.");
-            return new GameConfig();
-        }
-    }
+    public static GameConfig LoadOrDefaults(string contentFolder) =>
+        ContentFiles.OrBuiltIn(ResourcePath, () => Load(contentFolder), text => Parse(text), "The game uses the built-in balance instead.");
 
     internal static IEnumerable<string> RangeWarnings(GameConfig config, string file)
     {

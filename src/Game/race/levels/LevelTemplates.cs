@@ -61,6 +61,12 @@ public static class LevelTemplates
 
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceRegistry, object> Registered = new();
 
+    /// <summary>The levels built into the game, for when no level file on disk can be loaded; read once per process.</summary>
+    public static IReadOnlyList<Template> BuiltIn() => _builtIn ??= [.. Brevan.ContentFiles.BuiltInFiles(LevelLoader.ResourceFolder)
+        .Select(file => ToTemplate(LevelLoader.Parse(Brevan.ContentFiles.BuiltIn(file), file)))];
+
+    private static IReadOnlyList<Template>? _builtIn;
+
     /// <summary>Reads one level file of the store as a template; the file's warnings go to the log.</summary>
     /// <exception cref="LevelFormatException">The file is not a playable level.</exception>
     public static Template Load(ResourceFile file, Func<bool, Template>? racer = null) => Load(file, racer, out _);
