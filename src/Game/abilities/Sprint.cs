@@ -27,7 +27,9 @@ public class Sprint : Ability
         racer.Animator?.SetBool(animationName, true);
         racer.EffectSpeed?.EnableEffectSpeed();
 
-        float baseSpeed = movement.BeginTemporaryCap();
+        movement.BeginTemporaryCap();
+        // Not a jump's burst: the sprint raises the racer's running cap.
+        float baseSpeed = movement.CapToBuildOn;
         float top = baseSpeed * _multiplierSpeed;
         float t = 0f;
         while (t <= 1f)

@@ -50,6 +50,26 @@ public class MovementComponent : Component
 
     private int _capHolds;
     private float _capBeforeHolds;
+    private int _burstHolds;
+    private float _capBeforeBursts;
+
+    /// <summary>
+    /// The cap a new raise should build on: the cap from before the jumps' bursts under way, else the live cap. A
+    /// sprint that took a jump's burst as its base would hold 1.5 times it for seconds, and the racer would run away
+    /// from the camera at many times its speed.
+    /// </summary>
+    internal float CapToBuildOn => _burstHolds > 0 ? _capBeforeBursts : MaxMovementSpeed;
+
+    /// <summary>Starts a short burst of allowed speed (a jump) over the given cap, the one it will restore.</summary>
+    internal void BeginBurst(float capBefore)
+    {
+        if (_burstHolds++ == 0) _capBeforeBursts = capBefore;
+    }
+
+    internal void EndBurst()
+    {
+        if (_burstHolds > 0) _burstHolds--;
+    }
 
     /// <summary>
     /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint, a jump or a speed boost) and returns the

@@ -314,9 +314,20 @@ public sealed class TweenTests : IDisposable
     [Fact]
     public void ReservedTurnsMakeTheFirstBurstAllocationFree()
     {
-        var engine = new TweenEngine();
         var racers = new Transform[6];
         for (int i = 0; i < racers.Length; i++) racers[i] = new SceneObject($"racer{i}").Transform;
+        // The code paths run once on another engine first, so what is counted below is the pool's growth and
+        // not the first calls' one-off costs (which another test running at the same time can also leave here).
+        var warm = new TweenEngine();
+        warm.ReserveTurns(racers.Length * 108);
+        for (int step = 0; step < 3; step++)
+            for (int r = 0; r < racers.Length; r++)
+                warm.LookAt(racers[r], new Vector3(r, 0, 30), 0.5f, MathUtil.Up);
+        warm.Update(1 / 60f, 1 / 60f);
+        warm.KillAll();
+        foreach (var racer in racers) racer.Rotation = Quaternion.Identity;
+
+        var engine = new TweenEngine();
         // Half a second of steering at 200 steps a second, three steps a frame: 100 live turns per racer.
         engine.ReserveTurns(racers.Length * 108);
         int pooled = engine.PooledCount;
