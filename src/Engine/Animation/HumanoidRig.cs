@@ -77,7 +77,7 @@ public static class HumanoidRig
         new(HumanoidBone.LowerLegR, HumanoidBone.UpperLegR, new(0f, -0.42f, 0f), new(0f, -0.21f, 0.02f), new(0.17f, 0.42f, 0.22f), RigColorSlot.Boots),
     ];
 
-    /// <summary>Builds a detached rig (add it to a world or parent it under a racer).</summary>
+    /// <summary>Builds a detached rig (add it to a world or parent it under a character).</summary>
     public static SceneObject Build(HumanoidColors colors, Action<BoneVisual>? decorate = null, string name = "Character")
     {
         var root = new SceneObject(name);

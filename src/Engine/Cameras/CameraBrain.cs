@@ -27,7 +27,7 @@ public sealed class CameraBrain : Component
 
     public Ease BlendEase { get; set; } = Ease.InOutQuad;
 
-    /// <summary>Blend and follow on real time, so a frozen race still lets the view settle.</summary>
+    /// <summary>Blend and follow on real time, so a frozen world (time scale 0) still lets the view settle.</summary>
     public bool IgnoreTimeScale { get; set; }
 
     /// <summary>The virtual camera being shown (or blended to); null when none is enabled.</summary>

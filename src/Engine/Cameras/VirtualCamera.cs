@@ -37,7 +37,7 @@ public sealed class VirtualCamera : Component
     /// <summary>What the camera turns to face; null keeps its own rotation.</summary>
     public Transform? LookAt { get; set; }
 
-    /// <summary>Added to the look-at target's position: aim at a racer's chest rather than its feet.</summary>
+    /// <summary>Added to the look-at target's position: aim at a character's chest rather than its feet.</summary>
     public Vector3 LookAtOffset { get; set; }
 
     /// <summary>Time in seconds to close about two thirds of a turn toward the look-at target; 0 turns at once.</summary>

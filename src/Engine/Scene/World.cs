@@ -108,7 +108,7 @@ public sealed partial class World : IDisposable
         // Pending destructions of objects that survived the load still happen.
         _destroyAtFrameEnd.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
-        // A fresh simulation per scene keeps a reloaded race identical to the first one.
+        // A fresh simulation per scene keeps a reloaded scene stepping identically to the first load.
         Physics.Clear();
         SceneUnloaded?.Invoke(this);
         CurrentSceneIndex = buildIndex;

@@ -57,6 +57,15 @@ internal static class LevelFixtures
         return Vector3.Distance(p, a + ab * t);
     }
 
+    /// <summary>The centre line worked out from the level's own numbers: start behind the grid, waypoints, end of the run-out.</summary>
+    public static List<Vector3> CentreLine(LevelDefinition level)
+    {
+        var w = level.Waypoints.Select(p => p.Position).ToList();
+        var first = Vector3.Normalize(w[1] - w[0]);
+        var last = Vector3.Normalize(w[^1] - w[^2]);
+        return [w[0] - first * level.StartLength, .. w, w[^1] + last * level.FinishRunOut];
+    }
+
     public static float PointPolyline(Vector3 p, IReadOnlyList<Vector3> line)
     {
         float best = float.PositiveInfinity;

@@ -22,15 +22,6 @@ public class SceneryTests
     private static LevelDefinition Shipped(string file) =>
         LevelLoader.Parse(File.ReadAllText(Path.Combine(ShippedLevels, file)), $"Levels/{file}");
 
-    // The centre line as the track is built: from the start behind the grid to the end of the run-out.
-    private static List<Vector3> CentreLine(LevelDefinition level)
-    {
-        var w = level.Waypoints.Select(p => p.Position).ToList();
-        var first = Vector3.Normalize(w[1] - w[0]);
-        var last = Vector3.Normalize(w[^1] - w[^2]);
-        return [w[0] - first * level.StartLength, .. w, w[^1] + last * level.FinishRunOut];
-    }
-
     [Theory]
     [MemberData(nameof(ShippedLevelFiles))]
     public void Generated_props_stand_clear_of_the_walls_along_the_whole_track_and_repeat_by_seed(string file)

@@ -42,15 +42,6 @@ public class TrackGeometryTests
         }
     }
 
-    /// <summary>The centre line worked out from the level's own numbers: start, waypoints, end of the run-out.</summary>
-    private static List<Vector3> CentreLine(LevelDefinition level)
-    {
-        var w = level.Waypoints.Select(p => p.Position).ToList();
-        var first = Vector3.Normalize(w[1] - w[0]);
-        var last = Vector3.Normalize(w[^1] - w[^2]);
-        return [w[0] - first * level.StartLength, .. w, w[^1] + last * level.FinishRunOut];
-    }
-
     [Theory]
     [MemberData(nameof(Tracks))]
     public void No_side_wall_comes_closer_to_the_centre_line_than_half_the_width(string track) => WallsKeepHalfTheWidth(Track(track), track);

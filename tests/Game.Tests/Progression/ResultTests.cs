@@ -157,7 +157,7 @@ public sealed class ResultTests : IDisposable
         Assert.True(finish.View.ActiveSelf);
     }
 
-    private static List<Ability> Abilities(string spec) => spec.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a =>
+    private static List<Ability> Abilities(string list) => list.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(a =>
     {
         var p = a.Split(':');
         return (Ability)StubAbility.Make(p[0], int.Parse(p[1]), p[2] == "open");

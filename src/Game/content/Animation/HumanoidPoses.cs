@@ -1,4 +1,5 @@
-namespace WaypointRush.Engine.Animation;
+using WaypointRush.Engine;
+using WaypointRush.Engine.Animation;
 
 /// <summary>
 /// Procedural poses of the blocky humanoid, one per racer state. Angles are degrees on top of the bind pose:
