@@ -40,6 +40,9 @@ public sealed class AutoplayBot : Component
     /// <summary>How hard the stick is pushed per unit of sideways error (world units from the racer to its aim point).</summary>
     public float SteeringGain { get; set; } = 0.15f;
 
+    /// <summary>Stick per unit of sideways error while the bot goes for a pickup.</summary>
+    public float EnergyGain { get; set; } = 0.5f;
+
     /// <summary>
     /// A person's imprecision, drawn from the engine's generator (so a seed repeats it): the line passes each
     /// waypoint up to this many units to its side, and Play is pressed up to this many tenths of a second late.
@@ -245,7 +248,7 @@ public sealed class AutoplayBot : Component
     };
 
     /// <summary>Units of nearly straight track the bot wants ahead before it sprints or jumps.</summary>
-    public float StraightRoom { get; set; } = 30f;
+    public float StraightRoom { get; set; } = 24f;
 
     // The track ahead bends less than 20 degrees over the next two segments, and the next waypoint is not too near
     // to turn at.
@@ -262,7 +265,7 @@ public sealed class AutoplayBot : Component
         var after = b - a;
         if (toNext.LengthSquared() < 1e-4f || after.LengthSquared() < 1e-4f) return false;
         float cos = Vector3.Dot(Vector3.Normalize(toNext), Vector3.Normalize(after));
-        return cos > 0.94f && toNext.Length() + after.Length() > room;
+        return cos > 0.85f && toNext.Length() + after.Length() > room;
     }
 
     // What a person's hand makes of the stick the bot means: the value meant ReactionDelay ago, off by a drifting error.
@@ -316,7 +319,14 @@ public sealed class AutoplayBot : Component
 
         var position = racer.Transform.Position;
         var aim = AimPoint(waypoints, Math.Clamp(racer.CurrentWaypoint, 0, waypoints.Count - 1), position);
-        if (EnergyOnTheLine(game, position, aim) is { } pickup) aim = pickup;
+        float gain = SteeringGain;
+        // A pickup is a point to reach, not a line to settle on: the hand moves for it decidedly.
+        if (EnergyOnTheLine(game, position, aim) is { } pickup)
+        {
+            aim = pickup;
+            gain = EnergyGain;
+        }
+        aim = AroundPits(game, position, aim);
         var toAim = aim - position;
         toAim.Y = 0f;
 
@@ -326,15 +336,15 @@ public sealed class AutoplayBot : Component
         if (right.LengthSquared() < 1e-6f) return _stick = 0f;
         right = Vector3.Normalize(right);
 
-        float wanted = Math.Clamp(Vector3.Dot(toAim, right) * SteeringGain, -MaxStick, MaxStick);
+        float wanted = Math.Clamp(Vector3.Dot(toAim, right) * gain, -MaxStick, MaxStick);
         float step = StickRate * World.Clock.DeltaTime;
         _stick += Math.Clamp(wanted - _stick, -step, step);
         return _stick;
     }
 
     /// <summary>How far ahead, and how far to the side of its line, the bot goes for an energy pickup.</summary>
-    public float EnergyReach { get; set; } = 14f;
-    public float EnergyDetour { get; set; } = 2.5f;
+    public float EnergyReach { get; set; } = 22f;
+    public float EnergyDetour { get; set; } = 3.5f;
 
     private LevelComponent? _energyOf;
     private readonly List<EnergyComponent> _energy = new();
@@ -374,6 +384,73 @@ public sealed class AutoplayBot : Component
         }
         return best;
     }
+
+    /// <summary>How far a pit's edge must stay from the racer's path, beyond the racer's own radius.</summary>
+    public float PitClearance { get; set; } = 1.8f;
+
+    private LevelComponent? _pitsOf;
+    private readonly List<PitComponent> _pits = new();
+
+    /// <summary>
+    /// The aim moved sideways, as little as will do, so the straight run to it passes beside every pit in the way
+    /// rather than through it: a person sees the hole and steers round it.
+    /// </summary>
+    internal Vector3 AroundPits(GameData game, Vector3 position, Vector3 aim)
+    {
+        var level = game.Level;
+        if (level is null) return aim;
+        if (!ReferenceEquals(level, _pitsOf))
+        {
+            _pitsOf = level;
+            _pits.Clear();
+            level.SceneObject.GetComponentsInChildren(_pits);
+        }
+        if (_pits.Count == 0) return aim;
+        var flat = Flat(position);
+        var line = Flat(aim) - flat;
+        float length = line.Length();
+        if (length < 1e-3f) return aim;
+        var across = new Vector3(line.Z, 0f, -line.X) / length;
+        for (int i = 0; i < _pits.Count; i++)
+        {
+            var pit = _pits[i];
+            if (pit.IsDestroyed || pit.GetComponent<WaypointRush.Engine.Physics.BoxCollider>() is not { } box) continue;
+            if (!PathCrosses(pit, box, flat, Flat(aim))) continue;
+            // Step the aim away from the pit's side of the path until the run clears it.
+            float side = Vector3.Dot(Flat(pit.Transform.Position) - flat, across) >= 0f ? -1f : 1f;
+            // Too close to clear in one run: the hardest turn away still beats running in.
+            var moved = aim + across * (side * MaxPitShift);
+            for (float shift = 0.5f; shift < MaxPitShift; shift += 0.5f)
+            {
+                var tried = aim + across * (side * shift);
+                if (PathCrosses(pit, box, flat, Flat(tried))) continue;
+                moved = tried;
+                break;
+            }
+            aim = moved;
+        }
+        return aim;
+    }
+
+    // Samples the straight run from a to b in the pit's own frame against its box grown by the racer and the clearance.
+    private bool PathCrosses(PitComponent pit, WaypointRush.Engine.Physics.BoxCollider box, Vector3 a, Vector3 b)
+    {
+        var centre = Flat(pit.Transform.Position);
+        var inverse = Quaternion.Inverse(pit.Transform.Rotation);
+        float grow = RacerRadius + PitClearance;
+        float halfX = box.Size.X * 0.5f + grow, halfZ = box.Size.Z * 0.5f + grow;
+        float length = Vector3.Distance(a, b);
+        int samples = Math.Max(2, (int)(length / 0.5f) + 1);
+        for (int k = 0; k <= samples; k++)
+        {
+            var local = Vector3.Transform(Vector3.Lerp(a, b, k / (float)samples) - centre, inverse);
+            if (MathF.Abs(local.X) < halfX && MathF.Abs(local.Z) < halfZ) return true;
+        }
+        return false;
+    }
+
+    private const float RacerRadius = 0.35f;
+    private const float MaxPitShift = 8f;
 
     /// <summary>Units along the centre line from the racer's nearest point to the point it steers for.</summary>
     public float LookAhead { get; set; } = 10f;

@@ -29,11 +29,15 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     public override void OnInit()
     {
         var movements = game.MovementComponents;
-        // Entry 0 is the player's (the level lists the player's racer first); the rest start faster.
+        float spread = config.SpeedSpreadEnemy;
+        // Entry 0 is the player's (the level lists the player's racer first); the rest start faster, each by its
+        // own seeded amount when a spread is set, so the pack does not keep its grid order all race.
         for (int i = 1; i < movements.Count; i++)
         {
             var m = movements[i];
-            m.MaxMovementSpeed += m.MaxMovementSpeed * config.ProcentIncreaseSpeedEnemy;
+            float raise = config.ProcentIncreaseSpeedEnemy;
+            if (spread > 0f) raise += Rng.Range(-spread, spread);
+            m.MaxMovementSpeed += m.MaxMovementSpeed * raise;
             m.DefaultSpeed = m.MaxMovementSpeed;
         }
         _currentTime = _decreaseSpeedEnemyTime;

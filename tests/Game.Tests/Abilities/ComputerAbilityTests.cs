@@ -14,9 +14,10 @@ public sealed class ComputerAbilityTests
         var counting = leader.SceneObject.AddComponent<CountingAbility>(a => a.IsOpenAbility = true);
         s.Scene.Game.AbilitysRacer[leader] = [counting];
         var ai = leader.GetComponent<AbilityUseAutoAIComponent>()!;
-        Assert.Equal(3f, ai.Interval);
+        float interval = ai.Interval;
+        Assert.True(interval > 0f);
 
-        s.Host.RunSeconds(7f);
+        s.Host.RunSeconds(2f * interval + 1f);
         Assert.Equal(1, leader.CurrentPlace);
         Assert.Equal(0, counting.Casts);
 
@@ -28,7 +29,7 @@ public sealed class ComputerAbilityTests
         Assert.Equal(0, counting.Casts);
         s.Host.RunSeconds(0.1f);
         Assert.Equal(1, counting.Casts);
-        s.Host.RunSeconds(3f);
+        s.Host.RunSeconds(interval);
         Assert.Equal(2, counting.Casts);
     }
 
@@ -63,7 +64,9 @@ public sealed class ComputerAbilityTests
         var mark = s.Player.GetComponent<AnalysisOnUseOfAbilitiesComponent>()!.ExclamationMark!;
         var otherMark = thrower.GetComponent<AnalysisOnUseOfAbilitiesComponent>()!.ExclamationMark!;
 
-        Assert.True(s.Host.RunUntil(() => mark.ActiveSelf, 200));
+        // The first try comes one interval in (the shipped one); frames are sixtieths of a second.
+        int frames = (int)(thrower.GetComponent<AbilityUseAutoAIComponent>()!.Interval * 60f) + 20;
+        Assert.True(s.Host.RunUntil(() => mark.ActiveSelf, frames));
         Assert.False(otherMark.ActiveSelf);
         Assert.True(s.Host.RunUntil(() => s.Bananas().Count > 0 || s.Player.IsFell, 60));
         Assert.True(s.Host.RunUntil(() => s.Player.IsFell, 60));

@@ -58,7 +58,9 @@ public sealed class ShippedEnergyAndAbilityTests
 
         game.Game.PlayerRacer.Movement.Rigidbody.Position = forPlayer.Transform.Position - new Vector3(0f, 0.5f, 0f);
         game.Host.RunFrames(3);
-        Assert.Equal([1f], amounts);
+        // The areas are small, so pickups lying together are taken together; each announces its own amount.
+        Assert.NotEmpty(amounts);
+        Assert.All(amounts, a => Assert.Equal(Bootstrap.GameConfig.CooldownDecreaseAbility, a));
         Assert.True(forPlayer.IsDestroyed);
     }
 

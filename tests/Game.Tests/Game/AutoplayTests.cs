@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Brevan;
@@ -110,13 +111,14 @@ public sealed partial class AutoplayTests
 
     /// <summary>
     /// Watched in the window the bot must drive a clean line: on every track the player's racer never rubs a side
-    /// wall, and it keeps well inside the gates.
+    /// wall, it keeps well inside the gates, and it steers round every pit (nothing else knocks it over here: the
+    /// attacks are still locked at these player levels).
     /// </summary>
     [Theory]
     [InlineData(0, 3, 1)]
     [InlineData(1, 4, 2)]
     [InlineData(2, 5, 2)]
-    public void The_bot_keeps_the_players_racer_off_the_side_walls(int level, int seed, int levelPlayer)
+    public void The_bot_keeps_the_players_racer_off_the_side_walls_and_out_of_the_pits(int level, int seed, int levelPlayer)
     {
         // From player level 2 the bot jumps as well as sprints.
         using var game = new ShippedGame(seed, new PlayerData { Level = level, LevelPlayer = levelPlayer, IsFirstOpenGame = true }).Start();
@@ -135,10 +137,18 @@ public sealed partial class AutoplayTests
         var path = new global::Levels.TrackPath(waypoints.Select(w => w.Transform.Position).ToArray(), 1f, 1f);
         float halfWidth = waypoints[0].GetComponent<WaypointRush.Engine.Physics.BoxCollider>()!.Size.X * 0.5f;
         float farthest = 0f;
+        int falls = 0;
+        bool fell = false;
 
         Assert.True(game.Host.RunUntil(() =>
         {
-            if (bot.IsRacing) farthest = MathF.Max(farthest, MathF.Abs(path.Project(game.Game.PlayerRacer.Transform.Position).Lateral));
+            if (bot.IsRacing)
+            {
+                var racer = game.Game.PlayerRacer;
+                farthest = MathF.Max(farthest, MathF.Abs(path.Project(racer.Transform.Position).Lateral));
+                if (racer.IsFell && !fell) falls++;
+                fell = racer.IsFell;
+            }
             return bot.IsDone;
         }, 60 * 150));
 
@@ -146,7 +156,42 @@ public sealed partial class AutoplayTests
         // Every unlocked ability was used, and none that is locked.
         Assert.Equal(abilities.Select(a => a.IsOpenAbility), casts.Select(c => c > 0));
         Assert.Equal(0, touch.Touches);
+        Assert.Equal(0, falls);
         Assert.True(farthest < halfWidth - 1f, $"the racer came {farthest:0.00} units off the centre line between walls {halfWidth:0.0} from it");
+    }
+
+    /// <summary>A run aimed straight through a pit is turned aside, as little as will do, so it passes beside the hole.</summary>
+    [Fact]
+    public void The_bot_moves_its_aim_so_the_run_passes_beside_a_pit_in_the_way()
+    {
+        using var game = new ShippedGame(3, new PlayerData { Level = 1, IsFirstOpenGame = true }).Start();
+        var bot = AutoplayBot.AddTo(game.World, races: 1);
+        var pits = game.World.FindAll<PitComponent>();
+        Assert.NotEmpty(pits);
+        foreach (var pit in pits)
+        {
+            var centre = pit.Transform.Position;
+            var forward = pit.Transform.Forward;
+            var size = pit.GetComponent<WaypointRush.Engine.Physics.BoxCollider>()!.Size;
+            // As the bot meets a pit: its aim, ten units ahead, has just come to lie in the hole.
+            var from = centre - forward * 11f;
+            var through = centre - forward * 1f;
+            var aim = bot.AroundPits(game.Game, from, through);
+
+            Assert.NotEqual(through, aim);
+            var inverse = Quaternion.Inverse(pit.Transform.Rotation);
+            for (int k = 0; k <= 40; k++)
+            {
+                var local = Vector3.Transform(Vector3.Lerp(from, aim, k / 40f) - centre, inverse);
+                bool inside = MathF.Abs(local.X) < size.X * 0.5f + 0.35f && MathF.Abs(local.Z) < size.Z * 0.5f + 0.35f;
+                Assert.False(inside, $"the run to the moved aim still crosses {pit.SceneObject.Name}");
+            }
+            // Beside the hole, not far off the track.
+            Assert.True(Vector3.Distance(aim, through) <= 8.01f, $"the aim moved {Vector3.Distance(aim, through):0.0} units aside");
+        }
+        // A run that misses every pit is left alone.
+        var clear = game.Game.Waypoints[0].Transform.Position;
+        Assert.Equal(clear + new Vector3(0f, 0f, 5f), bot.AroundPits(game.Game, clear, clear + new Vector3(0f, 0f, 5f)));
     }
 
     private sealed class SideWallTouch : WaypointRush.Engine.Component
@@ -184,11 +229,12 @@ public sealed partial class AutoplayTests
         var times = string.Join(" ", outcome.FinishTimes.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
+        // Tuned so that play decides the race: this seed's race is won narrowly, 0.51 s ahead of the second.
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("34.35 40.55 37.28 37.35 37.60 38.58", times);
+        Assert.Equal("40.12 41.42 42.73 40.63 40.68 43.18", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((18, 11), (collected, sprints));
-        Assert.Equal(["Player", "Racer 2", "Racer 3", "Racer 4", "Racer 5", "Racer 1"], order);
+        Assert.Equal((9, 9), (collected, sprints));
+        Assert.Equal(["Player", "Racer 3", "Racer 4", "Racer 1", "Racer 2", "Racer 5"], order);
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
             game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }

@@ -22,7 +22,7 @@ public sealed class GameSceneTests
         var data = game.Game;
         Assert.NotNull(data.Level);
         Assert.Equal("Green Meadow", data.Level.Name);
-        Assert.Equal(24, data.Waypoints.Count);
+        Assert.Equal(27, data.Waypoints.Count);
         Assert.Equal(6, data.Racers.Count);
         Assert.Same(data.PlayerRacer.Movement, data.MovementComponents[0]);
         Assert.NotNull(data.Joystick);

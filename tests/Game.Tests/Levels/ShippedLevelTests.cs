@@ -74,7 +74,8 @@ public class ShippedLevelTests
         Assert.InRange(w.Count(p => p.IsPlayerUsePoint), 4, w.Count - 4);
         Assert.InRange(level.ComputerRacers.Count(), 4, 5);
         Assert.InRange(level.RespawnPoints.Count, 4, 6);
-        Assert.InRange(level.EnergyAreas.Count, 3, 5);
+        // Many small areas beside the line rather than a few on it: energy rewards steering for it.
+        Assert.InRange(level.EnergyAreas.Count, 3, 12);
         Assert.InRange(level.CameraPoints.Count, 2, 6);
         foreach (var type in Enum.GetValues<ObstacleType>())
             Assert.Contains(level.Obstacles, o => o.Type == type);

@@ -130,6 +130,27 @@ public sealed class MovementSystemTests
         }
     }
 
+    [Fact]
+    public void A_speed_spread_gives_each_computer_racer_its_own_seeded_raise_within_the_spread()
+    {
+        const string config = "{ \"_procentIncreaseSpeedEnemy\": 20, \"_speedSpreadEnemy\": 5 }";
+        float[] Caps(int seed)
+        {
+            using var scene = new RaceScene(LongTrack(computers: 5), config: config, seed: seed);
+            var movements = scene.Game.MovementComponents;
+            Assert.Equal(8f, movements[0].MaxMovementSpeed);
+            foreach (var m in movements.Skip(1)) Assert.Equal(m.MaxMovementSpeed, m.DefaultSpeed);
+            return movements.Skip(1).Select(m => m.MaxMovementSpeed).ToArray();
+        }
+
+        var caps = Caps(7);
+        // 8 raised by 15 % to 25 %.
+        Assert.All(caps, c => Assert.InRange(c, 9.2f - 1e-4f, 10f + 1e-4f));
+        Assert.True(caps.Distinct().Count() > 1, "every computer racer got the same raise");
+        Assert.Equal(caps, Caps(7));
+        Assert.NotEqual(caps, Caps(8));
+    }
+
     [Theory]
     [InlineData(0.3f, 40, 10)]     // 4 frames to an interval: the 0.2 s over each second is dropped, not carried
     [InlineData(0.25f, 20, 5)]

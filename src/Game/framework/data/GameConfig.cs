@@ -15,6 +15,7 @@ public sealed class GameConfig
     private float _cooldownDecreaseAbility = 1f;
     private float _editSpeedRacer = 5f;
     private float _speedDecreaseEnemyOneSecond = 0.5f;
+    private float _speedSpreadEnemy = 0f;
     // Kept with the asset; nothing reads it beyond the level walk's counter.
     private int _levelEditSpeedEnemy = 3;
 
@@ -46,4 +47,11 @@ public sealed class GameConfig
     public float SpeedDecreaseEnemyOneSecond => _speedDecreaseEnemyOneSecond;
 
     public int LevelEditSpeedEnemy => _levelEditSpeedEnemy;
+
+    /// <summary>
+    /// Half-width of each computer racer's own start raise, drawn from the seeded generator around
+    /// <see cref="ProcentIncreaseSpeedEnemy"/> (5 reads as 0.05: a raise anywhere within ±5 points). 0 gives every
+    /// computer racer the same raise and draws nothing.
+    /// </summary>
+    public float SpeedSpreadEnemy => _speedSpreadEnemy / 100f;
 }

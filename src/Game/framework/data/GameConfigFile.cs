@@ -21,6 +21,7 @@ public static class GameConfigFile
         ("_procentIncreaseXP_LOSS", 1, 100),
         ("_procentIncreaseSpeedEnemy", 1, 200),
         ("_procentIncreaseTargetXP", 10, 500),
+        ("_speedSpreadEnemy", 0, 50),
     ];
 
     /// <summary>Reads a configuration from its text; <paramref name="file"/> names it in messages.</summary>
