@@ -32,14 +32,18 @@ public class Sprint : Ability
         float baseSpeed = movement.CapToBuildOn;
         float top = baseSpeed * _multiplierSpeed;
         float t = 0f;
+        movement.BeginHoldingTop(baseSpeed);
         while (t <= 1f)
         {
-            movement.MaxMovementSpeed = MathUtil.Lerp(baseSpeed, top, t);
+            float cap = MathUtil.Lerp(baseSpeed, top, t);
+            movement.MaxMovementSpeed = cap;
+            movement.HoldTopAt(cap);
             yield return WaitForPhysicsStep.Instance;
             t += World.Clock.FixedDeltaTime * 4f;
         }
 
         yield return new WaitForSeconds(HoldSeconds);
+        movement.EndHoldingTop();
         racer.EffectSpeed?.DisableEffectSpeed();
 
         t = 0f;

@@ -244,6 +244,24 @@ public sealed class MovementAbilityTests
         Assert.Equal(8f, r.Movement.MaxMovementSpeed);
     }
 
+    /// <summary>A jump just before a sprint: the jump's end, in the sprint's hold, must not take the sprint away.</summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.2f)]
+    public void A_jump_ending_during_a_sprint_leaves_the_sprints_top_until_the_sprint_ramps_down(float sprintAfter)
+    {
+        using var r = new Rig();
+        r.Jump.Cast();
+        r.Host.RunSeconds(sprintAfter);
+        r.Sprint.Cast();
+        r.Host.RunSeconds(0.6f);
+        Assert.InRange(r.Movement.MaxMovementSpeed, 11.8f, 12f);
+        r.Host.RunSeconds(1.4f);
+        Assert.InRange(r.Movement.MaxMovementSpeed, 11.8f, 12f);
+        r.Host.RunSeconds(5f);
+        Assert.Equal(8f, r.Movement.MaxMovementSpeed);
+    }
+
     [Fact]
     public void A_fallen_racer_can_neither_sprint_nor_jump()
     {
