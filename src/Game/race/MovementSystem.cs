@@ -18,7 +18,6 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     private const float SpeedDisplayScale = 5f;
 
     private const float BoostDuration = 1.5f;
-    private const float BoostAmount = 10f;
     private const float StopDuration = 1.5f;
     private const float StopDrag = 3f;
 
@@ -97,17 +96,21 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     /// <summary>Starts one 1.5-second boost of the racer's cap; boosts are not merged.</summary>
     public void IncreaseSpeedArtificially(MovementComponent movement) => StartRoutine(StartIncreaseSpeed(movement));
 
-    /// <summary>The cap climbs from the base value to base + 10 over 1.5 seconds, then drops back to the base.</summary>
+    /// <summary>
+    /// The cap climbs from the base value to base + the balance's boost (10 by default) over 1.5 seconds, then drops
+    /// back to the base.
+    /// </summary>
     public IEnumerator StartIncreaseSpeed(MovementComponent movement)
     {
         float baseSpeed = movement.DefaultSpeed;
+        float amount = config.SpeedBoostRacer;
         // Counted with the sprints and jumps, so none of them takes the boosted cap as the one to come back to.
         movement.BeginTemporaryCap();
         float elapsed = 0f;
         do
         {
             elapsed += World.Clock.DeltaTime;
-            movement.MaxMovementSpeed = baseSpeed + BoostAmount * MathF.Min(elapsed / BoostDuration, 1f);
+            movement.MaxMovementSpeed = baseSpeed + amount * MathF.Min(elapsed / BoostDuration, 1f);
             yield return null;
         }
         while (elapsed < BoostDuration);

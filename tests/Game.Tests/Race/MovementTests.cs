@@ -204,9 +204,9 @@ public sealed class MovementSystemTests
         Assert.Equal(fill, scene.Ui.SliderSpeedPlayer.FillAmount, 4);
     }
 
-    private static (RaceScene Scene, CapProbe Probe) BoostScene(int racer)
+    private static (RaceScene Scene, CapProbe Probe) BoostScene(int racer, string? config = null)
     {
-        var scene = new RaceScene(LongTrack(), frameTime: 0.125f);
+        var scene = new RaceScene(LongTrack(), frameTime: 0.125f, config: config);
         scene.Host.RunFrame();
         var probe = new SceneObject("Probe").AddComponent<CapProbe>(p => p.Watched = scene.Game.MovementComponents[racer]);
         scene.World.Add(probe.SceneObject);
@@ -247,6 +247,22 @@ public sealed class MovementSystemTests
         Assert.Equal(18f, caps[14], 4);
         Assert.Equal(8f, caps[15]);
         Assert.Equal(8f, caps[19]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_balance_sets_how_far_a_boost_lifts_the_cap(int racer)
+    {
+        var (scene, probe) = BoostScene(racer, """{ "_speedBoostRacer": 4 }""");
+        using var _ = scene;
+        float baseCap = scene.Game.MovementComponents[racer].DefaultSpeed;
+
+        scene.System<MovementSystem>().IncreaseSpeedArtificially(scene.Game.MovementComponents[racer]);
+        scene.Host.RunFrames(12);
+
+        Assert.Equal(baseCap + 4f, probe.Caps[10], 4);
+        Assert.Equal(baseCap, probe.Caps[11], 4);
     }
 
     [Fact]
