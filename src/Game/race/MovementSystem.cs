@@ -21,6 +21,8 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     private const float StopDuration = 1.5f;
     private const float StopDrag = 3f;
 
+    private static readonly GameConfig BuiltInBalance = new();
+
     private float _maxSpeedPlayer;
     private float _decreaseSpeedEnemyTime = 1.0f;
     private float _currentTime;
@@ -103,7 +105,8 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     public IEnumerator StartIncreaseSpeed(MovementComponent movement)
     {
         float baseSpeed = movement.DefaultSpeed;
-        float amount = config.SpeedBoostRacer;
+        // A system used on its own, before any game set its balance, boosts by the built-in amount.
+        float amount = (config ?? BuiltInBalance).SpeedBoostRacer;
         // Counted with the sprints and jumps, so none of them takes the boosted cap as the one to come back to.
         movement.BeginTemporaryCap();
         float elapsed = 0f;
