@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly List<Joint> _dirtyJoints = new();
     private readonly List<Collider> _movedStatics = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private readonly PairTable _pairTable = new();
     private readonly List<Collider> _scratch = new();
     private int _nextColliderId;
     private int _nextBodyId;
@@ -113,6 +114,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Sync();
         PrepareBodies(dt);
         DetectUntestedTriggerPairs();
+        _pairTable.Fit(_sim.DynamicTree);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _sim.Step(dt, multiThread: false);
         SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
