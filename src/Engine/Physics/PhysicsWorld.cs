@@ -89,6 +89,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void CreateSimulation()
     {
+        _staticVersion++;
         _sim = new JWorld
         {
             // Gravity is added with the other pushes before each step, so it acts in the step it is meant for.
@@ -568,6 +569,7 @@ public sealed partial class PhysicsWorld : IDisposable
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             c.StaticBody = body;
+            _staticVersion++;
         }
         c.Shape = shape;
         c.Host = host;
@@ -595,6 +597,7 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             WakeTouching(body);
             _sim.Remove(body);
+            _staticVersion++;
         }
         ForgetShape(c);
     }
@@ -689,6 +692,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             if (host is null && c.StaticBody is { } body)
             {
+                _staticVersion++;
                 var t = c.Transform;
                 if (!PoseIsFinite(t)) continue;
                 var p = t.Position.ToJ();

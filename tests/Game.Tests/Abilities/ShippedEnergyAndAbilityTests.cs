@@ -83,6 +83,38 @@ public sealed class ShippedEnergyAndAbilityTests
         Assert.False(overRoad.IsDestroyed);
     }
 
+    /// <summary>
+    /// A pickup keeps what its last ray met only while nothing can change it: an obstacle put under it later, a
+    /// static one moved under it, or a body carrying one that arrives there removes it in the next frame.
+    /// </summary>
+    [Theory]
+    [InlineData("added")]
+    [InlineData("moved")]
+    [InlineData("body")]
+    [InlineData("none")]
+    public void A_pickup_on_the_road_is_removed_when_an_obstacle_comes_under_it_later(string how)
+    {
+        using var game = new ShippedGame(seed: 3).Start();
+        var pickup = game.World.Instantiate(EnergyTemplates.Pickup, new Vector3(0f, 1.5f, 12f), Quaternion.Identity);
+        game.Host.RunFrames(3);
+        Assert.False(pickup.IsDestroyed);
+
+        var obstacle = new SceneObject("Obstacle test") { Tag = EnergyComponent.ObstacleTag };
+        obstacle.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f, 0.4f, 1f));
+        if (how == "body") obstacle.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
+        var under = new Vector3(0f, 0.6f, 12f);
+        obstacle.Transform.Position = how == "added" ? under : new Vector3(30f, 0.6f, 12f);
+        game.World.Add(obstacle);
+        game.Host.RunFrames(3);
+        Assert.Equal(how == "added", pickup.IsDestroyed);
+        if (how == "added") return;
+
+        if (how == "body") obstacle.GetComponent<Rigidbody>()!.MovePosition(under);
+        else if (how == "moved") obstacle.Transform.Position = under;
+        game.Host.RunFrames(3);
+        Assert.Equal(how != "none", pickup.IsDestroyed);
+    }
+
     [Theory]
     [InlineData(1, new[] { true, false, false, false, false })]
     [InlineData(2, new[] { true, true, false, false, false })]
