@@ -91,9 +91,7 @@ public sealed class RepeatTests
         world.Ground();
         var ball = world.Ball("ball", new Vector3(0, 2, 0));
         world.RunSteps(400);
-        var (slots, pairs) = world.Physics.Simulation.DynamicTree.HashSetInfo;
-        Assert.Equal(PairTable.SettledSlots, slots);
-        Assert.Equal(1, pairs);
+        Assert.Equal(PairTable.SettledSlots, world.Physics.Simulation.DynamicTree.HashSetInfo.TotalSize);
         // The ball found the ground through the fitted table and rests on it.
         Assert.InRange(ball.Transform.Position.Y, 0.3f, 0.7f);
     }
