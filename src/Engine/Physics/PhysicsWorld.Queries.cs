@@ -59,6 +59,8 @@ public sealed partial class PhysicsWorld
     }
 
     private long _staticVersion;
+    private readonly List<Rigidbody> _carriers = new();
+    private bool _carriersDirty = true;
 
     /// <summary>
     /// Counts the changes of static colliders (one joining, leaving, being moved or reshaped, a fresh simulation).
@@ -80,7 +82,15 @@ public sealed partial class PhysicsWorld
     public bool AnyBodyColliderIn(Vector3 min, Vector3 max)
     {
         Sync();
-        foreach (var rb in _bodies)
+        if (_carriersDirty)
+        {
+            // Most bodies carry no collider (animated ragdoll bones): keep the few that do.
+            _carriers.Clear();
+            foreach (var rb in _bodies)
+                if (rb.Attached.Count > 0) _carriers.Add(rb);
+            _carriersDirty = false;
+        }
+        foreach (var rb in _carriers)
         {
             var attached = rb.Attached;
             for (int i = 0; i < attached.Count; i++)

@@ -318,6 +318,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.WantsIn) MarkDirty(c);
         }
         rb.Attached.Clear();
+        _carriersDirty = true;
         if (!_disposed) _sim.Remove(body); // its contacts and joint constraints go with it
         rb.Body = null;
         rb.Idle = false;
@@ -554,6 +555,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (host.Idle) Wake(host);
             host.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Add(c);
+            _carriersDirty = true;
             host.MassDirty = true;
         }
         else
@@ -591,6 +593,7 @@ public sealed partial class PhysicsWorld : IDisposable
             host.Body?.SetActivationState(true);
             host.Body?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Remove(c);
+            _carriersDirty = true;
             host.MassDirty = true;
         }
         else if (c.StaticBody is { } body)
@@ -824,6 +827,7 @@ public sealed partial class PhysicsWorld : IDisposable
             j.IgnoreKey = 0;
         }
         _bodies.Clear();
+        _carriersDirty = true;
         _colliders.Clear();
         _dirtyColliders.Clear();
         _joints.Clear();
@@ -854,6 +858,7 @@ public sealed partial class PhysicsWorld : IDisposable
         foreach (var rb in _bodies) { rb.Body = null; rb.Attached.Clear(); }
         foreach (var c in _colliders) { c.Shape = null; c.Host = null; c.StaticBody = null; }
         _bodies.Clear();
+        _carriersDirty = true;
         _colliders.Clear();
         _dirtyColliders.Clear();
         _joints.Clear();
