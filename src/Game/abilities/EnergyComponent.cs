@@ -77,11 +77,7 @@ public class EnergyComponent : Component
         if (racer is null) return;
         if (racer.SceneObject.GetComponentInParent<InputHandlerComponent>() is null) return;
         _collected = true;
-        if (_fxCollectEnergy is not null)
-        {
-            var fx = World.Instantiate(_fxCollectEnergy, Transform.Position, Quaternion.Identity);
-            World.Destroy(fx, FxLifetime);
-        }
+        if (_fxCollectEnergy is not null) FeedbackEffects.Play(World, _fxCollectEnergy, Transform.Position, FxLifetime);
         Signals.Get<CollectEnergyEvent>().Dispatch(_cooldownDecreaseAbility);
         DestroyObject();
     }

@@ -3,6 +3,7 @@ using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Input;
 using WaypointRush.Engine.Physics;
+using WaypointRush.Engine.Rendering;
 using WaypointRush.Game.Tests.Game;
 
 namespace WaypointRush.Game.Tests.Abilities;
@@ -81,6 +82,33 @@ public sealed class ShippedEnergyAndAbilityTests
         Assert.True(overGap.IsDestroyed);
         Assert.True(overObstacle.IsDestroyed);
         Assert.False(overRoad.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_effect_is_played_again_from_a_copy_whose_time_is_up()
+    {
+        using var game = new ShippedGame(seed: 3);
+        game.World.LoadScene(GameScene.BuildIndex);
+        game.Host.RunFrame();
+        var fx = EnergyTemplates.Fx;
+        List<ParticleBurst> Copies() => game.World.FindAll<ParticleBurst>().Where(b => b.SceneObject.Name == fx.Name).ToList();
+
+        FeedbackEffects.Play(game.World, fx, new Vector3(1f, 1f, 1f), 1f);
+        game.Host.RunFrame();
+        // The first copy still plays: a second one.
+        FeedbackEffects.Play(game.World, fx, new Vector3(2f, 1f, 1f), 1f);
+        game.Host.RunFrame();
+        Assert.Equal(2, Copies().Count);
+
+        game.Host.RunSeconds(1.2f);
+        Assert.All(Copies(), c => Assert.False(c.IsPlaying));
+        var at = new Vector3(3f, 1f, 1f);
+        FeedbackEffects.Play(game.World, fx, at, 1f);
+        game.Host.RunFrame();
+        var copies = Copies();
+        Assert.Equal(2, copies.Count);
+        var playing = Assert.Single(copies, c => c.IsPlaying);
+        Assert.True(Vector3.Distance(at, playing.Transform.Position) < 1e-4f);
     }
 
     /// <summary>
