@@ -23,6 +23,10 @@ public sealed partial class PhysicsWorld : IDisposable
     // Bodies ordered parents first, so a child's pose is written after its parent's.
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    // The colliders carried by bodies, in the order of _colliders: while no static collider's transform has
+    // moved, these are all a pose sync has to look at.
+    private readonly List<Collider> _bodyColliders = new();
+    private long _staticWritesSeen = -1;
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Joint> _joints = new();
     private readonly List<Joint> _dirtyJoints = new();
@@ -581,6 +585,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Stamp = Chain(c.SceneObject);
         _byShapeId[shape.ShapeId] = c;
         _colliders.Add(c);
+        if (host is not null) _bodyColliders.Add(c);
+        else Watch(c, true);
     }
 
     private void Detach(Collider c)
@@ -620,6 +626,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.Shape is { } shape) _byShapeId.Remove(shape.ShapeId);
         _colliders.Remove(c);
+        if (c.Host is not null) _bodyColliders.Remove(c);
+        Watch(c, false);
         c.Shape = null;
         c.Host = null;
         c.StaticBody = null;
@@ -680,7 +688,11 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!body.Position.SameAs(p)) body.Position = p;
             if (!body.Orientation.SameAs(q)) body.Orientation = q;
         }
-        foreach (var c in _colliders)
+        // A static collider's stamp moves only after its transform (or one above it) was written.
+        long staticWrites = Transform.StaticColliderWrites;
+        var colliders = staticWrites != _staticWritesSeen ? _colliders : _bodyColliders;
+        _staticWritesSeen = staticWrites;
+        foreach (var c in colliders)
         {
             long stamp = Chain(c.SceneObject);
             if (stamp == c.Stamp) continue;
@@ -706,6 +718,13 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         _posesSyncedAt = Transform.GlobalVersion;
+    }
+
+    private static void Watch(Collider c, bool watch)
+    {
+        if (c.Watched == watch) return;
+        c.Watched = watch;
+        c.Transform.StaticColliders += watch ? 1 : -1;
     }
 
     /// <summary>A transform written with NaN or infinity is not followed (and is reported once per write).</summary>
@@ -812,6 +831,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         foreach (var c in colliders)
         {
+            Watch(c, false);
             c.Shape = null;
             c.Host = null;
             c.StaticBody = null;
@@ -829,6 +849,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _bodies.Clear();
         _carriersDirty = true;
         _colliders.Clear();
+        _bodyColliders.Clear();
         _dirtyColliders.Clear();
         _joints.Clear();
         _dirtyJoints.Clear();
@@ -856,7 +877,8 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var rb in _bodies) { rb.Body = null; rb.Attached.Clear(); }
-        foreach (var c in _colliders) { c.Shape = null; c.Host = null; c.StaticBody = null; }
+        foreach (var c in _colliders) { Watch(c, false); c.Shape = null; c.Host = null; c.StaticBody = null; }
+        _bodyColliders.Clear();
         _bodies.Clear();
         _carriersDirty = true;
         _colliders.Clear();
