@@ -37,7 +37,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(RaylibLog.Level);
         OpenWindow(options, flags);
         RendererName = SoftwareGl.RendererName();
         Multisampling = options.Msaa;
