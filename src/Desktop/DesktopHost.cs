@@ -67,6 +67,7 @@ public sealed class DesktopHost : IDisposable
         }
         UpdateScreen();
         world.FrameEnded += OnFrameEnded;
+        world.IsDrawn = true;
         Audio = AudioService.Install(world, options.Audio ? new RaylibAudioDevice() : null);
     }
 
@@ -225,6 +226,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         World.FrameEnded -= OnFrameEnded;
+        World.IsDrawn = false;
         try { World.Quit(); }
         finally
         {
