@@ -27,6 +27,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly LitLocations _litLoc;
     private readonly SkyLocations _skyLoc;
     private Matrix4x4 _savedProjection, _savedModelView;
+    private Texture2D _mipScratch;
     private bool _in3D;
     private bool _disposed;
 
@@ -236,12 +237,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             return _textures[0];
         }
         Raylib.GenTextureMipmaps(ref texture);
+        MoveMipmapTarget();
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
     }
 
-    private static Texture2D Upload(TextureImage made)
+    private Texture2D Upload(TextureImage made)
     {
         Texture2D texture;
         fixed (byte* data = made.Rgba)
@@ -250,10 +252,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref texture);
+        MoveMipmapTarget();
         // Bilinear within the nearest mip level: half the texture reads of trilinear on a software rasteriser.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
+    }
+
+    // Software GL (llvmpipe) builds mipmaps by drawing into each level and keeps the last texture it drew
+    // into as a target: the first draw of every frame that samples that texture then flushed and waited
+    // for the half-drawn frame (2-4 ms on the main thread). Building a throwaway texture's mipmaps last
+    // leaves that texture, which nothing samples, as the target.
+    private void MoveMipmapTarget()
+    {
+        if (_mipScratch.Id == 0)
+        {
+            var pixels = stackalloc byte[2 * 2 * 4];
+            var image = new Image { Data = pixels, Width = 2, Height = 2, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _mipScratch = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref _mipScratch);
     }
 
     private RlMaterial NewMaterial(Texture2D texture)
@@ -306,6 +324,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             if (i < PrimitiveMeshInfo.KindCount || MeshGeometry.HasCoarse((PrimitiveMesh)(i % PrimitiveMeshInfo.KindCount))) Raylib.UnloadMesh(_meshes[i]);
         for (int i = 1; i < _textures.Count; i++)
             if (_textures[i].Id != _textures[0].Id) Raylib.UnloadTexture(_textures[i]);
+        if (_mipScratch.Id != 0) Raylib.UnloadTexture(_mipScratch);
         // Materials share the shaders and textures freed here; only their map arrays are theirs.
         foreach (var m in _materials) Raylib.MemFree(m.Maps);
         Raylib.UnloadShader(_lit);
