@@ -38,7 +38,7 @@ public sealed class DesktopHost : IDisposable
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetTraceLogLevel(RaylibLog.Level);
         OpenWindow(options, flags);
         RendererName = SoftwareGl.RendererName();
         Multisampling = options.Msaa;
@@ -68,6 +68,7 @@ public sealed class DesktopHost : IDisposable
         }
         UpdateScreen();
         world.FrameEnded += OnFrameEnded;
+        world.IsDrawn = true;
         Audio = AudioService.Install(world, options.Audio ? new RaylibAudioDevice() : null);
     }
 
@@ -238,6 +239,7 @@ public sealed class DesktopHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         World.FrameEnded -= OnFrameEnded;
+        World.IsDrawn = false;
         try { World.Quit(); }
         finally
         {

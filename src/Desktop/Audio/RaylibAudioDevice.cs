@@ -14,7 +14,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public bool TryOpen(out string reason)
     {
-        Raylib.InitAudioDevice();
+        RaylibLog.SilenceAlsa();
+        // A missing device is reported once, by the caller, in the game's own words.
+        RaylibLog.Quietly(Raylib.InitAudioDevice);
         if (!Raylib.IsAudioDeviceReady())
         {
             reason = "raylib found no sound output";

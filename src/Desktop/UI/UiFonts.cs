@@ -85,7 +85,9 @@ internal sealed class UiFonts : IDisposable
             _warned = true;
             return new UiFont(Raylib.GetFontDefault(), Codepoints[..95]);
         }
-        var font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length);
+        // Raylib warns that accented capitals (from U+0134 on) stand taller than the atlas size; they are drawn whole.
+        Font font = default;
+        RaylibLog.Quietly(() => font = Raylib.LoadFontEx(path, size, Codepoints, Codepoints.Length));
         if (!Raylib.IsFontValid(font))
         {
             Log.Warning($"UI font '{path}' could not be loaded; texts use raylib's built-in font.");

@@ -141,10 +141,13 @@ public static class AttackTemplates
     }
 
     /// <summary>The bat, held out to the owner's right while a kick swings; hidden otherwise.</summary>
-    public static SceneObject Bat(SceneObject racerRoot)
+    /// <summary>Radius of the swing's reach around the barrel: a rival touching it goes down with the kick's target.</summary>
+    public const float BatReachRadius = 0.6f;
+
+    public static SceneObject Bat(RacerComponent racer)
     {
         var bat = new SceneObject("Bat");
-        bat.SetParent(racerRoot, worldPositionStays: false);
+        bat.SetParent(racer.SceneObject, worldPositionStays: false);
         bat.Transform.LocalPosition = new Vector3(0.55f, 1.05f, 0.45f);
         bat.Transform.LocalRotation = MathUtil.Euler(70f, 25f, 0f);
         var handle = new SceneObject("Handle");
@@ -156,6 +159,12 @@ public static class AttackTemplates
         barrel.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
         barrel.Transform.LocalScale = new Vector3(0.15f, 0.45f, 0.15f);
         barrel.AddComponent<MeshRenderer>(r => { r.Mesh = PrimitiveMesh.Cylinder; r.Material = Wood(); });
+        // The swing's reach lives only while the bat is shown, so it costs nothing the rest of the race.
+        var reach = new SceneObject("Bat Reach");
+        reach.SetParent(bat, worldPositionStays: false);
+        reach.Transform.LocalPosition = new Vector3(0f, 0.7f, 0f);
+        reach.AddComponent<SphereCollider>(c => { c.Radius = BatReachRadius; c.IsTrigger = true; });
+        reach.AddComponent<KickCollider>(k => k.CurrentRacer = racer);
         bat.SetActive(false);
         return bat;
     }

@@ -82,6 +82,25 @@ public static class CharacterTemplates
         root.AddComponent<AnalysisOnUseOfAbilitiesComponent>(a => a.ExclamationMark = AttackTemplates.ExclamationMark(root, WarningMarkHeight));
         if (!parts.IsPlayer) root.AddComponent<AbilityUseAutoAIComponent>(a => a.AbilitySummoningTime = data.AbilitySummoningTime!.Value);
         if (parts.IsPlayer) root.AddComponent<InputHandlerComponent>(h => h.movementComponent = movement);
+        // Nothing in the race damages a racer yet, so the display above the head stays hidden at full health.
+        root.AddComponent<HealthComponent>(h => h.HealthUI = HealthDisplay(root));
+    }
+
+    /// <summary>Height of the health display above the feet, just under the warning mark.</summary>
+    public const float HealthDisplayHeight = 2.7f;
+
+    private static HealthUIComponent HealthDisplay(SceneObject root)
+    {
+        var display = new SceneObject("Health Display");
+        display.SetParent(root, worldPositionStays: false);
+        display.Transform.LocalPosition = new Vector3(0f, HealthDisplayHeight, 0f);
+        var value = display.AddComponent<WaypointRush.Engine.UI.Text>();
+        var fill = display.AddComponent<WaypointRush.Engine.UI.Image>();
+        return display.AddComponent<HealthUIComponent>(u =>
+        {
+            u.Value = value;
+            u.Fill = fill;
+        });
     }
 
     /// <summary>Height of the warning mark above the feet: over the head and over the player's gem.</summary>
@@ -110,7 +129,7 @@ public static class CharacterTemplates
                 "BatKick" => root.AddComponent<BatKick>(k =>
                 {
                     k.DistanceTarget = a.DistanceTarget!.Value;
-                    k.Bat = AttackTemplates.Bat(root);
+                    k.Bat = AttackTemplates.Bat(racer);
                 }),
                 _ => throw new InvalidOperationException($"'{a.Type}' is not an ability."),
             };

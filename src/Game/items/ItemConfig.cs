@@ -41,7 +41,25 @@ public sealed class ItemConfig
     public static void RegisterLoader(ResourceRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.AddLoader(".json", f => Parse(f.ReadAllText(), f.Name, f.Path + ".json"));
+        registry.AddLoader(".json", f => ReadOrBuiltIn(f.Path + ".json", f.Name, f.ReadAllText));
+    }
+
+    /// <summary>
+    /// An item file as <paramref name="read"/> gives it; refused or unreadable, the game's built-in copy of the same
+    /// file instead (logged as one error naming the file and the field), so a damaged file cannot stop the demo.
+    /// </summary>
+    /// <exception cref="FormatException">The file is refused and the game has no copy of it.</exception>
+    internal static ItemConfig ReadOrBuiltIn(string file, string name, Func<string> read)
+    {
+        try
+        {
+            return Parse(read(), name, file);
+        }
+        catch (Exception e) when ((e is FormatException or IOException or UnauthorizedAccessException) && Brevan.ContentFiles.HasBuiltIn(file))
+        {
+            Log.Error($"{e.Message.TrimEnd('.')}. The game uses its built-in copy of {file} instead.");
+            return Parse(Brevan.ContentFiles.BuiltIn(file), name, file);
+        }
     }
 
     private static readonly HashSet<string> Fields = new(StringComparer.Ordinal) { "icon", "hasMaxValue", "maxValue" };

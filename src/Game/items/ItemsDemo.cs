@@ -27,7 +27,7 @@ public class ItemsDemo : Component
     protected override void OnStart()
     {
         inventory = Load();
-        inventory.Init(Resources.LoadAll<ItemConfig>(ResourcePath));
+        inventory.Init(Kinds());
         getStoneButton.OnClick.AddListener(() => Change(() => inventory.Add(stone)));
         getWoodButton.OnClick.AddListener(() => Change(() => inventory.Add(wood)));
         craftPickaxeButton.OnClick.AddListener(() => Change(Craft));
@@ -42,6 +42,15 @@ public class ItemsDemo : Component
     protected override void OnDestroyed()
     {
         if (isInited) Save();
+    }
+
+    // The files of the folder, and any kind the screen itself uses (taken from the game's copy when its file is gone).
+    private List<ItemConfig> Kinds()
+    {
+        var kinds = Resources.LoadAll<ItemConfig>(ResourcePath).ToList();
+        foreach (var item in requiredToGetPick.Append(stone).Append(wood).Append(pick))
+            if (item.Config is { } c && !kinds.Exists(k => k.Id == c.Id)) kinds.Add(c);
+        return kinds;
     }
 
     private void Craft()

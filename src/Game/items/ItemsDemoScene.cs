@@ -1,3 +1,4 @@
+using Brevan;
 using System.Text.Json;
 using Snippets.Items;
 using Snippets.Items.Demo;
@@ -22,24 +23,34 @@ public static class ItemsDemoScene
         string folder = contentFolder ?? Path.Combine(AppContext.BaseDirectory, "content");
         if (resources is not null) Resources.Registry = resources;
         ItemConfig.RegisterLoader(Resources.Registry);
+        StandIns.Clear();
 
         var types = CreateTypes();
         var path = Path.Combine(folder, "Scenes", "ItemsDemo.json");
-        string text;
-        try
+        // Built once now, so a broken file is found (and its built-in copy taken) before anything runs.
+        var document = ContentFiles.OrBuiltIn(SceneFile, () =>
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(SceneFile, "", $"cannot be read ({path}): {e.Message}");
-        }
-        var document = SceneDocument.Parse(text, SceneFile);
-        _ = document.Build(types);
+            string text;
+            try
+            {
+                text = File.ReadAllText(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new SceneFileException(SceneFile, "", $"cannot be read ({path}): {e.Message}");
+            }
+            return Checked(SceneDocument.Parse(text, SceneFile), types);
+        }, text => Checked(SceneDocument.Parse(text, SceneFile), types));
         world.RegisterScene(0, Name, w =>
         {
             foreach (var root in document.Build(types)) w.Add(root);
         });
+    }
+
+    private static SceneDocument Checked(SceneDocument document, ContentTypes types)
+    {
+        _ = document.Build(types);
+        return document;
     }
 
     public static ContentTypes CreateTypes() => new ContentTypes()
@@ -54,14 +65,28 @@ public static class ItemsDemoScene
         .AddConverter(Screens.ReadSprite)
         .AddConverter(ReadItem);
 
+    // One stand-in per missing file, so the screen's several uses of a kind share it and it is logged once.
+    private static readonly Dictionary<string, ItemConfig> StandIns = new(StringComparer.OrdinalIgnoreCase);
+
+    private static ItemConfig StandIn(string file, string id)
+    {
+        if (!StandIns.TryGetValue(file, out var config))
+            StandIns[file] = config = ItemConfig.ReadOrBuiltIn(file, id, () => throw new FormatException($"{file}: missing"));
+        return config;
+    }
+
     /// <summary>An amount of a kind: <c>{ "config": "Stone", "count": 1 }</c>, the kind named by its file in ItemsDemo/.</summary>
     internal static Item ReadItem(JsonElement e)
     {
         if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("config", out var c) || c.ValueKind != JsonValueKind.String)
             throw new FormatException("an item is { \"config\": \"<item file name>\", \"count\": <amount> }");
         string id = c.GetString()!;
+        string file = ItemsDemo.ResourcePath + "/" + id + ".json";
+        // A kind the screen needs whose file is gone comes from the game's own copy, named in the log.
         var config = Resources.Load<ItemConfig>(ItemsDemo.ResourcePath + "/" + id)
-            ?? throw new FormatException($"no item configuration '{id}' under {ItemsDemo.ResourcePath}/");
+            ?? (ContentFiles.HasBuiltIn(file)
+                ? StandIn(file, id)
+                : throw new FormatException($"no item configuration '{id}' under {ItemsDemo.ResourcePath}/"));
         float count = 0f;
         if (e.TryGetProperty("count", out var n))
         {

@@ -249,6 +249,57 @@ public sealed class AttackTests
         Assert.True(s.Host.RunUntil(() => !s.Computer(0).IsFell, 30));
     }
 
+    /// <summary>
+    /// The swing itself reaches: a rival standing at the bat goes down with the kick's target, the owner never does, a
+    /// finished rival stays frozen, and once the bat is put away nobody walking into its place falls.
+    /// </summary>
+    [Fact]
+    public void The_swinging_bat_knocks_over_a_rival_it_touches_but_never_its_owner()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 10), new Vector3(0, 0, 30), new Vector3(0, 0, 40));
+        var kick = s.Ability<BatKick>(s.Player);
+        var reach = kick.Bat!.GetComponentInChildren<KickCollider>(includeInactive: true)!;
+        Assert.Same(s.Player, reach.CurrentRacer);
+        Assert.All(s.Scene.Racers, r =>
+            Assert.Same(r, r.GetComponent<BatKick>()!.Bat!.GetComponentInChildren<KickCollider>(includeInactive: true)!.CurrentRacer));
+
+        var at = reach.Transform.Position;
+        at.Y = 0f;
+        s.Place(s.Computer(1), at);
+        s.Computer(2).IsFinish = true;
+        s.Place(s.Computer(2), at + new Vector3(0.2f, 0, 0));
+        s.Host.RunFrames(3);
+        Assert.False(s.Computer(1).IsFell, "the bat is put away until the kick");
+
+        kick.Cast();
+        s.Host.RunFrames(5);
+        Assert.True(s.Computer(0).IsFell, "the kick's target");
+        Assert.True(s.Computer(1).IsFell, "the rival at the bat");
+        Assert.False(s.Computer(2).IsFell, "a finished rival");
+        Assert.False(s.Player.IsFell, "the owner");
+
+        // Put away after its swing: a fresh rival in the same place stays up.
+        s.Host.RunSeconds(1f);
+        Assert.False(kick.Bat.ActiveSelf);
+        s.Computer(2).IsFinish = false;
+        s.Host.RunFrames(10);
+        Assert.False(s.Computer(2).IsFell);
+    }
+
+    [Fact]
+    public void Every_shipped_racer_carries_a_full_health_record_whose_display_stays_hidden()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 10));
+        s.Host.RunSeconds(1f);
+        Assert.All(s.Scene.Racers, r =>
+        {
+            var health = r.GetComponent<HealthComponent>()!;
+            Assert.Equal(100, health.CurrentHealth);
+            Assert.Equal("100/100", health.HealthUI!.Value!.Value);
+            Assert.False(health.HealthUI.SceneObject.ActiveSelf);
+        });
+    }
+
     [Fact]
     public void The_harpoon_pulls_its_owner_at_most_ten_units_in_one_second_and_is_gone_one_and_a_half_seconds_after_its_hit()
     {

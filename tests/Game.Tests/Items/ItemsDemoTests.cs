@@ -91,3 +91,51 @@ public sealed class ItemsDemoTests : WorldTest
         Assert.Equal("%% not an inventory %%", World.Store.GetString(ItemsDemo.StoreKey + ".corrupt"));
     }
 }
+
+/// <summary>A damaged demo folder: the scene file broken, one item file refused, another gone.</summary>
+public sealed class DamagedItemsDemoTests : WorldTest
+{
+    private readonly ResourceRegistry _previous = Resources.Registry;
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "wr-items-" + Guid.NewGuid().ToString("N"));
+
+    public DamagedItemsDemoTests()
+    {
+        foreach (var sub in new[] { "Scenes", "ItemsDemo" }) Directory.CreateDirectory(Path.Combine(_folder, sub));
+        File.WriteAllText(Path.Combine(_folder, "Scenes", "ItemsDemo.json"), "{ \"objects\": [ { \"name\": \"Canvas\", \"components\": [ { \"type\": \"NoSuchThing\" } ] } ] }");
+        File.WriteAllText(Path.Combine(_folder, "ItemsDemo", "Stone.json"), "{ \"hasMaxValue\": true, \"maxValue\": -3 }");
+        foreach (var kept in new[] { "Pickaxe.json" })
+            File.Copy(Path.Combine(ShippedGame.ContentFolder, "ItemsDemo", kept), Path.Combine(_folder, "ItemsDemo", kept));
+    }
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        Resources.Registry = _previous;
+        Directory.Delete(_folder, recursive: true);
+    }
+
+    [Fact]
+    public void The_demo_starts_from_its_built_in_copies_and_names_each_damaged_file()
+    {
+        var registry = new ResourceRegistry();
+        registry.AddFolder("", _folder);
+        using var log = Log.Capture();
+        ItemsDemoScene.Register(World, _folder, registry);
+        World.LoadScene(0);
+        World.RunFrame(1f / 60f);
+        World.RunFrame(1f / 60f);
+
+        var errors = log.At(LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.Contains(errors, m => m.Contains("Scenes/ItemsDemo.json", StringComparison.Ordinal) && m.Contains("built-in copy", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.StartsWith("ItemsDemo/Stone.json: maxValue", StringComparison.Ordinal) && m.Contains("built-in copy", StringComparison.Ordinal));
+        Assert.Contains(errors, m => m.StartsWith("ItemsDemo/Wood.json: missing", StringComparison.Ordinal) && m.Contains("built-in copy", StringComparison.Ordinal));
+
+        var demo = World.FindAll<ItemsDemo>().Single();
+        Assert.Equal(["Pickaxe", "Stone", "Wood"], demo.inventory.itemsToSave.Select(i => i.Id).Order());
+        demo.getWoodButton.Click();
+        Assert.Equal(1f, demo.inventory["Wood"]!.Count);
+        // The cap of the built-in stone file, not the damaged one.
+        for (int i = 0; i < 14; i++) demo.getStoneButton.Click();
+        Assert.Equal(10f, demo.inventory["Stone"]!.Count);
+    }
+}

@@ -28,6 +28,9 @@ public static class ContentFiles
         .Order(StringComparer.Ordinal)
         .ToArray();
 
+    /// <summary>Whether the game was built with a copy of this content file ("ItemsDemo/Stone.json").</summary>
+    public static bool HasBuiltIn(string file) => Names.ContainsKey(file);
+
     /// <summary>The built-in copy of a content file ("Scenes/Game.json").</summary>
     /// <exception cref="InvalidOperationException">The game was built without that file.</exception>
     public static string BuiltIn(string file)

@@ -1,0 +1,37 @@
+using System.Diagnostics;
+using WaypointRush.Engine.Testing;
+
+namespace WaypointRush.Desktop.Tests.Window;
+
+/// <summary>What a player starting the game from a terminal sees printed: the game's own lines, not the libraries'.</summary>
+public sealed class ConsoleOutputTests
+{
+    [WindowFact]
+    public void A_windowed_start_prints_at_most_one_line_about_sound_and_nothing_from_the_sound_or_font_libraries()
+    {
+        using var data = new TempFolder("console-");
+        var program = Path.Combine(AppContext.BaseDirectory, "WaypointRush.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { program, "--screenshot", data.File("shot.png"), "--frames", "30", "--data-dir", data.Path })
+            start.ArgumentList.Add(a);
+
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(TimeSpan.FromSeconds(90))) child.Kill(entireProcessTree: true);
+        var lines = (output.Result + errors.Result).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.True(child.ExitCode == 0, string.Join('\n', lines));
+        Assert.True(File.Exists(data.File("shot.png")));
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("WARNING: AUDIO", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("WARNING: FONT", StringComparison.Ordinal));
+        // With a sound card nothing is said; without one, one warning.
+        Assert.True(lines.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, string.Join('\n', lines));
+    }
+}
