@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Storage;
@@ -13,7 +14,7 @@ namespace WaypointRush.Benchmarks;
 /// racer's time, the computer racers' lowest speed cap).
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Benchmarks -- race [--races N] [--seed S] [--warmup SECONDS]</c>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- race [--races N] [--seed S] [--level L] [--warmup SECONDS] [--pair-table library|fitted]</c>
 /// </remarks>
 public static class RaceMeasure
 {
@@ -35,6 +36,8 @@ public static class RaceMeasure
                 case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--config": configFile = args[i + 1]; break;
                 case "--trace-allocations": traceAllocations = args[i + 1] == "on"; break;
+                // "library": the simulation's pair table at the library's own size, to measure what fitting it saves.
+                case "--pair-table": WaypointRush.Engine.Physics.PairTable.Disabled = args[i + 1] == "library"; break;
                 case "--sloppiness": sloppiness = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--gain": gain = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
@@ -66,7 +69,7 @@ public static class RaceMeasure
         long playFrames = 0, playBytes = 0, playWorst = 0;
         long allocatingFrames = 0, allocatingWithWaypoint = 0, bytesWithWaypoint = 0;
         int waypointEntries = 0, listenedScene = -1;
-        double racingGameSeconds = 0, racingWallSeconds = 0;
+        double racingGameSeconds = 0, racingWallSeconds = 0, racingCpuSeconds = 0;
         float lowestComputerCap = float.PositiveInfinity;
         var line = new LineProbe();
         string? census = null;
@@ -90,9 +93,11 @@ public static class RaceMeasure
             bool wasRacing = bot.IsRacing;
             long before = GC.GetAllocatedBytesForCurrentThread();
             double gameBefore = world.Clock.Time;
+            double cpuBefore = ThreadCpu.Seconds();
             watch.Restart();
             host.RunFrame();
             watch.Stop();
+            double cpuSeconds = ThreadCpu.Seconds() - cpuBefore;
             // From the frame the Play button is clicked in to the one the result screen comes up in.
             if (wasRacing || bot.IsRacing)
             {
@@ -116,6 +121,7 @@ public static class RaceMeasure
                 racingFrames++;
                 racingGameSeconds += world.Clock.Time - gameBefore;
                 racingWallSeconds += watch.Elapsed.TotalSeconds;
+                racingCpuSeconds += cpuSeconds;
             }
             if (census is null && racing && bot.RaceSeconds > 15f) census = BodyCensus.Take(world);
             if (racing && Bootstrap.HasInstance)
@@ -135,7 +141,7 @@ public static class RaceMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"player time mean {bot.Outcomes.Average(o => o.Seconds):0.0} s; computer racers' lowest base cap {lowestComputerCap:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"racing after {warmup:0} s warm-up: {racingFrames} frames, {racingGameSeconds / Math.Max(1e-9, racingWallSeconds):0} game s per wall s, {(double)racingBytes / Math.Max(1, racingFrames):0.0} bytes per frame (worst frame {worstFrameBytes})"));
+            $"racing after {warmup:0} s warm-up: {racingFrames} frames, {racingGameSeconds / Math.Max(1e-9, racingWallSeconds):0} game s per wall s ({racingGameSeconds / Math.Max(1e-9, racingCpuSeconds):0} per second of the main thread's CPU time), {(double)racingBytes / Math.Max(1, racingFrames):0.0} bytes per frame (worst frame {worstFrameBytes})"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocating frames {allocatingFrames}; with a waypoint entry {allocatingWithWaypoint} ({bytesWithWaypoint} of {racingBytes} bytes); inside the physics world's steps {stepAllocations} bytes"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -207,10 +213,30 @@ internal sealed class ContactCounter : Component
 }
 
 /// <summary>
-/// Measures what the physics world's steps allocate: from the last physics-step callback before each step to the
-/// routines that resume after it (the simulation step with its trigger and contact callbacks in between).
+/// The calling thread's CPU time: on a shared machine it moves far less than the wall clock with what else runs
+/// (Linux; NaN elsewhere, and the figure then reads 0).
 /// </summary>
-[ExecutionOrder(int.MaxValue)]
+internal static class ThreadCpu
+{
+    private const int ClockThreadCpuTime = 3;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Timespec
+    {
+        public long Seconds;
+        public long Nanoseconds;
+    }
+
+    [DllImport("libc", EntryPoint = "clock_gettime")]
+    private static extern int ClockGetTime(int clock, out Timespec time);
+
+    public static double Seconds()
+    {
+        if (!OperatingSystem.IsLinux()) return double.NaN;
+        return ClockGetTime(ClockThreadCpuTime, out var t) == 0 ? t.Seconds + t.Nanoseconds * 1e-9 : double.NaN;
+    }
+}
+
 /// <summary>What the simulation holds mid-race: bodies by motion type, awake or asleep, and their shapes.</summary>
 internal static class BodyCensus
 {
@@ -225,11 +251,16 @@ internal static class BodyCensus
             rows[kind] = (r.Bodies + 1, r.Active + (body.IsActive ? 1 : 0), r.Shapes + body.Shapes.Count);
         }
         int fallen = Bootstrap.Instance.GameData.Racers.Count(r => r.IsFell);
-        return $"simulation at 15 s ({fallen} racers down): {sim.RigidBodies.Count} bodies; "
+        return $"simulation at 15 s ({fallen} racers down): pair table {sim.DynamicTree.HashSetInfo}; {sim.RigidBodies.Count} bodies; "
             + string.Join("; ", rows.Select(r => $"{r.Key}: {r.Value.Bodies} bodies ({r.Value.Active} awake), {r.Value.Shapes} shapes"));
     }
 }
 
+/// <summary>
+/// Measures what the physics world's steps allocate: from the last physics-step callback before each step to the
+/// routines that resume after it (the simulation step with its trigger and contact callbacks in between).
+/// </summary>
+[ExecutionOrder(int.MaxValue)]
 internal sealed class StepProbe : Component
 {
     private long _before;
@@ -323,6 +354,9 @@ public static class RaceWindowMeasure
         var times = new List<double>(MostFrames);
         var bytes = new List<long>(MostFrames);
         var draws = new List<int>(MostFrames);
+        var triangles = new List<int>(MostFrames);
+        var phases = new List<WaypointRush.Desktop.FramePhases>(MostFrames);
+        TimeSpan cpuStart = default, cpuEnd = default;
         bool menuShot = false, raceShot = false, resultShot = false, panelShot = false, slowed = false;
         double finishedAt = double.NaN, panelAt = double.NaN, lessonSeenAt = double.NaN;
         var lessonShots = new HashSet<string>();
@@ -342,6 +376,11 @@ public static class RaceWindowMeasure
                 times.Add(ms);
                 bytes.Add(allocated);
                 draws.Add(host.Renderer.LastDrawCalls);
+                triangles.Add(host.Renderer.LastTriangles);
+                phases.Add(host.LastPhases);
+                // Read after the frame's own figures, so the reading is counted in neither.
+                if (times.Count == 1) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
             }
             if (!slowed && bot.IsRacing && slow != 1f)
             {
@@ -389,7 +428,15 @@ public static class RaceWindowMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"managed bytes per frame: mean {bytes.Average():0.0}, max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}"));
+            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; triangles mean {triangles.Average():0}, max {triangles.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}"));
+        static string Phase(List<WaypointRush.Desktop.FramePhases> all, Func<WaypointRush.Desktop.FramePhases, double> of)
+        {
+            var s = all.Select(of).Order().ToArray();
+            return string.Create(CultureInfo.InvariantCulture, $"median {s[s.Length / 2]:0.00}, p99 {s[Math.Clamp((int)Math.Ceiling(0.99 * s.Length) - 1, 0, s.Length - 1)]:0.00}");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"process CPU ms per race frame (all threads, the rasteriser's included): {(cpuEnd - cpuStart).TotalMilliseconds / Math.Max(1, times.Count - 1):0.00}"));
+        Console.WriteLine($"phases ms: update {Phase(phases, p => p.Update)}; scene submit {Phase(phases, p => p.Scene)}; overlay submit {Phase(phases, p => p.Overlay)}; present (fill) {Phase(phases, p => p.Present)}");
         return bot.Succeeded ? 0 : 1;
     }
 

@@ -64,7 +64,8 @@ public static class RecordedRaceWorld
             using var engine = new EngineReplay(recording);
             using var raw = new RawReplay(recording, triggersInBroadPhase: false);
             using var lean = new RawReplay(recording, triggersInBroadPhase: true);
-            long engineTicks = 0, rawTicks = 0, leanTicks = 0;
+            using var fitted = new RawReplay(recording, triggersInBroadPhase: true, fitPairTable: true);
+            long engineTicks = 0, rawTicks = 0, leanTicks = 0, fittedTicks = 0;
             long engineBytes = 0, enginePairs = 0, rawPairs = 0;
             for (int step = 0; step < recording.Steps; step++)
             {
@@ -78,21 +79,24 @@ public static class RecordedRaceWorld
                 raw.Step(step);
                 long t2 = Stopwatch.GetTimestamp();
                 lean.Step(step);
-                leanTicks += Stopwatch.GetTimestamp() - t2;
+                long t3 = Stopwatch.GetTimestamp();
+                leanTicks += t3 - t2;
+                fitted.Step(step);
+                fittedTicks += Stopwatch.GetTimestamp() - t3;
                 enginePairs += engine.PairTable.Pairs;
                 rawPairs += raw.PairTable.Pairs;
                 engineTicks += t1 - t0;
                 rawTicks += t2 - t1;
                 if (cold && step + 1 < recording.Steps && recording.FrameStarts[step + 1]) Walk(other);
             }
-            double e = Micros(engineTicks) / recording.Steps, r = Micros(rawTicks) / recording.Steps, l = Micros(leanTicks) / recording.Steps;
+            double e = Micros(engineTicks) / recording.Steps, r = Micros(rawTicks) / recording.Steps, l = Micros(leanTicks) / recording.Steps, f = Micros(fittedTicks) / recording.Steps;
             if (round == 1)
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"replayed: pair tables of {engine.PairTable.Slots} and {raw.PairTable.Slots} slots, on average {(double)enginePairs / recording.Steps:0} pairs through the engine and {(double)rawPairs / recording.Steps:0} in Jitter2 directly"));
             float drift = 0f;
             for (int k = 0; k < recording.Racers.Count; k++) drift = MathF.Max(drift, Vector3.Distance(engine.RacerPosition(k), raw.RacerPosition(k)));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"round {round}{(cold ? $" (cold: {coldKb} KB walked at each frame boundary)" : "")}: Jitter2 directly {r:0.0} µs per step, through the engine {e:0.0} µs ({e / r:0.00}×), in the race {inRaceMicros / r:0.00}× raw; Jitter2 directly with trigger pairs settled by an overlap test in its broad-phase filter (as the engine does) {l:0.0} µs, the engine {e / l:0.00}× that, the race {inRaceMicros / l:0.00}×; engine replay allocated {engineBytes} bytes; racers end at most {drift:0.00} apart"));
+                $"round {round}{(cold ? $" (cold: {coldKb} KB walked at each frame boundary)" : "")}: Jitter2 directly {r:0.0} µs per step, through the engine {e:0.0} µs ({e / r:0.00}×), in the race {inRaceMicros / r:0.00}× raw; Jitter2 directly with trigger pairs settled by an overlap test in its broad-phase filter (as the engine does) {l:0.0} µs, the engine {e / l:0.00}× that, the race {inRaceMicros / l:0.00}×; that with its pair table fitted as the engine fits it ({fitted.PairTable.Slots} slots) {f:0.0} µs, the engine {e / f:0.00}× that; engine replay allocated {engineBytes} bytes; racers end at most {drift:0.00} apart"));
         }
         return 0;
     }
@@ -339,9 +343,11 @@ public static class RecordedRaceWorld
         private readonly Recording _recording;
         private readonly List<JBody> _racers = new();
         private readonly TriggerFilter _filter = new();
+        private readonly WaypointRush.Engine.Physics.PairTable? _pairTable;
 
-        public RawReplay(Recording recording, bool triggersInBroadPhase)
+        public RawReplay(Recording recording, bool triggersInBroadPhase, bool fitPairTable = false)
         {
+            if (fitPairTable) _pairTable = new WaypointRush.Engine.Physics.PairTable();
             _recording = recording;
             _sim = new JWorld { Gravity = new JVector(0, -9.81f, 0), AllowDeactivation = true, SubstepCount = 1, SolveMode = Jitter2.SolveMode.Deterministic }; // as the engine solves
             _filter.Inner = _sim.NarrowPhaseFilter;
@@ -394,6 +400,7 @@ public static class RecordedRaceWorld
                 // As the game's writes do: a new velocity wakes the body.
                 if (!body.Velocity.Equals(ToJ(v))) body.Velocity = ToJ(v);
             }
+            _pairTable?.Fit(_sim.DynamicTree);
             _sim.Step(Clock.DefaultFixedDeltaTime, multiThread: false);
         }
 

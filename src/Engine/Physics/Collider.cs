@@ -44,6 +44,8 @@ public abstract class Collider : SimulatedPart
     internal Quaternion BuiltRotation;
     internal bool MovedThisStep;
     internal int IgnoreRefs;
+    // Counted on its transform while it is in the simulation as a static collider.
+    internal bool Watched;
 
     /// <summary>The shape in the collider's own axes with the absolute scale applied; owner set when it is the outer shape.</summary>
     internal abstract RigidBodyShape BuildPrimitive(Vector3 absScale, Collider? owner, bool trigger);

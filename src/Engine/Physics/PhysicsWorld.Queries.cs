@@ -58,6 +58,52 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private long _staticVersion;
+    private readonly List<Rigidbody> _carriers = new();
+    private bool _carriersDirty = true;
+
+    /// <summary>
+    /// Counts the changes of static colliders (one joining, leaving, being moved or reshaped, a fresh simulation).
+    /// While it stays the same, a ray that can meet only static colliders meets what it met before.
+    /// </summary>
+    public long StaticVersion
+    {
+        get
+        {
+            Sync();
+            return _staticVersion;
+        }
+    }
+
+    /// <summary>
+    /// Whether a collider of a body (dynamic or kinematic) may reach into the box from <paramref name="min"/> to
+    /// <paramref name="max"/>: its bounds overlap it. False means no ray within the box can meet a body.
+    /// </summary>
+    public bool AnyBodyColliderIn(Vector3 min, Vector3 max)
+    {
+        Sync();
+        if (_carriersDirty)
+        {
+            // Most bodies carry no collider (animated ragdoll bones): keep the few that do.
+            _carriers.Clear();
+            foreach (var rb in _bodies)
+                if (rb.Attached.Count > 0) _carriers.Add(rb);
+            _carriersDirty = false;
+        }
+        foreach (var rb in _carriers)
+        {
+            var attached = rb.Attached;
+            for (int i = 0; i < attached.Count; i++)
+            {
+                if (attached[i].Shape is not { } shape) continue;
+                var box = shape.WorldBoundingBox;
+                if (box.Min.X <= max.X && box.Max.X >= min.X && box.Min.Y <= max.Y && box.Max.Y >= min.Y && box.Min.Z <= max.Z && box.Max.Z >= min.Z)
+                    return true;
+            }
+        }
+        return false;
+    }
+
     private bool RayPreFilter(IDynamicTreeProxy proxy) =>
         proxy is IColliderShape s && (_rayFilter is { } filter ? filter(s.Owner) : _rayHitsTriggers || !s.IsTrigger);
 

@@ -23,11 +23,16 @@ public sealed partial class PhysicsWorld : IDisposable
     // Bodies ordered parents first, so a child's pose is written after its parent's.
     private readonly List<Rigidbody> _bodies = new();
     private readonly List<Collider> _colliders = new();
+    // The colliders carried by bodies, in the order of _colliders: while no static collider's transform has
+    // moved, these are all a pose sync has to look at.
+    private readonly List<Collider> _bodyColliders = new();
+    private long _staticWritesSeen = -1;
     private readonly List<Collider> _dirtyColliders = new();
     private readonly List<Joint> _joints = new();
     private readonly List<Joint> _dirtyJoints = new();
     private readonly List<Collider> _movedStatics = new();
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private readonly PairTable _pairTable = new();
     private readonly List<Collider> _scratch = new();
     private int _nextColliderId;
     private int _nextBodyId;
@@ -88,6 +93,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void CreateSimulation()
     {
+        _staticVersion++;
         _sim = new JWorld
         {
             // Gravity is added with the other pushes before each step, so it acts in the step it is meant for.
@@ -113,6 +119,7 @@ public sealed partial class PhysicsWorld : IDisposable
         Sync();
         PrepareBodies(dt);
         DetectUntestedTriggerPairs();
+        _pairTable.Fit(_sim.DynamicTree);
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         _sim.Step(dt, multiThread: false);
         SimulationTicks += System.Diagnostics.Stopwatch.GetTimestamp() - started;
@@ -315,6 +322,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (c.WantsIn) MarkDirty(c);
         }
         rb.Attached.Clear();
+        _carriersDirty = true;
         if (!_disposed) _sim.Remove(body); // its contacts and joint constraints go with it
         rb.Body = null;
         rb.Idle = false;
@@ -551,6 +559,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (host.Idle) Wake(host);
             host.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Add(c);
+            _carriersDirty = true;
             host.MassDirty = true;
         }
         else
@@ -566,6 +575,7 @@ public sealed partial class PhysicsWorld : IDisposable
             body.AddShape(shape, MassInertiaUpdateMode.Preserve);
             body.MotionType = MotionType.Static;
             c.StaticBody = body;
+            _staticVersion++;
         }
         c.Shape = shape;
         c.Host = host;
@@ -575,6 +585,8 @@ public sealed partial class PhysicsWorld : IDisposable
         c.Stamp = Chain(c.SceneObject);
         _byShapeId[shape.ShapeId] = c;
         _colliders.Add(c);
+        if (host is not null) _bodyColliders.Add(c);
+        else Watch(c, true);
     }
 
     private void Detach(Collider c)
@@ -587,12 +599,14 @@ public sealed partial class PhysicsWorld : IDisposable
             host.Body?.SetActivationState(true);
             host.Body?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Remove(c);
+            _carriersDirty = true;
             host.MassDirty = true;
         }
         else if (c.StaticBody is { } body)
         {
             WakeTouching(body);
             _sim.Remove(body);
+            _staticVersion++;
         }
         ForgetShape(c);
     }
@@ -612,6 +626,8 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         if (c.Shape is { } shape) _byShapeId.Remove(shape.ShapeId);
         _colliders.Remove(c);
+        if (c.Host is not null) _bodyColliders.Remove(c);
+        Watch(c, false);
         c.Shape = null;
         c.Host = null;
         c.StaticBody = null;
@@ -672,7 +688,11 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!body.Position.SameAs(p)) body.Position = p;
             if (!body.Orientation.SameAs(q)) body.Orientation = q;
         }
-        foreach (var c in _colliders)
+        // A static collider's stamp moves only after its transform (or one above it) was written.
+        long staticWrites = Transform.StaticColliderWrites;
+        var colliders = staticWrites != _staticWritesSeen ? _colliders : _bodyColliders;
+        _staticWritesSeen = staticWrites;
+        foreach (var c in colliders)
         {
             long stamp = Chain(c.SceneObject);
             if (stamp == c.Stamp) continue;
@@ -687,6 +707,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             if (host is null && c.StaticBody is { } body)
             {
+                _staticVersion++;
                 var t = c.Transform;
                 if (!PoseIsFinite(t)) continue;
                 var p = t.Position.ToJ();
@@ -697,6 +718,13 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         _posesSyncedAt = Transform.GlobalVersion;
+    }
+
+    private static void Watch(Collider c, bool watch)
+    {
+        if (c.Watched == watch) return;
+        c.Watched = watch;
+        c.Transform.StaticColliders += watch ? 1 : -1;
     }
 
     /// <summary>A transform written with NaN or infinity is not followed (and is reported once per write).</summary>
@@ -803,6 +831,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         foreach (var c in colliders)
         {
+            Watch(c, false);
             c.Shape = null;
             c.Host = null;
             c.StaticBody = null;
@@ -818,7 +847,9 @@ public sealed partial class PhysicsWorld : IDisposable
             j.IgnoreKey = 0;
         }
         _bodies.Clear();
+        _carriersDirty = true;
         _colliders.Clear();
+        _bodyColliders.Clear();
         _dirtyColliders.Clear();
         _joints.Clear();
         _dirtyJoints.Clear();
@@ -846,8 +877,10 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_disposed) return;
         _disposed = true;
         foreach (var rb in _bodies) { rb.Body = null; rb.Attached.Clear(); }
-        foreach (var c in _colliders) { c.Shape = null; c.Host = null; c.StaticBody = null; }
+        foreach (var c in _colliders) { Watch(c, false); c.Shape = null; c.Host = null; c.StaticBody = null; }
+        _bodyColliders.Clear();
         _bodies.Clear();
+        _carriersDirty = true;
         _colliders.Clear();
         _dirtyColliders.Clear();
         _joints.Clear();

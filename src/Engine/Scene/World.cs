@@ -60,6 +60,12 @@ public sealed partial class World : IDisposable
     public bool IsInFrame => _inFrame;
     public string CurrentSceneName => _scenes.TryGetValue(CurrentSceneIndex, out var d) ? d.Name : "";
 
+    /// <summary>
+    /// Whether a host draws this world's frames (the window sets it). Work whose only result is the picture (an
+    /// ornament spinning) may skip itself while nothing draws, as in a headless run.
+    /// </summary>
+    public bool IsDrawn { get; set; }
+
     /// <summary>Throw callback exceptions instead of logging them (tests want to see them fail).</summary>
     public bool RethrowExceptions { get; set; }
 

@@ -26,6 +26,8 @@ public sealed class TweenEngine : IFrameService
     private int _live;
     private bool _updating;
     private int _pass;
+    // Tweens stopped from outside the pass while it runs (by a callback or a value tween's code).
+    private int _stopsInPass;
 
     /// <summary>An engine driven by hand through <see cref="Update"/> (tests, tools).</summary>
     public TweenEngine() { }
@@ -233,6 +235,7 @@ public sealed class TweenEngine : IFrameService
     internal void KillOne(Tween t, bool complete)
     {
         if (t.Done) return;
+        if (_updating) _stopsInPass++;
         if (complete && !t.TargetGone)
         {
             if (!t.Started) { t.Capture(); t.Started = true; }
@@ -256,12 +259,11 @@ public sealed class TweenEngine : IFrameService
             // Tweens started during this pass wait for the next one.
             int n = _count;
             MarkCoveredTurns(n, gameDelta, realDelta);
-            bool otherCodeRan = false;
+            _stopsInPass = 0;
             for (int i = 0; i < n; i++)
             {
                 var t = _active[i];
                 if (t.Done) continue;
-                if (t is not RotationTween) otherCodeRan |= t is not TransformTween;
                 if (t.TargetGone) { Finish(t, runCallback: false); continue; }
                 float dt = t.RealTime ? realDelta : gameDelta;
                 if (!(dt > 0f)) dt = 0f;
@@ -275,13 +277,9 @@ public sealed class TweenEngine : IFrameService
                 if (!t.Started) { t.Capture(); t.Started = true; }
                 t.Elapsed += dt;
                 float p = t.Duration <= 0f ? 1f : MathF.Min(1f, t.Elapsed / t.Duration);
-                // Code run earlier in this pass may have stopped the turn that covers this one.
-                if (!t.Covered || otherCodeRan) t.Apply(Easing.Evaluate(t.Ease, p));
-                if (p >= 1f)
-                {
-                    otherCodeRan |= t.CompleteAction is not null || t.CompleteWithState is not null;
-                    Finish(t, runCallback: true);
-                }
+                // A tween stopped by code earlier in this pass may be the turn that covers this one.
+                if (!t.Covered || _stopsInPass > 0) t.Apply(Easing.Evaluate(t.Ease, p));
+                if (p >= 1f) Finish(t, runCallback: true);
             }
         }
         finally

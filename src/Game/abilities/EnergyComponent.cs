@@ -23,6 +23,11 @@ public class EnergyComponent : Component
     private Template? _fxCollectEnergy;
     private float _cooldownDecreaseAbility;
     private bool _collected;
+    // What the last ray met, while it stands: a static collider at this distance below this point, with the
+    // static colliders as they were then.
+    private long _groundVersion = -1;
+    private Vector3 _groundFrom;
+    private float _groundDistance;
 
     /// <summary>Played where the pickup is collected.</summary>
     public Template? FxCollectEnergy
@@ -46,8 +51,23 @@ public class EnergyComponent : Component
     protected override void OnFrame()
     {
         if (_collected) return;
-        bool grounded = World.Physics.Raycast(Transform.Position, -Vector3.UnitY, GroundCheckLength, GroundFilter, out var hit);
-        if (!grounded || IsObstacle(hit.Collider.SceneObject)) DestroyObject();
+        var physics = World.Physics;
+        var origin = Transform.Position;
+        // The ray would meet the same ground again unless a static collider changed or a body reaches into its way.
+        if (_groundVersion == physics.StaticVersion && origin == _groundFrom
+            && !physics.AnyBodyColliderIn(origin - new Vector3(0f, _groundDistance, 0f), origin))
+            return;
+        _groundVersion = -1;
+        bool grounded = physics.Raycast(origin, -Vector3.UnitY, GroundCheckLength, GroundFilter, out var hit);
+        if (!grounded || IsObstacle(hit.Collider.SceneObject))
+        {
+            DestroyObject();
+            return;
+        }
+        if (hit.Rigidbody is not null) return;
+        _groundVersion = physics.StaticVersion;
+        _groundFrom = origin;
+        _groundDistance = hit.Distance;
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -57,11 +77,7 @@ public class EnergyComponent : Component
         if (racer is null) return;
         if (racer.SceneObject.GetComponentInParent<InputHandlerComponent>() is null) return;
         _collected = true;
-        if (_fxCollectEnergy is not null)
-        {
-            var fx = World.Instantiate(_fxCollectEnergy, Transform.Position, Quaternion.Identity);
-            World.Destroy(fx, FxLifetime);
-        }
+        if (_fxCollectEnergy is not null) FeedbackEffects.Play(World, _fxCollectEnergy, Transform.Position, FxLifetime);
         Signals.Get<CollectEnergyEvent>().Dispatch(_cooldownDecreaseAbility);
         DestroyObject();
     }

@@ -31,7 +31,6 @@ public class Jump : Ability
     {
         var movement = _racer!.Movement;
         float remembered = movement.BeginTemporaryCap();
-        movement.BeginBurst(remembered);
         movement.MaxMovementSpeed = JumpCap;
         yield return new WaitForSeconds(HalfSeconds);
         var body = movement.Rigidbody;
@@ -39,7 +38,6 @@ public class Jump : Ability
         body.AddForce(Vector3.UnitZ * (2f * _forceJump), ForceMode.Force);
         body.AddForce(Vector3.UnitY * _forceJump, ForceMode.Acceleration);
         yield return new WaitForSeconds(HalfSeconds);
-        movement.EndBurst();
         movement.EndTemporaryCap(remembered);
     }
 }

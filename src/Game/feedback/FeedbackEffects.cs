@@ -17,6 +17,8 @@ public sealed class FeedbackEffects : Component
     ];
 
     private readonly Dictionary<string, Pool> _pools = new(StringComparer.Ordinal);
+    private readonly Dictionary<Template, List<TemplateCopy>> _copies = new();
+    private readonly List<ParticleBurst> _bursts = new();
 
     /// <summary>The effects of the world's current scene, or null when it has none.</summary>
     public static FeedbackEffects? For(World world)
@@ -53,6 +55,53 @@ public sealed class FeedbackEffects : Component
             burst.Play();
         }
         return true;
+    }
+
+    /// <summary>
+    /// Plays a copy of the effect <paramref name="template"/> (a pickup's sparkle, a banana's burst) at
+    /// <paramref name="position"/> for <paramref name="lifetime"/> seconds. A copy whose time is up is moved and its
+    /// bursts start over, so only the first uses of a race build one. Without this scene's effects the copy is
+    /// built and destroyed when its time is up.
+    /// </summary>
+    public static void Play(World world, Template template, Vector3 position, float lifetime)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(template);
+        if (For(world) is { } effects)
+        {
+            effects.PlayCopy(template, position, lifetime);
+            return;
+        }
+        var copy = world.Instantiate(template, position, Quaternion.Identity);
+        world.Destroy(copy, lifetime);
+    }
+
+    private void PlayCopy(Template template, Vector3 position, float lifetime)
+    {
+        if (!_copies.TryGetValue(template, out var copies)) _copies.Add(template, copies = new List<TemplateCopy>());
+        double now = World.Clock.Time;
+        for (int i = 0; i < copies.Count; i++)
+        {
+            var copy = copies[i];
+            if (copy.Root.IsDestroyed) { copies.RemoveAt(i--); continue; }
+            if (now < copy.FreeAt) continue;
+            copy.Root.Transform.SetPositionAndRotation(position, Quaternion.Identity);
+            _bursts.Clear();
+            copy.Root.GetComponentsInChildren(_bursts);
+            foreach (var burst in _bursts) burst.Play();
+            _bursts.Clear();
+            copy.FreeAt = now + lifetime;
+            return;
+        }
+        // Under the effects' object, so the scene's end takes it along.
+        var root = World.Instantiate(template, position, Quaternion.Identity, SceneObject);
+        copies.Add(new TemplateCopy(root) { FreeAt = now + lifetime });
+    }
+
+    private sealed class TemplateCopy(SceneObject root)
+    {
+        public SceneObject Root { get; } = root;
+        public double FreeAt;
     }
 
     private void Add(string cue, ParticleBurst[] prototype)

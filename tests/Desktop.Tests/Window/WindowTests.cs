@@ -58,7 +58,10 @@ public sealed class WindowTests : IDisposable
     public void The_demo_scene_renders_a_lit_picture_that_is_not_blank_and_the_hud_draws_over_it()
     {
         using var world = new World { RethrowExceptions = true };
+        Assert.False(world.IsDrawn);
         using var host = new DesktopHost(world, TestWindow);
+        // Ornaments that only spin for the eye turn only where a window draws them.
+        Assert.True(world.IsDrawn);
         host.Stages.Add(new UiStage());
         DemoScene.Register(world);
         world.LoadScene(0);

@@ -55,4 +55,35 @@ public sealed class QueryTests : IDisposable
         Assert.True(_world.Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, 100, out hit));
         Assert.Equal("ground", hit.Collider.Name);
     }
+
+    /// <summary>
+    /// Steps in which only bodies move skip the static colliders' poses; a write to the parent of a static
+    /// collider, or to a grandparent after the collider was read, must still move it.
+    /// </summary>
+    [Fact]
+    public void A_static_collider_follows_writes_above_it_after_steps_in_which_nothing_static_moved()
+    {
+        var rack = new SceneObject("rack");
+        var arm = new SceneObject("arm");
+        arm.SetParent(rack, worldPositionStays: false);
+        var plate = new SceneObject("plate");
+        plate.SetParent(arm, worldPositionStays: false);
+        plate.AddComponent<BoxCollider>(b => b.Size = new Vector3(1f, 0.2f, 1f));
+        rack.Transform.Position = new Vector3(20f, 3f, 0f);
+        _world.Add(rack);
+        _world.Ball("rolling", new Vector3(-20f, 1f, 0f)).GetComponent<Rigidbody>()!.Velocity = new Vector3(1f, 0f, 0f);
+        float Below(float x) => _world.Physics.Raycast(new Vector3(x, 10f, 0f), -Vector3.UnitY, 100f, out var hit) ? hit.Point.Y : float.NaN;
+
+        _world.RunSteps(20);
+        Assert.Equal(3.1f, Below(20f), 3);
+
+        arm.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
+        _world.RunSteps(20);
+        Assert.Equal(5.1f, Below(20f), 3);
+
+        rack.Transform.Position = new Vector3(30f, 3f, 0f);
+        _world.RunSteps(20);
+        Assert.Equal(5.1f, Below(30f), 3);
+        Assert.NotEqual(5.1f, Below(20f), 3);
+    }
 }

@@ -70,6 +70,33 @@ public sealed class RepeatTests
     }
 
     [Fact]
+    public void A_pair_table_fitted_to_the_world_changes_nothing_but_its_size()
+    {
+        Assert.True(PairTable.Supported, "this build of the physics library offers no private resize of its pair table");
+        var (fitted, _) = Run(decoys: 5);
+        (ulong[] Hashes, int Bumps) library;
+        PairTable.Disabled = true;
+        try
+        {
+            library = Run(decoys: 5);
+        }
+        finally
+        {
+            PairTable.Disabled = false;
+        }
+        int first = Enumerable.Range(0, fitted.Length).FirstOrDefault(step => fitted[step] != library.Hashes[step], -1);
+        Assert.True(first < 0, $"with the library's own table the racers first moved differently at step {first + 1}");
+
+        using var world = NewWorld();
+        world.Ground();
+        var ball = world.Ball("ball", new Vector3(0, 2, 0));
+        world.RunSteps(400);
+        Assert.Equal(PairTable.SettledSlots, world.Physics.Simulation.DynamicTree.HashSetInfo.TotalSize);
+        // The ball found the ground through the fitted table and rests on it.
+        Assert.InRange(ball.Transform.Position.Y, 0.3f, 0.7f);
+    }
+
+    [Fact]
     public void The_pose_hash_changes_with_a_body_moved_by_a_hair()
     {
         using var world = NewWorld();

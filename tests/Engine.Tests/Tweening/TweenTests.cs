@@ -400,6 +400,24 @@ public sealed class OverlappingTurnTests
     }
 
     [Fact]
+    public void An_older_turn_writes_in_the_pass_where_code_run_before_it_stops_the_newer_one()
+    {
+        var engine = new TweenEngine();
+        var x = new SceneObject("x").Transform;
+        TweenHandle newer = default;
+        bool stop = false;
+        // Runs first in every pass, before both turns.
+        engine.To(() => 0f, _ => { if (stop) newer.Kill(); }, 1f, 5f);
+        engine.Rotate(x, A, 1f);
+        engine.Update(0.1f, 0.1f);
+        newer = engine.Rotate(x, B, 1f);
+        engine.Update(0.1f, 0.1f);
+        stop = true;
+        engine.Update(0.1f, 0.1f);
+        Same(OlderAt(0.3f), x.Rotation);
+    }
+
+    [Fact]
     public void A_turn_of_a_child_between_two_turns_of_its_parent_is_placed_through_the_older_write()
     {
         var engine = new TweenEngine();

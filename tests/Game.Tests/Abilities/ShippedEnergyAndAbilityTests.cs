@@ -3,6 +3,7 @@ using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Input;
 using WaypointRush.Engine.Physics;
+using WaypointRush.Engine.Rendering;
 using WaypointRush.Game.Tests.Game;
 
 namespace WaypointRush.Game.Tests.Abilities;
@@ -35,7 +36,7 @@ public sealed class ShippedEnergyAndAbilityTests
                 Assert.InRange(at.Z, min.Z - 1e-3f, max.Z + 1e-3f);
                 Assert.Equal((min.Y + max.Y) * 0.5f + 1f, at.Y, 3);
                 Assert.Same(area, p.AreaEnergy);
-                Assert.Equal(1f, p.CooldownDecreaseAbility);
+                Assert.Equal(Bootstrap.GameConfig.CooldownDecreaseAbility, p.CooldownDecreaseAbility);
             }
         }
     }
@@ -81,6 +82,65 @@ public sealed class ShippedEnergyAndAbilityTests
         Assert.True(overGap.IsDestroyed);
         Assert.True(overObstacle.IsDestroyed);
         Assert.False(overRoad.IsDestroyed);
+    }
+
+    [Fact]
+    public void An_effect_is_played_again_from_a_copy_whose_time_is_up()
+    {
+        using var game = new ShippedGame(seed: 3);
+        game.World.LoadScene(GameScene.BuildIndex);
+        game.Host.RunFrame();
+        var fx = EnergyTemplates.Fx;
+        List<ParticleBurst> Copies() => game.World.FindAll<ParticleBurst>().Where(b => b.SceneObject.Name == fx.Name).ToList();
+
+        FeedbackEffects.Play(game.World, fx, new Vector3(1f, 1f, 1f), 1f);
+        game.Host.RunFrame();
+        // The first copy still plays: a second one.
+        FeedbackEffects.Play(game.World, fx, new Vector3(2f, 1f, 1f), 1f);
+        game.Host.RunFrame();
+        Assert.Equal(2, Copies().Count);
+
+        game.Host.RunSeconds(1.2f);
+        Assert.All(Copies(), c => Assert.False(c.IsPlaying));
+        var at = new Vector3(3f, 1f, 1f);
+        FeedbackEffects.Play(game.World, fx, at, 1f);
+        game.Host.RunFrame();
+        var copies = Copies();
+        Assert.Equal(2, copies.Count);
+        var playing = Assert.Single(copies, c => c.IsPlaying);
+        Assert.True(Vector3.Distance(at, playing.Transform.Position) < 1e-4f);
+    }
+
+    /// <summary>
+    /// A pickup keeps what its last ray met only while nothing can change it: an obstacle put under it later, a
+    /// static one moved under it, or a body carrying one that arrives there removes it in the next frame.
+    /// </summary>
+    [Theory]
+    [InlineData("added")]
+    [InlineData("moved")]
+    [InlineData("body")]
+    [InlineData("none")]
+    public void A_pickup_on_the_road_is_removed_when_an_obstacle_comes_under_it_later(string how)
+    {
+        using var game = new ShippedGame(seed: 3).Start();
+        var pickup = game.World.Instantiate(EnergyTemplates.Pickup, new Vector3(0f, 1.5f, 12f), Quaternion.Identity);
+        game.Host.RunFrames(3);
+        Assert.False(pickup.IsDestroyed);
+
+        var obstacle = new SceneObject("Obstacle test") { Tag = EnergyComponent.ObstacleTag };
+        obstacle.AddComponent<BoxCollider>(c => c.Size = new Vector3(1f, 0.4f, 1f));
+        if (how == "body") obstacle.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.UseGravity = false; });
+        var under = new Vector3(0f, 0.6f, 12f);
+        obstacle.Transform.Position = how == "added" ? under : new Vector3(30f, 0.6f, 12f);
+        game.World.Add(obstacle);
+        game.Host.RunFrames(3);
+        Assert.Equal(how == "added", pickup.IsDestroyed);
+        if (how == "added") return;
+
+        if (how == "body") obstacle.GetComponent<Rigidbody>()!.MovePosition(under);
+        else if (how == "moved") obstacle.Transform.Position = under;
+        game.Host.RunFrames(3);
+        Assert.Equal(how != "none", pickup.IsDestroyed);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using System.Numerics;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
 using WaypointRush.Engine.Animation;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Game.Tests.Support;
@@ -47,6 +48,7 @@ public sealed class SceneHelperComponentTests : WorldTest
     [Fact]
     public void A_spinner_turns_about_its_own_axes_at_its_speed_in_game_time()
     {
+        World.IsDrawn = true;
         var o = new SceneObject("Gem");
         o.Transform.Rotation = MathUtil.Euler(0f, 0f, 90f);
         o.AddComponent<ObjectRotateComponent>(r =>
@@ -64,6 +66,26 @@ public sealed class SceneHelperComponentTests : WorldTest
         var expected = MathUtil.Euler(0f, 0f, 90f) * MathUtil.Euler(0f, 90f, 0f);
         AssertNear(Vector3.Transform(MathUtil.Forward, expected), o.Transform.Forward);
         AssertNear(Vector3.Transform(MathUtil.Up, expected), o.Transform.Up);
+    }
+
+    /// <summary>Headless, an ornament's spin is never seen and is skipped; one that carries a collider still turns it.</summary>
+    [Theory]
+    [InlineData(false, false, false)]
+    [InlineData(false, true, true)]
+    [InlineData(true, false, true)]
+    public void A_spinner_stands_still_only_where_nothing_draws_and_nothing_collides(bool drawn, bool collider, bool turns)
+    {
+        World.IsDrawn = drawn;
+        var o = new SceneObject("Spinner");
+        var child = new SceneObject("Blade");
+        child.SetParent(o, worldPositionStays: false);
+        if (collider) child.AddComponent<BoxCollider>();
+        o.AddComponent<ObjectRotateComponent>(r => r.Speed = 90f);
+        World.Add(o);
+
+        for (int i = 0; i < 30; i++) World.RunFrame(1f / 60f);
+
+        Assert.Equal(turns, MathUtil.QuaternionAngle(Quaternion.Identity, child.Transform.Rotation) > 0.1f);
     }
 
     [Theory]

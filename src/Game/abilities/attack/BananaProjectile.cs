@@ -101,11 +101,7 @@ public class BananaProjectile : Component
     public static IEnumerator StartActionHit(RacerComponent racer, Vector3 at, Template? fx)
     {
         racer.RagdollControll?.UpdateStatusRagdoll();
-        if (fx is not null)
-        {
-            var burst = racer.World.Instantiate(fx, at, Quaternion.Identity);
-            racer.World.Destroy(burst, FxLifetime);
-        }
+        if (fx is not null) FeedbackEffects.Play(racer.World, fx, at, FxLifetime);
         yield return new WaitForSeconds(LieTime);
         racer.RagdollControll?.UpdateStatusRagdoll();
     }

@@ -1,11 +1,16 @@
 using System.Numerics;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
 
-/// <summary>Spins its object about its own axes by <see cref="RotateDirection"/> × <see cref="Speed"/> degrees per second.</summary>
+/// <summary>
+/// Spins its object about its own axes by <see cref="RotateDirection"/> × <see cref="Speed"/> degrees per second.
+/// An ornament with no collider below it stands still while nothing draws the world: its turn is only seen.
+/// </summary>
 public class ObjectRotateComponent : Component
 {
     private Vector3 _rotateDirection = Vector3.UnitY;
     private float _speed = 90f;
+    private bool _onlySeen;
 
     public Vector3 RotateDirection
     {
@@ -20,5 +25,11 @@ public class ObjectRotateComponent : Component
         internal set => _speed = value;
     }
 
-    protected override void OnFrame() => Transform.Rotate(_rotateDirection * (_speed * World.Clock.FrameDeltaTime), Space.Self);
+    protected override void OnStart() => _onlySeen = GetComponentInChildren<Collider>(includeInactive: true) is null;
+
+    protected override void OnFrame()
+    {
+        if (_onlySeen && !World.IsDrawn) return;
+        Transform.Rotate(_rotateDirection * (_speed * World.Clock.FrameDeltaTime), Space.Self);
+    }
 }
