@@ -28,6 +28,7 @@ public class Sprint : Ability
         racer.EffectSpeed?.EnableEffectSpeed();
 
         movement.BeginTemporaryCap();
+        int sprint = movement.BeginSprint();
         // Not on an earlier sprint or a jump still under way: the sprint raises the racer's running cap.
         float baseSpeed = movement.CapToBuildOn;
         float top = baseSpeed * _multiplierSpeed;
@@ -44,11 +45,25 @@ public class Sprint : Ability
 
         yield return new WaitForSeconds(HoldSeconds);
         movement.EndHoldingTop();
+        // A newer sprint owns the cap, the effect and the animation from its cast on: this one's falling values
+        // written over it, and its end, took most of the second press away.
+        if (!movement.IsNewestSprint(sprint))
+        {
+            movement.LeaveTemporaryCap();
+            yield break;
+        }
+
         racer.EffectSpeed?.DisableEffectSpeed();
 
         t = 0f;
         while (t <= 1f)
         {
+            if (!movement.IsNewestSprint(sprint))
+            {
+                movement.LeaveTemporaryCap();
+                yield break;
+            }
+
             movement.MaxMovementSpeed = MathUtil.Lerp(top, baseSpeed, t);
             yield return WaitForPhysicsStep.Instance;
             t += World.Clock.FixedDeltaTime * 0.5f;

@@ -114,6 +114,24 @@ public class MovementComponent : Component
         if (_topHolds > 0) _topHolds--;
     }
 
+    private int _sprintsBegun;
+
+    /// <summary>Numbers a sprint as the newest; an older one still ramping down stops writing once a newer has begun.</summary>
+    internal int BeginSprint() => ++_sprintsBegun;
+
+    /// <summary>Whether the sprint numbered <paramref name="sprint"/> is still the newest one cast.</summary>
+    internal bool IsNewestSprint(int sprint) => sprint == _sprintsBegun;
+
+    /// <summary>
+    /// Ends a raise that a newer one has taken over without writing the cap, unless it is the last under way: its own
+    /// base written over a newer sprint would cut that sprint short.
+    /// </summary>
+    internal void LeaveTemporaryCap()
+    {
+        if (_capHolds > 0) _capHolds--;
+        if (_capHolds == 0) MaxMovementSpeed = _capBeforeHolds;
+    }
+
     /// <summary>
     /// Ends a raise and writes the cap it leaves: while other raises are under way, its own base (they write again
     /// and restore later) or a sprint's held top if that is higher; the cap from before all of them when it is the
