@@ -49,8 +49,9 @@ public class RotationSystem : GameSystem
             if (racer == game.PlayerRacer && racer.CurrentWaypoint >= count - 1 && distance < PlayerFinishHoldDistance) continue;
             if (distance < MinTurnDistance) continue;
 
-            // Overlapping turns are intended: each step starts a fresh one from where the racer is now.
-            tweens.LookAt(movement.Transform, target, TurnDuration, MathUtil.Up);
+            // Overlapping turns are intended: each step starts a fresh one from where the racer is now
+            // (joined to the running one, so only the newest is kept).
+            tweens.TurnToward(movement.Transform, target, TurnDuration, MathUtil.Up);
         }
     }
 
