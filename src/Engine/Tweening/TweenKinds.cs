@@ -51,7 +51,8 @@ internal sealed class RotationTween : PooledTween<RotationTween>
     internal bool Sealed;
     internal int JoinEpoch;
     internal int PendingCount;
-    internal (Vector3 Point, Vector3 Up)[] Pending = [];
+    // Room for a frame's steps (four at 200 steps a second and 50 frames), so joining allocates nothing.
+    internal (Vector3 Point, Vector3 Up)[] Pending = new (Vector3, Vector3)[8];
 
     internal override void Capture()
     {
