@@ -51,6 +51,7 @@ public sealed class TweenEngine : IFrameService
     {
         if (count <= 0) return;
         _rotations.Reserve(count);
+        _joined.EnsureCapacity(count);
         int slots = _count + count;
         if (_active.Length < slots) Array.Resize(ref _active, (int)BitOperations.RoundUpToPowerOf2((uint)slots));
     }
