@@ -354,6 +354,9 @@ public static class RaceWindowMeasure
         var times = new List<double>(MostFrames);
         var bytes = new List<long>(MostFrames);
         var draws = new List<int>(MostFrames);
+        var triangles = new List<int>(MostFrames);
+        var phases = new List<WaypointRush.Desktop.FramePhases>(MostFrames);
+        TimeSpan cpuStart = default, cpuEnd = default;
         bool menuShot = false, raceShot = false, resultShot = false, panelShot = false, slowed = false;
         double finishedAt = double.NaN, panelAt = double.NaN, lessonSeenAt = double.NaN;
         var lessonShots = new HashSet<string>();
@@ -373,6 +376,11 @@ public static class RaceWindowMeasure
                 times.Add(ms);
                 bytes.Add(allocated);
                 draws.Add(host.Renderer.LastDrawCalls);
+                triangles.Add(host.Renderer.LastTriangles);
+                phases.Add(host.LastPhases);
+                // Read after the frame's own figures, so the reading is counted in neither.
+                if (times.Count == 1) cpuStart = Process.GetCurrentProcess().TotalProcessorTime;
+                cpuEnd = Process.GetCurrentProcess().TotalProcessorTime;
             }
             if (!slowed && bot.IsRacing && slow != 1f)
             {
@@ -420,7 +428,15 @@ public static class RaceWindowMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"managed bytes per frame: mean {bytes.Average():0.0}, max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}"));
+            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; triangles mean {triangles.Average():0}, max {triangles.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}"));
+        static string Phase(List<WaypointRush.Desktop.FramePhases> all, Func<WaypointRush.Desktop.FramePhases, double> of)
+        {
+            var s = all.Select(of).Order().ToArray();
+            return string.Create(CultureInfo.InvariantCulture, $"median {s[s.Length / 2]:0.00}, p99 {s[Math.Clamp((int)Math.Ceiling(0.99 * s.Length) - 1, 0, s.Length - 1)]:0.00}");
+        }
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"process CPU ms per race frame (all threads, the rasteriser's included): {(cpuEnd - cpuStart).TotalMilliseconds / Math.Max(1, times.Count - 1):0.00}"));
+        Console.WriteLine($"phases ms: update {Phase(phases, p => p.Update)}; scene submit {Phase(phases, p => p.Scene)}; overlay submit {Phase(phases, p => p.Overlay)}; present (fill) {Phase(phases, p => p.Present)}");
         return bot.Succeeded ? 0 : 1;
     }
 

@@ -21,6 +21,7 @@ public sealed class DesktopHost : IDisposable
     private readonly float? _fixedFrameTime;
     private string? _pendingScreenshot;
     private bool _inHostFrame;
+    private long _frameStart;
     private bool _quitRequested;
     private bool _disposed;
 
@@ -101,10 +102,14 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Saves the next drawn frame, overlay included, as a PNG at <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => _pendingScreenshot = Path.GetFullPath(path);
 
+    /// <summary>Where the last frame's time went; for measuring, costs two clock reads per phase.</summary>
+    public FramePhases LastPhases { get; private set; }
+
     /// <summary>Runs one frame; false once the window should close.</summary>
     public bool RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        _frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         if (Raylib.WindowShouldClose() || QuitSignals.ShouldStop()) _quitRequested = true;
         if (_quitRequested) return false;
 
@@ -166,6 +171,7 @@ public sealed class DesktopHost : IDisposable
     private void OnFrameEnded(World world)
     {
         if (!_inHostFrame || world != World) return;
+        long updated = System.Diagnostics.Stopwatch.GetTimestamp(), scene = updated, overlay = updated;
         int width = Raylib.GetScreenWidth(), height = Raylib.GetScreenHeight();
         Raylib.BeginDrawing();
         try
@@ -180,11 +186,13 @@ public sealed class DesktopHost : IDisposable
                 }
             }
             finally { Renderer.End(); }
+            scene = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < Stages.Count; i++)
             {
                 try { Stages[i].DrawOverlay(world); }
                 catch (Exception e) when (!World.RethrowExceptions) { Log.Exception(e, $"In stage {Stages[i].GetType().Name}"); }
             }
+            overlay = System.Diagnostics.Stopwatch.GetTimestamp();
             if (_pendingScreenshot is { } path)
             {
                 _pendingScreenshot = null;
@@ -192,7 +200,12 @@ public sealed class DesktopHost : IDisposable
             }
         }
         finally { Raylib.EndDrawing(); }
+        long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastPhases = new FramePhases(
+            Ms(updated - _frameStart), Ms(scene - updated), Ms(overlay - scene), Ms(presented - overlay));
     }
+
+    private static double Ms(long ticks) => ticks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
     private void SaveScreenshot(string path)
     {
@@ -244,3 +257,10 @@ public sealed class DesktopHost : IDisposable
         }
     }
 }
+
+/// <summary>
+/// One frame's wall time in milliseconds: the game's update (input, systems, physics), the 3D scene's
+/// submission, the 2D overlay's submission, and the present, which on a software rasteriser is where the
+/// submitted pixels are filled.
+/// </summary>
+public readonly record struct FramePhases(double Update, double Scene, double Overlay, double Present);

@@ -6,7 +6,7 @@ namespace BalanceLab;
 /// <summary>The summary of one track and player model over its seeds.</summary>
 public sealed record SummaryRow(
     int Track, string TrackName, string Model, int Races, int Unfinished, double WinRate,
-    double TimeMean, double TimeSpread, double GapMedian, double GapMean, double LeadChanges, double LastQuarterLeadShare,
+    double TimeMean, double TimeSpread, double TimeMin, double FirstFinishMin, double GapMedian, double GapMean, double LeadChanges, double LastQuarterLeadShare,
     double PlaceChanges, double SecondsFarBehind, IReadOnlyDictionary<string, double> Casts,
     double Hits, double Falls, double Pickups, double Respawns, int RivalOrders);
 
@@ -14,7 +14,8 @@ public static class LabSummary
 {
     public static readonly string[] Columns =
     [
-        "track", "model", "races", "unfinished", "win %", "time mean s", "time sd s", "gap median s", "gap mean s",
+        "track", "model", "races", "unfinished", "win %", "time mean s", "time sd s", "time min s",
+        "first finish min s", "gap median s", "gap mean s",
         "lead changes", "lead changes in last 25 %", "player place changes", "s > 2 s behind", "casts by ability",
         "hits", "falls", "pickups", "respawns", "rival orders",
     ];
@@ -41,13 +42,15 @@ public static class LabSummary
         var gaps = rows.Select(r => (double)r.FinishGap).Where(double.IsFinite).ToList();
         double mean = times.Count > 0 ? times.Average() : double.NaN;
         double sd = times.Count > 1 ? Math.Sqrt(times.Sum(t => (t - mean) * (t - mean)) / (times.Count - 1)) : double.NaN;
+        // The shortest race of any racer: a race lasts at least this long, whoever wins it.
+        var firsts = rows.Select(r => r.FinishTimes.Where(float.IsFinite).DefaultIfEmpty(float.NaN).Min()).Where(float.IsFinite).ToList();
         int leadTotal = rows.Sum(r => r.LeadChanges);
         int lateLeads = rows.Sum(r => r.LeadChangeTimes.Count(t => r.RaceTime > 0 && t >= 0.75f * r.RaceTime));
         var casts = rows.SelectMany(r => r.Casts.Keys).Distinct().Order(StringComparer.Ordinal)
             .ToDictionary(k => k, k => rows.Average(r => (double)r.Casts.GetValueOrDefault(k)));
         return new SummaryRow(track, name, model, rows.Count, rows.Count - done.Count,
             rows.Count == 0 ? 0 : 100.0 * rows.Count(r => r.Finished && r.Place == 1) / rows.Count,
-            mean, sd, Median(gaps), gaps.Count > 0 ? gaps.Average() : double.NaN,
+            mean, sd, times.Count > 0 ? times.Min() : double.NaN, firsts.Count > 0 ? firsts.Min() : double.NaN, Median(gaps), gaps.Count > 0 ? gaps.Average() : double.NaN,
             rows.Average(r => (double)r.LeadChanges), leadTotal == 0 ? double.NaN : 100.0 * lateLeads / leadTotal,
             rows.Average(r => (double)r.PlaceChanges), rows.Average(r => (double)r.SecondsFarBehind), casts,
             rows.Average(r => (double)r.Hits), rows.Average(r => (double)r.Falls), rows.Average(r => (double)r.Pickups),
@@ -72,7 +75,7 @@ public static class LabSummary
         return
         [
             $"{s.Track + 1} {s.TrackName}", s.Model, s.Races.ToString(CultureInfo.InvariantCulture), s.Unfinished.ToString(CultureInfo.InvariantCulture),
-            F(s.WinRate, "0"), F(s.TimeMean), F(s.TimeSpread, "0.00"), F(s.GapMedian, "0.00"), F(s.GapMean, "0.00"),
+            F(s.WinRate, "0"), F(s.TimeMean), F(s.TimeSpread, "0.00"), F(s.TimeMin), F(s.FirstFinishMin), F(s.GapMedian, "0.00"), F(s.GapMean, "0.00"),
             F(s.LeadChanges), F(s.LastQuarterLeadShare, "0"), F(s.PlaceChanges), F(s.SecondsFarBehind), casts,
             F(s.Hits), F(s.Falls), F(s.Pickups), F(s.Respawns), $"{s.RivalOrders}/{s.Races}",
         ];

@@ -3,6 +3,14 @@ using WaypointRush.Engine.Rendering;
 
 namespace WaypointRush.Desktop.Rendering;
 
+/// <summary>How finely a round primitive is cut into triangles.</summary>
+public enum MeshDetail
+{
+    Full,
+    Coarse,
+    Tiny,
+}
+
 /// <summary>
 /// Vertex data of one mesh, built on the CPU. Triangles wind so that (b − a) × (c − a) points out of the
 /// surface; texture U runs to the right and V downward as the face is seen from outside in the engine's frame.
@@ -22,17 +30,24 @@ public sealed class MeshGeometry
     public int TriangleCount => _indices.Count / 3;
 
     /// <summary>The mesh of a primitive kind; <paramref name="coarse"/> gives the light version drawn for small, far objects.</summary>
-    public static MeshGeometry Build(PrimitiveMesh kind, bool coarse = false) => kind switch
+    public static MeshGeometry Build(PrimitiveMesh kind, bool coarse = false) => Build(kind, coarse ? MeshDetail.Coarse : MeshDetail.Full);
+
+    /// <summary>
+    /// The mesh of a primitive kind at a level of detail. Each level keeps the outline within about a pixel
+    /// of the true shape at the screen sizes it is drawn at (<see cref="RenderView"/>); a software rasteriser
+    /// pays for every triangle, however few pixels it covers.
+    /// </summary>
+    public static MeshGeometry Build(PrimitiveMesh kind, MeshDetail detail) => kind switch
     {
         PrimitiveMesh.Box => Box(),
-        PrimitiveMesh.Sphere => coarse ? Sphere(0.5f, 8, 12) : Sphere(0.5f, 14, 28),
-        PrimitiveMesh.Capsule => coarse ? Capsule(0.5f, 2f, 3, 12) : Capsule(0.5f, 2f, 7, 28),
-        PrimitiveMesh.Cylinder => coarse ? Cylinder(0.5f, 2f, 12) : Cylinder(0.5f, 2f, 28),
+        PrimitiveMesh.Sphere => detail switch { MeshDetail.Tiny => Sphere(0.5f, 4, 8), MeshDetail.Coarse => Sphere(0.5f, 8, 12), _ => Sphere(0.5f, 14, 28) },
+        PrimitiveMesh.Capsule => detail switch { MeshDetail.Tiny => Capsule(0.5f, 2f, 2, 8), MeshDetail.Coarse => Capsule(0.5f, 2f, 3, 12), _ => Capsule(0.5f, 2f, 7, 28) },
+        PrimitiveMesh.Cylinder => detail switch { MeshDetail.Tiny => Cylinder(0.5f, 2f, 8), MeshDetail.Coarse => Cylinder(0.5f, 2f, 12), _ => Cylinder(0.5f, 2f, 28) },
         PrimitiveMesh.Plane => Plane(10f),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "Unknown primitive mesh."),
     };
 
-    /// <summary>Kinds whose coarse mesh differs from the full one.</summary>
+    /// <summary>Kinds whose coarse (and tiny) meshes differ from the full one.</summary>
     public static bool HasCoarse(PrimitiveMesh kind) => kind is PrimitiveMesh.Sphere or PrimitiveMesh.Capsule or PrimitiveMesh.Cylinder;
 
     private int AddVertex(Vector3 p, Vector3 n, Vector2 uv)

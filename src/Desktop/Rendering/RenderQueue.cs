@@ -4,14 +4,19 @@ using WaypointRush.Engine.Rendering;
 
 namespace WaypointRush.Desktop.Rendering;
 
-/// <summary>What decides which instances can share one instanced draw.</summary>
-public readonly record struct BatchKey(PrimitiveMesh Mesh, int Texture, bool Unlit, bool Transparent, bool Coarse = false, int Order = 0);
+/// <summary>What decides which instances can share one instanced draw. A tiny batch is also coarse.</summary>
+public readonly record struct BatchKey(PrimitiveMesh Mesh, int Texture, bool Unlit, bool Transparent, bool Coarse = false, int Order = 0, bool Tiny = false)
+{
+    public MeshDetail Detail => Tiny ? MeshDetail.Tiny : Coarse ? MeshDetail.Coarse : MeshDetail.Full;
+}
 
 /// <summary>Where the frame is seen from: what is visible, and how large a world unit looks on screen.</summary>
 public readonly struct RenderView(Frustum frustum, Vector3 cameraPosition, float pixelScale, bool orthographic)
 {
     /// <summary>Objects whose radius spans fewer pixels than this get the coarse mesh.</summary>
     public const float CoarseBelowPixels = 28f;
+    /// <summary>Objects whose radius spans fewer pixels than this get the tiny mesh (eight sides keep its outline within a pixel).</summary>
+    public const float TinyBelowPixels = 12f;
 
     public Frustum Frustum { get; } = frustum;
     public Vector3 CameraPosition { get; } = cameraPosition;
@@ -83,7 +88,9 @@ public sealed class RenderQueue
                 foreach (bool transparent in (ReadOnlySpan<bool>)[false, true])
                 {
                     BatchFor(new BatchKey((PrimitiveMesh)mesh, 0, unlit, transparent));
-                    if (MeshGeometry.HasCoarse((PrimitiveMesh)mesh)) BatchFor(new BatchKey((PrimitiveMesh)mesh, 0, unlit, transparent, Coarse: true));
+                    if (!MeshGeometry.HasCoarse((PrimitiveMesh)mesh)) continue;
+                    BatchFor(new BatchKey((PrimitiveMesh)mesh, 0, unlit, transparent, Coarse: true));
+                    BatchFor(new BatchKey((PrimitiveMesh)mesh, 0, unlit, transparent, Coarse: true, Tiny: true));
                 }
     }
 
@@ -118,8 +125,14 @@ public sealed class RenderQueue
                 CulledInstances++;
                 continue;
             }
-            bool coarse = MeshGeometry.HasCoarse(r.Mesh) && (r.AlwaysCoarse || view.ProjectedRadius(world.Translation, radius) < RenderView.CoarseBelowPixels);
-            var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, material.IsTransparent, coarse, material.IsTransparent ? 0 : material.DrawOrder);
+            bool coarse = false, tiny = false;
+            if (MeshGeometry.HasCoarse(r.Mesh))
+            {
+                float pixels = view.ProjectedRadius(world.Translation, radius);
+                tiny = pixels < RenderView.TinyBelowPixels;
+                coarse = tiny || r.AlwaysCoarse || pixels < RenderView.CoarseBelowPixels;
+            }
+            var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, material.IsTransparent, coarse, material.IsTransparent ? 0 : material.DrawOrder, tiny);
             BatchFor(key).Add(RenderMath.PackInstance(world, material.Color));
             DrawnInstances++;
         }

@@ -20,13 +20,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _lit;
     private readonly Shader _sky;
-    private readonly Mesh[] _meshes = new Mesh[PrimitiveMeshInfo.KindCount * 2]; // full, then coarse
+    private readonly Mesh[] _meshes = new Mesh[PrimitiveMeshInfo.KindCount * 3]; // full, coarse, tiny
     private readonly List<RlMaterial> _materials = new();   // by texture slot
     private readonly List<Texture2D> _textures = new();     // by texture slot; slot 0 is raylib's white texture
     private readonly List<float> _worldScales = new();      // by texture slot: world units per repeat, 0 for face UVs
     private readonly LitLocations _litLoc;
     private readonly SkyLocations _skyLoc;
     private Matrix4x4 _savedProjection, _savedModelView;
+    private Texture2D _mipScratch;
     private bool _in3D;
     private bool _disposed;
 
@@ -47,7 +48,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         {
             var kind = (PrimitiveMesh)i;
             _meshes[i] = Upload(MeshGeometry.Build(kind));
-            _meshes[PrimitiveMeshInfo.KindCount + i] = MeshGeometry.HasCoarse(kind) ? Upload(MeshGeometry.Build(kind, coarse: true)) : _meshes[i];
+            bool simpler = MeshGeometry.HasCoarse(kind);
+            _meshes[PrimitiveMeshInfo.KindCount + i] = simpler ? Upload(MeshGeometry.Build(kind, MeshDetail.Coarse)) : _meshes[i];
+            _meshes[2 * PrimitiveMeshInfo.KindCount + i] = simpler ? Upload(MeshGeometry.Build(kind, MeshDetail.Tiny)) : _meshes[i];
         }
 
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -64,12 +67,16 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instanced draw calls issued in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Triangles those draws submitted (each one costs a software rasteriser, however small).</summary>
+    public int LastTriangles { get; private set; }
+
     /// <summary>Clears to the sky, draws the opaque scene and leaves the 3D view set for extra drawing.</summary>
     public void Begin(World world, int width, int height)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_in3D) throw new InvalidOperationException("Begin was called twice without End.");
         LastDrawCalls = 0;
+        LastTriangles = 0;
         var scene = RenderScene.Of(world);
         world.MakeCurrent();
         var camera = Camera.Main;
@@ -145,9 +152,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litLoc.Unlit, unlit, ShaderUniformDataType.Float);
         float scale = key.Texture < _worldScales.Count ? _worldScales[key.Texture] : 0f;
         Raylib.SetShaderValue(_lit, _litLoc.UvWorld, scale > 0f ? 1f / scale : 0f, ShaderUniformDataType.Float);
-        Raylib.DrawMeshInstanced(_meshes[(int)key.Mesh + (key.Coarse ? PrimitiveMeshInfo.KindCount : 0)], material, batch.Instances, batch.Count);
+        Raylib.DrawMeshInstanced(MeshFor(key), material, batch.Instances, batch.Count);
         LastDrawCalls++;
+        LastTriangles += MeshFor(key).TriangleCount * batch.Count;
     }
+
+    private Mesh MeshFor(in BatchKey key) => _meshes[(int)key.Mesh + (int)key.Detail * PrimitiveMeshInfo.KindCount];
 
     private void SetLitUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 camPos, Sky? sky)
     {
@@ -227,12 +237,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             return _textures[0];
         }
         Raylib.GenTextureMipmaps(ref texture);
+        MoveMipmapTarget();
         Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
     }
 
-    private static Texture2D Upload(TextureImage made)
+    private Texture2D Upload(TextureImage made)
     {
         Texture2D texture;
         fixed (byte* data = made.Rgba)
@@ -241,10 +252,26 @@ public sealed unsafe class SceneRenderer : IDisposable
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.GenTextureMipmaps(ref texture);
+        MoveMipmapTarget();
         // Bilinear within the nearest mip level: half the texture reads of trilinear on a software rasteriser.
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         return texture;
+    }
+
+    // Software GL (llvmpipe) builds mipmaps by drawing into each level and keeps the last texture it drew
+    // into as a target: the first draw of every frame that samples that texture then flushed and waited
+    // for the half-drawn frame (2-4 ms on the main thread). Building a throwaway texture's mipmaps last
+    // leaves that texture, which nothing samples, as the target.
+    private void MoveMipmapTarget()
+    {
+        if (_mipScratch.Id == 0)
+        {
+            var pixels = stackalloc byte[2 * 2 * 4];
+            var image = new Image { Data = pixels, Width = 2, Height = 2, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            _mipScratch = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.GenTextureMipmaps(ref _mipScratch);
     }
 
     private RlMaterial NewMaterial(Texture2D texture)
@@ -294,9 +321,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_in3D) End();
         if (!Raylib.IsWindowReady()) return; // the context is gone and took everything with it
         for (int i = 0; i < _meshes.Length; i++)
-            if (i < PrimitiveMeshInfo.KindCount || MeshGeometry.HasCoarse((PrimitiveMesh)(i - PrimitiveMeshInfo.KindCount))) Raylib.UnloadMesh(_meshes[i]);
+            if (i < PrimitiveMeshInfo.KindCount || MeshGeometry.HasCoarse((PrimitiveMesh)(i % PrimitiveMeshInfo.KindCount))) Raylib.UnloadMesh(_meshes[i]);
         for (int i = 1; i < _textures.Count; i++)
             if (_textures[i].Id != _textures[0].Id) Raylib.UnloadTexture(_textures[i]);
+        if (_mipScratch.Id != 0) Raylib.UnloadTexture(_mipScratch);
         // Materials share the shaders and textures freed here; only their map arrays are theirs.
         foreach (var m in _materials) Raylib.MemFree(m.Maps);
         Raylib.UnloadShader(_lit);

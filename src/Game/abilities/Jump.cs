@@ -33,7 +33,6 @@ public class Jump : Ability
     {
         var movement = _racer!.Movement;
         float remembered = movement.BeginTemporaryCap();
-        movement.BeginBurst(remembered);
         movement.MaxMovementSpeed = JumpCap;
         yield return WaitHalfSeconds;
         var body = movement.Rigidbody;
@@ -41,7 +40,6 @@ public class Jump : Ability
         body.AddForce(Vector3.UnitZ * (2f * _forceJump), ForceMode.Force);
         body.AddForce(Vector3.UnitY * _forceJump, ForceMode.Acceleration);
         yield return WaitHalfSeconds;
-        movement.EndBurst();
         movement.EndTemporaryCap(remembered);
     }
 }

@@ -30,7 +30,7 @@ public class Sprint : Ability
         racer.EffectSpeed?.EnableEffectSpeed();
 
         movement.BeginTemporaryCap();
-        // Not a jump's burst: the sprint raises the racer's running cap.
+        // Not on an earlier sprint or a jump still under way: the sprint raises the racer's running cap.
         float baseSpeed = movement.CapToBuildOn;
         float top = baseSpeed * _multiplierSpeed;
         float t = 0f;

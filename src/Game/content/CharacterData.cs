@@ -20,6 +20,8 @@ public sealed class CharacterData
     public MarkerData? Marker;
     public List<CharacterColors>? Palette;
     public BodyData? Body;
+    /// <summary>Every racer's base speed cap, units per second, before the computer racers' start raise.</summary>
+    public float? MaxMovementSpeed;
     public RagdollData? Ragdoll;
     public List<AbilityData>? Abilities;
     /// <summary>Seconds between a computer racer's tries of a random ability.</summary>
@@ -178,6 +180,8 @@ public sealed class CharacterData
         float radius = Positive(file, "Body.Radius", body.Radius);
         float height = Positive(file, "Body.Height", body.Height);
         if (height < 2f * radius) throw new SceneFileException(file, "Body.Height", $"{height} is shorter than the capsule's diameter {2f * radius}");
+
+        Positive(file, "MaxMovementSpeed", MaxMovementSpeed);
 
         var ragdoll = Required(file, "Ragdoll", Ragdoll);
         Positive(file, "Ragdoll.Mass", ragdoll.Mass);

@@ -49,8 +49,8 @@ public static class CharacterTemplates
         new(new Material(colors.Body!.Value) { Name = name + " Body" }, new Material(colors.Boots!.Value) { Name = name + " Boots" });
 
     /// <summary>
-    /// The race state with its construction defaults: movement on the root (the object that is steered and
-    /// pushed), the racer, the animation lean, the abilities of the character data, and on the player's only the
+    /// The race state with its construction defaults (the base speed cap from the character data): movement on the
+    /// root (the object that is steered and pushed), the racer, the animation lean, the abilities of the character data, and on the player's only the
     /// input handler and the speed-camera effect (a computer racer's sprint or fall must not switch the player's
     /// cameras).
     /// </summary>
@@ -61,6 +61,7 @@ public static class CharacterTemplates
         {
             m.Rigidbody = parts.Body;
             m.Collider = parts.Collider;
+            m.MaxMovementSpeed = data.MaxMovementSpeed!.Value;
         });
         var effect = parts.IsPlayer ? root.AddComponent<EffectSpeedComponent>() : null;
         var ragdoll = parts.Character.AddComponent<RagdollCharacterControllerComponent>();

@@ -18,6 +18,19 @@ public class MovementComponent : Component
     /// <summary>The live cap on horizontal speed, units per second.</summary>
     public float MaxMovementSpeed = 8f;
 
+    /// <summary>
+    /// What an energy pickup's or a jump pad's boost adds to <see cref="MaxMovementSpeed"/> right now, units per
+    /// second. Kept apart from the cap, so a sprint multiplies the running cap and the boost comes on top: built on a
+    /// boosted cap, a sprint held several times the base speed for seconds, and one lucky sprint decided a race.
+    /// </summary>
+    public float BoostSpeed { get; internal set; }
+
+    /// <summary>The racer is being brought to rest after the finish: boosts no longer count.</summary>
+    internal bool Stopping { get; set; }
+
+    /// <summary>The cap the movement law applies: the live cap plus a boost under way.</summary>
+    public float Cap => Stopping ? MaxMovementSpeed : MaxMovementSpeed + BoostSpeed;
+
     /// <summary>The racer's main physics body (not the ragdoll bones).</summary>
     public Rigidbody Rigidbody
     {
@@ -50,29 +63,28 @@ public class MovementComponent : Component
 
     private int _capHolds;
     private float _capBeforeHolds;
-    private int _burstHolds;
-    private float _capBeforeBursts;
 
     /// <summary>
-    /// The cap a new raise should build on: the cap from before the jumps' bursts under way, else the live cap. A
-    /// sprint that took a jump's burst as its base would hold 1.5 times it for seconds, and the racer would run away
-    /// from the camera at many times its speed.
+    /// The cap a new raise should build on: the cap from before the raises under way (sprints, jumps), else the live
+    /// cap. A sprint that took a jump's burst as its base would hold 1.5 times it for seconds; one cast while an earlier
+    /// sprint still ramps down (energy shortens the cooldown) would multiply that sprint's cap, and sprint on sprint the
+    /// racer ran five times its speed.
     /// </summary>
-    internal float CapToBuildOn => _burstHolds > 0 ? _capBeforeBursts : MaxMovementSpeed;
+    internal float CapToBuildOn => _capHolds > 0 ? _capBeforeHolds : MaxMovementSpeed;
 
-    /// <summary>Starts a short burst of allowed speed (a jump) over the given cap, the one it will restore.</summary>
-    internal void BeginBurst(float capBefore)
+    /// <summary>
+    /// Sets the running cap (a speed zone's): at once, and as the cap the raises under way give back when they end.
+    /// Written only to the live cap, a sprint or a jump under way would restore the cap from before the zone, and a
+    /// computer racer sprinting through a zone kept or lost its raise for the rest of the race.
+    /// </summary>
+    public void SetRunningCap(float cap)
     {
-        if (_burstHolds++ == 0) _capBeforeBursts = capBefore;
-    }
-
-    internal void EndBurst()
-    {
-        if (_burstHolds > 0) _burstHolds--;
+        if (_capHolds > 0) _capBeforeHolds = cap;
+        MaxMovementSpeed = cap;
     }
 
     /// <summary>
-    /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint, a jump or a speed boost) and returns the
+    /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint or a jump) and returns the
     /// cap as it is now, the routine's own base. The cap before the first raise still under way is kept aside.
     /// </summary>
     internal float BeginTemporaryCap()

@@ -18,9 +18,10 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     private const float SpeedDisplayScale = 5f;
 
     private const float BoostDuration = 1.5f;
-    private const float BoostAmount = 10f;
     private const float StopDuration = 1.5f;
     private const float StopDrag = 3f;
+
+    private static readonly GameConfig BuiltInBalance = new();
 
     private float _maxSpeedPlayer;
     private float _decreaseSpeedEnemyTime = 1.0f;
@@ -87,7 +88,7 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
 
         var v = body.Velocity;
         var horizontal = new Vector2(v.X, v.Z);
-        float cap = m.MaxMovementSpeed;
+        float cap = m.Cap;
         // Compared by squares, so a negative cap (a slow-down with no floor) reverses the run instead of
         // being ignored.
         if (horizontal.LengthSquared() > cap * cap) horizontal = Vector2.Normalize(horizontal) * cap;
@@ -97,28 +98,30 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     /// <summary>Starts one 1.5-second boost of the racer's cap; boosts are not merged.</summary>
     public void IncreaseSpeedArtificially(MovementComponent movement) => StartRoutine(StartIncreaseSpeed(movement));
 
-    /// <summary>The cap climbs from the base value to base + 10 over 1.5 seconds, then drops back to the base.</summary>
+    /// <summary>
+    /// The boost climbs from nothing to the balance's boost (10 by default) over 1.5 seconds, then ends, on top of
+    /// whatever the racer's cap is meanwhile (its base, a sprint, a speed zone's raise).
+    /// </summary>
     public IEnumerator StartIncreaseSpeed(MovementComponent movement)
     {
-        float baseSpeed = movement.DefaultSpeed;
-        // Counted with the sprints and jumps, so none of them takes the boosted cap as the one to come back to.
-        movement.BeginTemporaryCap();
+        // A system used on its own, before any game set its balance, boosts by the built-in amount.
+        float amount = (config ?? BuiltInBalance).SpeedBoostRacer;
         float elapsed = 0f;
         do
         {
             elapsed += World.Clock.DeltaTime;
-            movement.MaxMovementSpeed = baseSpeed + BoostAmount * MathF.Min(elapsed / BoostDuration, 1f);
+            movement.BoostSpeed = amount * MathF.Min(elapsed / BoostDuration, 1f);
             yield return null;
         }
         while (elapsed < BoostDuration);
-        movement.EndTemporaryCap(baseSpeed);
-        movement.MaxMovementSpeed = baseSpeed;
+        movement.BoostSpeed = 0f;
     }
 
     /// <summary>Brings a finished racer to rest: cap to zero, drag, then no force, no velocity, kinematic.</summary>
     public IEnumerator SmoothDecrease(RacerComponent racer)
     {
         var m = racer.Movement;
+        m.Stopping = true;
         float remaining = StopDuration;
         m.MaxMovementSpeed = m.DefaultSpeed;
         m.Rigidbody.Drag = StopDrag;

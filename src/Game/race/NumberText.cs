@@ -7,7 +7,17 @@ using System.Globalization;
 internal static class NumberText
 {
     private const int Cached = 4096;
-    private static string?[] _texts = new string?[128];
+    // The read-outs a race shows (places, speeds) are made up front, so the first time a speed is reached
+    // mid-race costs no allocation either.
+    private const int Made = 256;
+    private static string?[] _texts = MakeFirst();
+
+    private static string?[] MakeFirst()
+    {
+        var texts = new string?[Made];
+        for (int i = 0; i < Made; i++) texts[i] = i.ToString(CultureInfo.InvariantCulture);
+        return texts;
+    }
 
     public static string Of(int value)
     {

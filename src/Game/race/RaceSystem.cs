@@ -102,10 +102,10 @@ public class RaceSystem : GameSystemWithScreen<GameUI>
         switch (type)
         {
             case TriggerType.Forward:
-                movement.MaxMovementSpeed = movement.DefaultSpeed;
+                movement.SetRunningCap(movement.DefaultSpeed);
                 break;
             case TriggerType.Back:
-                movement.MaxMovementSpeed = movement.DefaultSpeed + config.EditSpeedRacer;
+                movement.SetRunningCap(movement.DefaultSpeed + config.EditSpeedRacer);
                 break;
         }
     }

@@ -7,13 +7,15 @@ namespace WaypointRush.Desktop.Tests.Rendering;
 
 public sealed class MeshGeometryTests
 {
-    public static TheoryData<PrimitiveMesh, bool> AllMeshes()
+    public static TheoryData<PrimitiveMesh, MeshDetail> AllMeshes()
     {
-        var data = new TheoryData<PrimitiveMesh, bool>();
+        var data = new TheoryData<PrimitiveMesh, MeshDetail>();
         foreach (var kind in Enum.GetValues<PrimitiveMesh>())
         {
-            data.Add(kind, false);
-            if (MeshGeometry.HasCoarse(kind)) data.Add(kind, true);
+            data.Add(kind, MeshDetail.Full);
+            if (!MeshGeometry.HasCoarse(kind)) continue;
+            data.Add(kind, MeshDetail.Coarse);
+            data.Add(kind, MeshDetail.Tiny);
         }
         return data;
     }
@@ -29,9 +31,9 @@ public sealed class MeshGeometryTests
 
     [Theory]
     [MemberData(nameof(AllMeshes))]
-    public void Triangles_wind_outward_and_agree_with_their_normals(PrimitiveMesh kind, bool coarse)
+    public void Triangles_wind_outward_and_agree_with_their_normals(PrimitiveMesh kind, MeshDetail detail)
     {
-        var g = MeshGeometry.Build(kind, coarse);
+        var g = MeshGeometry.Build(kind, detail);
         Assert.True(g.TriangleCount > 0);
         Assert.Equal(0, g.Indices.Count % 3);
         Assert.All(g.Indices, i => Assert.InRange(i, 0, g.VertexCount - 1));
@@ -49,20 +51,23 @@ public sealed class MeshGeometryTests
         }
     }
 
-    // Kind, coarse, smallest corner, largest corner, enclosed volume (0 for the open plane), volume tolerance.
+    // Kind, detail, smallest corner, largest corner, enclosed volume (0 for the open plane), volume tolerance.
     [Theory]
-    [InlineData(PrimitiveMesh.Box, false, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f, 1f, 1e-4f)]
-    [InlineData(PrimitiveMesh.Sphere, false, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f, 0.5236f, 0.03f)]
-    [InlineData(PrimitiveMesh.Sphere, true, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f, 0.5236f, 0.12f)]
-    [InlineData(PrimitiveMesh.Capsule, false, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.3090f, 0.03f)]
-    [InlineData(PrimitiveMesh.Capsule, true, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.3090f, 0.1f)]
-    [InlineData(PrimitiveMesh.Cylinder, false, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.5708f, 0.03f)]
-    [InlineData(PrimitiveMesh.Cylinder, true, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.5708f, 0.1f)]
-    [InlineData(PrimitiveMesh.Plane, false, -5f, 0f, -5f, 5f, 0f, 5f, 0f, 1e-4f)]
-    public void Meshes_have_their_documented_size_and_are_closed(PrimitiveMesh kind, bool coarse,
+    [InlineData(PrimitiveMesh.Box, MeshDetail.Full, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f, 1f, 1e-4f)]
+    [InlineData(PrimitiveMesh.Sphere, MeshDetail.Full, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f, 0.5236f, 0.03f)]
+    [InlineData(PrimitiveMesh.Sphere, MeshDetail.Coarse, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f, 0.5236f, 0.12f)]
+    [InlineData(PrimitiveMesh.Sphere, MeshDetail.Tiny, -0.5f, -0.5f, -0.5f, 0.5f, 0.5f, 0.5f, 0.5236f, 0.3f)]
+    [InlineData(PrimitiveMesh.Capsule, MeshDetail.Full, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.3090f, 0.03f)]
+    [InlineData(PrimitiveMesh.Capsule, MeshDetail.Coarse, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.3090f, 0.1f)]
+    [InlineData(PrimitiveMesh.Capsule, MeshDetail.Tiny, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.3090f, 0.2f)]
+    [InlineData(PrimitiveMesh.Cylinder, MeshDetail.Full, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.5708f, 0.03f)]
+    [InlineData(PrimitiveMesh.Cylinder, MeshDetail.Coarse, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.5708f, 0.1f)]
+    [InlineData(PrimitiveMesh.Cylinder, MeshDetail.Tiny, -0.5f, -1f, -0.5f, 0.5f, 1f, 0.5f, 1.5708f, 0.15f)]
+    [InlineData(PrimitiveMesh.Plane, MeshDetail.Full, -5f, 0f, -5f, 5f, 0f, 5f, 0f, 1e-4f)]
+    public void Meshes_have_their_documented_size_and_are_closed(PrimitiveMesh kind, MeshDetail detail,
         float minX, float minY, float minZ, float maxX, float maxY, float maxZ, float volume, float relativeTolerance)
     {
-        var g = MeshGeometry.Build(kind, coarse);
+        var g = MeshGeometry.Build(kind, detail);
         var min = g.Positions.Aggregate(Vector3.Min);
         var max = g.Positions.Aggregate(Vector3.Max);
         Assert.True(Vector3.Distance(new Vector3(minX, minY, minZ), min) < 1e-4f, $"min {min}");
@@ -76,11 +81,25 @@ public sealed class MeshGeometryTests
 
     [Theory]
     [MemberData(nameof(AllMeshes))]
-    public void The_culling_radius_holds_the_whole_mesh(PrimitiveMesh kind, bool coarse)
+    public void The_culling_radius_holds_the_whole_mesh(PrimitiveMesh kind, MeshDetail detail)
     {
-        float farthest = MeshGeometry.Build(kind, coarse).Positions.Max(p => p.Length());
+        float farthest = MeshGeometry.Build(kind, detail).Positions.Max(p => p.Length());
         float radius = PrimitiveMeshInfo.BoundingRadius(kind);
         Assert.InRange(radius, farthest, farthest * 1.01f);
+    }
+
+    [Theory]
+    [InlineData(PrimitiveMesh.Sphere)]
+    [InlineData(PrimitiveMesh.Capsule)]
+    [InlineData(PrimitiveMesh.Cylinder)]
+    public void Each_level_of_detail_costs_fewer_triangles_than_the_one_above(PrimitiveMesh kind)
+    {
+        int full = MeshGeometry.Build(kind, MeshDetail.Full).TriangleCount;
+        int coarse = MeshGeometry.Build(kind, MeshDetail.Coarse).TriangleCount;
+        int tiny = MeshGeometry.Build(kind, MeshDetail.Tiny).TriangleCount;
+        Assert.True(full > coarse && coarse > tiny, $"full {full}, coarse {coarse}, tiny {tiny}");
+        // The old two-argument form still names the first two levels.
+        Assert.Equal(coarse, MeshGeometry.Build(kind, coarse: true).TriangleCount);
     }
 
     [Theory]

@@ -122,18 +122,23 @@ public sealed class RenderQueueTests : IDisposable
         Assert.Equal(1, _queue.DrawnInstances);
     }
 
+    // A 720-pixel-high view at 60°: one unit at distance d spans about 623 / d pixels.
     [Theory]
-    [InlineData(PrimitiveMesh.Sphere, 5f, 1f, false)]
-    [InlineData(PrimitiveMesh.Sphere, 150f, 1f, true)]
-    [InlineData(PrimitiveMesh.Sphere, 150f, 40f, false)] // far but huge: a hill on the horizon
-    [InlineData(PrimitiveMesh.Capsule, 200f, 1f, true)]
-    [InlineData(PrimitiveMesh.Cylinder, 200f, 1f, true)]
-    [InlineData(PrimitiveMesh.Box, 200f, 1f, false)] // a box has nothing to simplify
-    public void Small_far_round_objects_get_the_coarse_mesh(PrimitiveMesh mesh, float distance, float scale, bool coarse)
+    [InlineData(PrimitiveMesh.Sphere, 5f, 1f, MeshDetail.Full)]       // 62 px radius
+    [InlineData(PrimitiveMesh.Sphere, 20f, 1f, MeshDetail.Coarse)]    // 16 px
+    [InlineData(PrimitiveMesh.Sphere, 150f, 1f, MeshDetail.Tiny)]     // 2 px
+    [InlineData(PrimitiveMesh.Sphere, 150f, 40f, MeshDetail.Full)]    // far but huge: a hill on the horizon
+    [InlineData(PrimitiveMesh.Capsule, 200f, 1f, MeshDetail.Tiny)]
+    [InlineData(PrimitiveMesh.Cylinder, 40f, 1f, MeshDetail.Coarse)]  // 17 px
+    [InlineData(PrimitiveMesh.Cylinder, 200f, 1f, MeshDetail.Tiny)]
+    [InlineData(PrimitiveMesh.Box, 200f, 1f, MeshDetail.Full)]        // a box has nothing to simplify
+    public void Small_far_round_objects_get_the_coarse_or_tiny_mesh(PrimitiveMesh mesh, float distance, float scale, MeshDetail detail)
     {
         Add(mesh, new Vector3(0, 0, distance), scale: scale);
         Build();
-        Assert.Equal(coarse, Assert.Single(All).Key.Coarse);
+        var key = Assert.Single(All).Key;
+        Assert.Equal(detail, key.Detail);
+        Assert.Equal(detail != MeshDetail.Full, key.Coarse);
     }
 
     [Fact]
@@ -189,9 +194,12 @@ public sealed class RenderQueueTests : IDisposable
         Assert.True(Assert.Single(All).Key.Coarse);
 
         far.MaxDrawDistance = 70f;
+        far.AlwaysCoarse = true;
         near.AlwaysCoarse = false;
         Build();
         Assert.Equal(2, _queue.DrawnInstances);
         Assert.Contains(All, b => !b.Key.Coarse);
+        // Always coarse is a floor, not a ceiling: a far prop a few pixels across still drops to the tiny mesh.
+        Assert.Contains(All, b => b.Key.Detail == MeshDetail.Tiny);
     }
 }

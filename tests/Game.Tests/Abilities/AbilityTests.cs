@@ -245,6 +245,66 @@ public sealed class MovementAbilityTests
     }
 
     [Fact]
+    public void A_sprint_cast_during_a_boost_multiplies_the_running_cap_and_the_boost_comes_on_top()
+    {
+        using var r = new Rig();
+        r.Boosts.IncreaseSpeedArtificially(r.Movement);
+        r.Host.RunSeconds(0.75f);
+        r.Sprint.Cast();
+        float sprintTop = 0f, highest = 0f;
+        for (int i = 0; i < 40; i++)
+        {
+            r.Host.RunSeconds(0.05f);
+            sprintTop = MathF.Max(sprintTop, r.Movement.MaxMovementSpeed);
+            highest = MathF.Max(highest, r.Movement.Cap);
+        }
+
+        // 8 x 1.5, never (8 + the boost) x 1.5, which held 2.5 times the base speed for seconds.
+        Assert.Equal(12f, sprintTop, 3);
+        Assert.InRange(highest, 12f, 12f + 10f);
+        r.Host.RunSeconds(5f);
+        Assert.Equal((8f, 8f), (r.Movement.MaxMovementSpeed, r.Movement.Cap));
+    }
+
+    [Fact]
+    public void A_sprint_cast_while_the_last_one_ramps_down_builds_on_the_running_cap_not_on_that_sprint()
+    {
+        using var r = new Rig();
+        r.Sprint.Cast();
+        r.Host.RunSeconds(2.6f);
+        // Energy clears the cooldown while the first sprint is still above its base.
+        Signals.Get<CollectEnergyEvent>().Dispatch(10f);
+        r.Host.RunFrames(2);
+        Assert.True(r.Movement.MaxMovementSpeed > 9f, $"cap {r.Movement.MaxMovementSpeed}");
+        r.Sprint.Cast();
+        float highest = 0f;
+        for (int i = 0; i < 60; i++)
+        {
+            r.Host.RunSeconds(0.05f);
+            highest = MathF.Max(highest, r.Movement.MaxMovementSpeed);
+        }
+
+        Assert.InRange(highest, 11.9f, 12f);
+        r.Host.RunSeconds(5f);
+        Assert.Equal(8f, r.Movement.MaxMovementSpeed);
+    }
+
+    [Theory]
+    [InlineData(10f)]
+    [InlineData(6f)]
+    public void A_speed_zone_crossed_during_a_sprint_sets_the_cap_the_sprint_ends_on(float zoneCap)
+    {
+        using var r = new Rig();
+        r.Sprint.Cast();
+        r.Host.RunSeconds(1f);
+        r.Movement.SetRunningCap(zoneCap);
+
+        r.Host.RunSeconds(5f);
+
+        Assert.Equal(zoneCap, r.Movement.MaxMovementSpeed);
+    }
+
+    [Fact]
     public void A_fallen_racer_can_neither_sprint_nor_jump()
     {
         using var r = new Rig();

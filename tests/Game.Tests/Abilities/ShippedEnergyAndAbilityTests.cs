@@ -36,7 +36,7 @@ public sealed class ShippedEnergyAndAbilityTests
                 Assert.InRange(at.Z, min.Z - 1e-3f, max.Z + 1e-3f);
                 Assert.Equal((min.Y + max.Y) * 0.5f + 1f, at.Y, 3);
                 Assert.Same(area, p.AreaEnergy);
-                Assert.Equal(1f, p.CooldownDecreaseAbility);
+                Assert.Equal(Bootstrap.GameConfig.CooldownDecreaseAbility, p.CooldownDecreaseAbility);
             }
         }
     }

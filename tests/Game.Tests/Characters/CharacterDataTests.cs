@@ -42,6 +42,8 @@ public sealed class CharacterDataTests
     [InlineData("$.Body.Mass = -1", "Body.Mass", "above 0")]
     [InlineData("$.Body.Height = 0.5", "Body.Height", "diameter")]
     [InlineData("$.Body.Radius = \"wide\"", "Body.Radius", "expected a number")]
+    [InlineData("$.MaxMovementSpeed = null", "MaxMovementSpeed", "missing")]
+    [InlineData("$.MaxMovementSpeed = 0", "MaxMovementSpeed", "above 0")]
     [InlineData("$.Ragdoll.HipSwing = 200", "Ragdoll.HipSwing", "0 to 180")]
     [InlineData("$.Ragdoll.Knee = [10, -10]", "Ragdoll.Knee", "above the largest")]
     [InlineData("$.Ragdoll.Elbow = null", "Ragdoll.Elbow", "missing")]
@@ -56,6 +58,20 @@ public sealed class CharacterDataTests
         Assert.Equal(field, e.FieldPath);
         Assert.Contains(problem, e.Message, StringComparison.Ordinal);
         Assert.StartsWith("Characters/Broken.json: ", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_base_speed_of_the_file_is_every_racers_cap_and_the_code_default_is_the_neutral_8()
+    {
+        var data = CharacterData.Parse(Edited("$.MaxMovementSpeed = 6.5"), "Characters/Racer.json");
+
+        foreach (bool isPlayer in new[] { true, false })
+        {
+            var root = CharacterTemplates.Racer(isPlayer, data).Build();
+            Assert.Equal(6.5f, root.GetComponent<MovementComponent>()!.MaxMovementSpeed);
+        }
+        // A movement built in code (tests, tools) keeps the rule the file's neutral value gives.
+        Assert.Equal(8f, new MovementComponent().MaxMovementSpeed);
     }
 
     [Fact]

@@ -36,7 +36,7 @@ public sealed class CharacterTemplateTests : WorldTest
         var movement = root.GetComponent<MovementComponent>()!;
         Assert.Same(body, movement.Rigidbody);
         Assert.Same(capsule, movement.Collider);
-        Assert.Equal((50f, 8f, 20f), (movement.MovementForce, movement.MaxMovementSpeed, movement.MoveSideSpeed));
+        Assert.Equal((50f, CharacterData.Default.MaxMovementSpeed!.Value, 20f), (movement.MovementForce, movement.MaxMovementSpeed, movement.MoveSideSpeed));
 
         var racer = root.GetComponent<RacerComponent>()!;
         var animator = root.GetComponentInChildren<AnimationController>()!;

@@ -67,7 +67,7 @@ public sealed class FirstLookTests
         int cruising = Shown();
         float cruisingFill = hud.SliderSpeedPlayer.FillAmount;
 
-        // The boost a pickup or a jump pad gives: the cap climbs by 10 over 1.5 s, then drops back.
+        // The boost a pickup or a jump pad gives: the cap climbs by the balance's boost over 1.5 s, then drops back.
         Bootstrap.Instance.GetSystem<MovementSystem>().IncreaseSpeedArtificially(game.Game.MovementComponents[0]);
         int highest = cruising;
         float highestFill = cruisingFill;
@@ -79,8 +79,10 @@ public sealed class FirstLookTests
         }
         game.Host.RunFrames(90);
 
-        Assert.InRange(cruising, 38, 45);
-        Assert.True(highest > cruising + 15, $"the read-out rose only from {cruising} to {highest} while the cap climbed by up to 10 units a second");
+        // Five times the running speed, the shipped base cap.
+        int running = (int)(5f * CharacterData.Default.MaxMovementSpeed!.Value);
+        Assert.InRange(cruising, running - 2, running + 5);
+        Assert.True(highest > cruising + 15, $"the read-out rose only from {cruising} to {highest} while the cap climbed by up to {Bootstrap.GameConfig.SpeedBoostRacer} units a second");
         Assert.True(highestFill > cruisingFill + 0.2f, $"the bar rose only from {cruisingFill} to {highestFill}");
         Assert.InRange(Shown(), cruising - 3, cruising + 3);
     }

@@ -72,8 +72,8 @@ public sealed class GameConfigFileTests
     public void The_shipped_balance_slows_computer_racers_toward_the_players_pace_without_stopping_them(int seconds, float leastShare)
     {
         var config = Shipped;
-        float player = new MovementComponent().MaxMovementSpeed;
-        // A computer racer of the template's base cap, raised at the start and lowered once a second.
+        float player = CharacterData.Default.MaxMovementSpeed!.Value;
+        // A computer racer of the character file's base cap, raised at the start and lowered once a second.
         float cap = player + player * config.ProcentIncreaseSpeedEnemy;
         Assert.True(cap > player, "computer racers start no faster than the player");
         for (int second = 0; second < seconds; second++) cap -= config.SpeedDecreaseEnemyOneSecond;

@@ -245,7 +245,7 @@ public sealed class ShippedHazardTests
         float baseCap = racer.Movement.DefaultSpeed;
         PutOn(First("JumpPad"));
         game.Host.RunSeconds(0.5f);
-        Assert.True(racer.Movement.MaxMovementSpeed > baseCap + 2f, $"cap {racer.Movement.MaxMovementSpeed:0.0} on base {baseCap:0.0}");
+        Assert.True(racer.Movement.Cap > baseCap + 2f, $"cap {racer.Movement.Cap:0.0} on base {baseCap:0.0}");
 
         // A wall strip pushes a racer standing in it toward the nearest waypoint (its own run stopped, to see the push alone).
         var wall = First("Wall");

@@ -54,7 +54,7 @@ internal sealed class ObstacleTrack : IDisposable
         Scene.Host.RunFrame();
     }
 
-    public float Cap(RacerComponent r) => r.Movement.MaxMovementSpeed;
+    public float Cap(RacerComponent r) => r.Movement.Cap;
 
     public void Dispose() => Scene.Dispose();
 }

@@ -103,7 +103,7 @@ internal sealed class CapProbe : Component
 
     protected override void OnLateFrame()
     {
-        if (Watched is not null) Caps.Add(Watched.MaxMovementSpeed);
+        if (Watched is not null) Caps.Add(Watched.Cap);
     }
 }
 
@@ -204,9 +204,9 @@ public sealed class MovementSystemTests
         Assert.Equal(fill, scene.Ui.SliderSpeedPlayer.FillAmount, 4);
     }
 
-    private static (RaceScene Scene, CapProbe Probe) BoostScene(int racer)
+    private static (RaceScene Scene, CapProbe Probe) BoostScene(int racer, string? config = null)
     {
-        var scene = new RaceScene(LongTrack(), frameTime: 0.125f);
+        var scene = new RaceScene(LongTrack(), frameTime: 0.125f, config: config);
         scene.Host.RunFrame();
         var probe = new SceneObject("Probe").AddComponent<CapProbe>(p => p.Watched = scene.Game.MovementComponents[racer]);
         scene.World.Add(probe.SceneObject);
@@ -249,8 +249,25 @@ public sealed class MovementSystemTests
         Assert.Equal(8f, caps[19]);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    public void The_balance_sets_how_far_a_boost_lifts_the_cap(int racer)
+    {
+        var (scene, probe) = BoostScene(racer, """{ "_speedBoostRacer": 4 }""");
+        using var _ = scene;
+        var movement = scene.Game.MovementComponents[racer];
+
+        scene.System<MovementSystem>().IncreaseSpeedArtificially(movement);
+        scene.Host.RunFrames(12);
+
+        // On top of the running cap (a computer racer's has had its first second's slow-down by then).
+        Assert.Equal(movement.MaxMovementSpeed + 4f, probe.Caps[10], 4);
+        Assert.Equal(movement.MaxMovementSpeed, probe.Caps[11], 4);
+    }
+
     [Fact]
-    public void A_trampoline_boost_starts_from_the_racers_own_base()
+    public void A_trampoline_boost_rides_on_the_racers_own_cap()
     {
         var (scene, probe) = BoostScene(2);
         using var _ = scene;
@@ -258,8 +275,9 @@ public sealed class MovementSystemTests
         scene.System<MovementSystem>().IncreaseSpeedArtificially(scene.Game.MovementComponents[2]);
         scene.Host.RunFrames(12);
 
-        Assert.Equal(18.8f, probe.Caps[10], 4);
-        Assert.Equal(8.8f, probe.Caps[11], 4);
+        // The computer racer's 8.8 less its first second's slow-down of 0.5, and 10 on top until the boost ends.
+        Assert.Equal(18.3f, probe.Caps[10], 4);
+        Assert.Equal(8.3f, probe.Caps[11], 4);
         Assert.Equal(8f, scene.Game.MovementComponents[0].MaxMovementSpeed);
     }
 

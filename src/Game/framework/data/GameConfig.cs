@@ -16,6 +16,7 @@ public sealed class GameConfig
     private float _editSpeedRacer = 5f;
     private float _speedDecreaseEnemyOneSecond = 0.5f;
     private float _speedSpreadEnemy = 0f;
+    private float _speedBoostRacer = 10f;
     // Kept with the asset; nothing reads it beyond the level walk's counter.
     private int _levelEditSpeedEnemy = 3;
 
@@ -47,6 +48,12 @@ public sealed class GameConfig
     public float SpeedDecreaseEnemyOneSecond => _speedDecreaseEnemyOneSecond;
 
     public int LevelEditSpeedEnemy => _levelEditSpeedEnemy;
+
+    /// <summary>
+    /// Units per second an energy pickup or a jump pad adds to a racer's cap, reached over the boost's 1.5 s; kept in
+    /// step with the racers' base speed, so a boost is worth the same share of a run whatever the pace.
+    /// </summary>
+    public float SpeedBoostRacer => _speedBoostRacer;
 
     /// <summary>
     /// Half-width of each computer racer's own start raise, drawn from the seeded generator around

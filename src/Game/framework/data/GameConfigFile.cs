@@ -22,6 +22,7 @@ public static class GameConfigFile
         ("_procentIncreaseSpeedEnemy", 1, 200),
         ("_procentIncreaseTargetXP", 10, 500),
         ("_speedSpreadEnemy", 0, 50),
+        ("_speedBoostRacer", 0, 50),
     ];
 
     /// <summary>Reads a configuration from its text; <paramref name="file"/> names it in messages.</summary>
