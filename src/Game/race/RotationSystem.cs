@@ -29,7 +29,7 @@ public class RotationSystem : GameSystem
     /// </summary>
     public static void ReserveTurns(World world, int racers) => world.Tweens.ReserveTurns(racers * TurnsPerRacer);
 
-    private const int TurnsPerRacer = 8;
+    private const int TurnsPerRacer = 16;
 
     public override void OnFixedUpdate()
     {
