@@ -73,7 +73,7 @@ public sealed class RoutineRunner
                 // A routine started during this frame has already run up to its first wait.
                 if (r.StartedOnFrame == clock.FrameCount) continue;
                 if (r.WaitingOn is { IsRunning: true }) continue;
-                if (r.Wait is not null && !r.Wait.IsDone(clock)) continue;
+                if (r.Wait is not null && !r.Wait.IsDone(clock, r)) continue;
             }
             Advance(r);
         }
@@ -116,7 +116,7 @@ public sealed class RoutineRunner
                     r.WaitingOn = other;
                     return;
                 case RoutineWait wait:
-                    wait.Begin(_world.Clock);
+                    wait.Begin(_world.Clock, r);
                     r.Wait = wait;
                     return;
                 default:

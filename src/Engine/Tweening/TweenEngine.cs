@@ -21,7 +21,10 @@ public sealed class TweenEngine : IFrameService
     private readonly TweenPool<ValueTween<float, FloatLerp>> _floats = new();
     private readonly TweenPool<ValueTween<Vector3, Vector3Lerp>> _vectors = new();
     private readonly TweenPool<ValueTween<Vector4, Vector4Lerp>> _colors = new();
+    private readonly List<RotationTween> _joined = new();
     private Tween[] _active = new Tween[256];
+    // Bumped by every tween added other than a joined turn: a turn joins only a running one started since.
+    private int _epoch;
     private int _count;
     private int _live;
     private bool _updating;
@@ -48,6 +51,7 @@ public sealed class TweenEngine : IFrameService
     {
         if (count <= 0) return;
         _rotations.Reserve(count);
+        _joined.EnsureCapacity(count);
         int slots = _count + count;
         if (_active.Length < slots) Array.Resize(ref _active, (int)BitOperations.RoundUpToPowerOf2((uint)slots));
     }
@@ -93,6 +97,50 @@ public sealed class TweenEngine : IFrameService
     }
 
     public TweenHandle LookAt(Transform transform, Vector3 point, float duration) => LookAt(transform, point, duration, MathUtil.Up);
+
+    /// <summary>
+    /// A <see cref="LookAt"/> for callers that start one per transform every physics step and let it run: it joins
+    /// the running turn of the same transform started this way (same duration, nothing else started since)
+    /// instead of adding a tween, and writes bit for bit what the separate turns would write — the newest turn
+    /// always outlives and overwrites the older ones, so only it and the starts still to come need keeping.
+    /// There is no handle: ease, delay and callbacks stay the defaults; <see cref="Kill"/> stops all of them.
+    /// </summary>
+    public void TurnToward(Transform transform, Vector3 point, float duration, Vector3 up)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        if (up.LengthSquared() < 1e-12f) up = MathUtil.Up;
+        float d = duration > 0f && float.IsFinite(duration) ? duration : 0f;
+        if (!_updating)
+        {
+            for (int i = 0; i < _joined.Count; i++)
+            {
+                var c = _joined[i];
+                if (!ReferenceEquals(c.Transform, transform) || c.Sealed || c.JoinEpoch != _epoch || c.Duration != d || c.Done) continue;
+                c.Join(point, up);
+                return;
+            }
+        }
+        // A fresh turn goes last: a joined turn of this transform, a parent or a child would now run out of order.
+        for (int i = 0; i < _joined.Count; i++)
+            if (Related(_joined[i].Transform, transform)) _joined[i].Sealed = true;
+        var t = _rotations.Rent();
+        t.Init(transform, duration);
+        t.Transform = transform;
+        t.FacePoint = true;
+        t.Point = point;
+        t.Up = up;
+        t.Joined = true;
+        t.JoinEpoch = _epoch;
+        _joined.Add(t);
+        Append(t);
+    }
+
+    private static bool Related(Transform a, Transform b)
+    {
+        for (var x = a; x is not null; x = x.Parent) if (ReferenceEquals(x, b)) return true;
+        for (var x = b.Parent; x is not null; x = x.Parent) if (ReferenceEquals(x, a)) return true;
+        return false;
+    }
 
     private TweenHandle StartTransform(Transform transform, TransformChannel channel, Vector3 to, float duration)
     {
@@ -187,6 +235,12 @@ public sealed class TweenEngine : IFrameService
 
     private TweenHandle Add(Tween t)
     {
+        if (++_epoch == 0) _epoch = 1;
+        return Append(t);
+    }
+
+    private TweenHandle Append(Tween t)
+    {
         t.Owner = this;
         if (_count == _active.Length) Array.Resize(ref _active, _active.Length * 2);
         _active[_count++] = t;
@@ -238,7 +292,13 @@ public sealed class TweenEngine : IFrameService
         if (_updating) _stopsInPass++;
         if (complete && !t.TargetGone)
         {
-            if (!t.Started) { t.Capture(); t.Started = true; }
+            // Joined turns end as the newest of them would: at its end rotation.
+            if (t is RotationTween { PendingCount: > 0 } r)
+            {
+                r.StartPending(r.PendingCount - 1);
+                r.PendingCount = 0;
+            }
+            else if (!t.Started) { t.Capture(); t.Started = true; }
             t.Apply(1f);
             Finish(t, runCallback: true);
         }
@@ -279,6 +339,7 @@ public sealed class TweenEngine : IFrameService
                 float p = t.Duration <= 0f ? 1f : MathF.Min(1f, t.Elapsed / t.Duration);
                 // A tween stopped by code earlier in this pass may be the turn that covers this one.
                 if (!t.Covered || _stopsInPass > 0) t.Apply(Easing.Evaluate(t.Ease, p));
+                if (t is RotationTween { PendingCount: > 0 } r) p = RunJoined(r, dt);
                 if (p >= 1f) Finish(t, runCallback: true);
             }
         }
@@ -287,6 +348,24 @@ public sealed class TweenEngine : IFrameService
             _updating = false;
             Compact();
         }
+    }
+
+    /// <summary>
+    /// Starts the turns joined since the last pass one after another, each from the rotation the one before wrote,
+    /// as they would have started had they been separate turns; the last one keeps running. Returns its progress.
+    /// </summary>
+    private static float RunJoined(RotationTween r, float dt)
+    {
+        float p = 1f;
+        for (int k = 0; k < r.PendingCount; k++)
+        {
+            r.StartPending(k);
+            r.Elapsed += dt;
+            p = r.Duration <= 0f ? 1f : MathF.Min(1f, r.Elapsed / r.Duration);
+            r.Apply(Easing.Evaluate(r.Ease, p));
+        }
+        r.PendingCount = 0;
+        return p;
     }
 
     /// <summary>
@@ -320,7 +399,8 @@ public sealed class TweenEngine : IFrameService
             var x = r.Transform;
             // Its write goes through the parents' poses, and a start reads this transform too.
             ClearCovers(x, includeSelf: false);
-            if (!t.Started || t.DelayLeft > 0f) { x.TweenCover = 0; continue; }
+            // Joined turns still to start read what this one writes.
+            if (!t.Started || t.DelayLeft > 0f || r.PendingCount > 0) { x.TweenCover = 0; continue; }
             if (x.TweenCover == _pass) t.Covered = true;
             else x.TweenCover = _pass;
         }
@@ -346,6 +426,7 @@ public sealed class TweenEngine : IFrameService
     {
         t.Done = true;
         _live--;
+        if (t is RotationTween { Joined: true } j) _joined.Remove(j);
         if (!runCallback) return;
         var plain = t.CompleteAction;
         var withState = t.CompleteWithState;

@@ -45,6 +45,15 @@ internal sealed class RotationTween : PooledTween<RotationTween>
     internal Quaternion From;
     internal Quaternion To;
 
+    // A joined look-at (see TweenEngine.TurnToward): the later turns of the same transform started since the
+    // last pass, each to start in turn after this one's write, as separate turns would.
+    internal bool Joined;
+    internal bool Sealed;
+    internal int JoinEpoch;
+    internal int PendingCount;
+    // Room for a frame's steps (four at 200 steps a second and 50 frames), so joining allocates nothing.
+    internal (Vector3 Point, Vector3 Up)[] Pending = new (Vector3, Vector3)[8];
+
     internal override void Capture()
     {
         From = Transform.Rotation;
@@ -57,7 +66,29 @@ internal sealed class RotationTween : PooledTween<RotationTween>
     internal override void Apply(float t) =>
         Transform.Rotation = t == 1f ? To : Quaternion.Slerp(From, To, t);
 
-    protected override void ClearKind() => Transform = null!;
+    /// <summary>Queues the next turn of this transform.</summary>
+    internal void Join(Vector3 point, Vector3 up)
+    {
+        if (PendingCount == Pending.Length) Array.Resize(ref Pending, Math.Max(8, Pending.Length * 2));
+        Pending[PendingCount++] = (point, up);
+    }
+
+    /// <summary>Makes queued turn <paramref name="i"/> the running one and reads its start, as a fresh turn would.</summary>
+    internal void StartPending(int i)
+    {
+        (Point, Up) = Pending[i];
+        Capture();
+        Started = true;
+        Elapsed = 0f;
+    }
+
+    protected override void ClearKind()
+    {
+        Transform = null!;
+        Joined = false;
+        Sealed = false;
+        PendingCount = 0;
+    }
 }
 
 internal interface ILerp<TValue>

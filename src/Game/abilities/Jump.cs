@@ -9,6 +9,8 @@ public class Jump : Ability
     private const string animationName = "Jump";
     private const float JumpCap = 70f;
     private const float HalfSeconds = 0.15f;
+    // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
+    private static readonly WaitForSeconds WaitHalfSeconds = new(HalfSeconds);
 
     private float _forceJump = 15f;
 
@@ -32,12 +34,12 @@ public class Jump : Ability
         var movement = _racer!.Movement;
         float remembered = movement.BeginTemporaryCap();
         movement.MaxMovementSpeed = JumpCap;
-        yield return new WaitForSeconds(HalfSeconds);
+        yield return WaitHalfSeconds;
         var body = movement.Rigidbody;
         // Along the world's forward axis, not the racer's heading.
         body.AddForce(Vector3.UnitZ * (2f * _forceJump), ForceMode.Force);
         body.AddForce(Vector3.UnitY * _forceJump, ForceMode.Acceleration);
-        yield return new WaitForSeconds(HalfSeconds);
+        yield return WaitHalfSeconds;
         movement.EndTemporaryCap(remembered);
     }
 }

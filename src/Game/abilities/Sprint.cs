@@ -6,6 +6,8 @@ public class Sprint : Ability
 {
     private const string animationName = "Sprint";
     private const float HoldSeconds = 2f;
+    // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
+    private static readonly WaitForSeconds WaitHoldSeconds = new(HoldSeconds);
 
     private float _multiplierSpeed = 1.5f;
 
@@ -43,7 +45,7 @@ public class Sprint : Ability
             t += World.Clock.FixedDeltaTime * 4f;
         }
 
-        yield return new WaitForSeconds(HoldSeconds);
+        yield return WaitHoldSeconds;
         movement.EndHoldingTop();
         // A newer sprint owns the cap, the effect and the animation from its cast on: this one's falling values
         // written over it, and its end, took most of the second press away.

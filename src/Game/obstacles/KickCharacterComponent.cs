@@ -6,6 +6,8 @@ using WaypointRush.Engine.Physics;
 public class KickCharacterComponent : Component
 {
     public const float KickTime = 3f;
+    // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
+    private static readonly WaitForSeconds WaitKickTime = new(KickTime);
 
     private RacerComponent? _racerThis;
     private SceneObject? _colliderKickLeg;
@@ -36,7 +38,7 @@ public class KickCharacterComponent : Component
     public IEnumerator EnableKickLegCollider()
     {
         _colliderKickLeg?.SetActive(true);
-        yield return new WaitForSeconds(KickTime);
+        yield return WaitKickTime;
         _colliderKickLeg?.SetActive(false);
     }
 }

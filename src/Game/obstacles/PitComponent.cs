@@ -7,6 +7,8 @@ using WaypointRush.Engine.Physics;
 public class PitComponent : Component
 {
     public const float LieTime = 1.5f;
+    // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
+    private static readonly WaitForSeconds WaitLieTime = new(LieTime);
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -19,7 +21,7 @@ public class PitComponent : Component
     public IEnumerator StartActionObstacle(RacerComponent racer)
     {
         racer.RagdollControll?.UpdateStatusRagdoll();
-        yield return new WaitForSeconds(LieTime);
+        yield return WaitLieTime;
         racer.RagdollControll?.UpdateStatusRagdoll();
         Bootstrap.Instance.GetSystem<RespawnCharacterSystem>().RespawnCharacter(racer);
     }

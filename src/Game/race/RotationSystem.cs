@@ -23,15 +23,13 @@ public class RotationSystem : GameSystem
     public override void OnInit() => Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 0);
 
     /// <summary>
-    /// Makes the turns the steering will have running at once: every racer has one from each of the last half
-    /// second's steps (and a frame's worth more until the pass hands finished ones back). Called when the level
-    /// is placed, so the race's first half second allocates none.
+    /// Makes the turns the steering will have running at once: the steps' turns of a racer join one running turn,
+    /// and a tween started elsewhere (an energy pickup's flight, say) starts a fresh one while the last runs out,
+    /// so a few per racer. Called when the level is placed, so the race's start allocates none.
     /// </summary>
-    public static void ReserveTurns(World world, int racers)
-    {
-        int perRacer = (int)MathF.Ceiling(TurnDuration / world.Clock.FixedDeltaTime) + 8;
-        world.Tweens.ReserveTurns(racers * perRacer);
-    }
+    public static void ReserveTurns(World world, int racers) => world.Tweens.ReserveTurns(racers * TurnsPerRacer);
+
+    private const int TurnsPerRacer = 16;
 
     public override void OnFixedUpdate()
     {
@@ -49,8 +47,9 @@ public class RotationSystem : GameSystem
             if (racer == game.PlayerRacer && racer.CurrentWaypoint >= count - 1 && distance < PlayerFinishHoldDistance) continue;
             if (distance < MinTurnDistance) continue;
 
-            // Overlapping turns are intended: each step starts a fresh one from where the racer is now.
-            tweens.LookAt(movement.Transform, target, TurnDuration, MathUtil.Up);
+            // Overlapping turns are intended: each step starts a fresh one from where the racer is now
+            // (joined to the running one, so only the newest is kept).
+            tweens.TurnToward(movement.Transform, target, TurnDuration, MathUtil.Up);
         }
     }
 

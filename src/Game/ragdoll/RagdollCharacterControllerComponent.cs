@@ -79,10 +79,19 @@ public class RagdollCharacterControllerComponent : Component
         _isFirstRagdollEnable = true;
     }
 
+    private WaitForSeconds? _lastWait;
+
+    // Waits keep no count of their own: the last one is yielded again while the delay is the same.
+    private WaitForSeconds WaitOf(float delay)
+    {
+        if (_lastWait is null || _lastWait.Seconds != delay) _lastWait = new WaitForSeconds(delay);
+        return _lastWait;
+    }
+
     public IEnumerator UpdateStatusRagdollDelay(float delay)
     {
         Ragdoll();
-        yield return new WaitForSeconds(delay);
+        yield return WaitOf(delay);
         Ragdoll();
     }
 
@@ -105,7 +114,7 @@ public class RagdollCharacterControllerComponent : Component
             SetBones(kinematic: true);
         }
         // A wait of 0 seconds still resumes at the next frame.
-        yield return new WaitForSeconds(delay);
+        yield return WaitOf(delay);
 
         SetBones(kinematic: isStatus);
         if (_racer is not null)

@@ -170,4 +170,28 @@ public sealed class RoutineTests : IDisposable
             resumedAt = Clock.UnscaledTime;
         }
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void One_wait_instance_yielded_by_routines_started_apart_times_each_from_its_own_yield(bool realtime)
+    {
+        RoutineWait shared = realtime ? new WaitForSecondsRealtime(0.5f) : new WaitForSeconds(0.5f);
+        var p = _scene.AddProbe("p");
+        _scene.Host.FrameTime = 0.01f;
+        var waited = new List<double>();
+        p.StartRoutine(Wait());
+        _scene.Frames(20);
+        p.StartRoutine(Wait());
+        // The second yield must not move the first routine's end, nor the first's end the second's.
+        _scene.Until(() => waited.Count == 2, 1000);
+        Assert.All(waited, w => Assert.InRange(w, 0.5 - 1e-6, 0.5101));
+
+        IEnumerator Wait()
+        {
+            double start = Clock.UnscaledTime;
+            yield return shared;
+            waited.Add(Clock.UnscaledTime - start);
+        }
+    }
 }

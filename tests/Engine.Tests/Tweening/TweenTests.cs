@@ -436,3 +436,107 @@ public sealed class OverlappingTurnTests
         Same(Quaternion.Inverse(OlderAt(0.3f)) * childWorld, child.Transform.LocalRotation);
     }
 }
+
+/// <summary>
+/// Turns joined by <see cref="TweenEngine.TurnToward"/> against the same turns started as separate look-ats:
+/// every write must be bit for bit the same, whatever else starts, reads or stops in between.
+/// </summary>
+public sealed class JoinedTurnTests
+{
+    private sealed class Side
+    {
+        public readonly TweenEngine Engine = new();
+        public readonly Transform[] Racers = new Transform[4];
+        public readonly List<Quaternion> Seen = new();
+
+        public Side()
+        {
+            for (int i = 0; i < Racers.Length; i++)
+            {
+                Racers[i] = new SceneObject($"racer{i}").Transform;
+                Racers[i].Position = new Vector3(i * 3f, 0f, 0f);
+            }
+            // Racer 3 rides on racer 2: turns of a parent and its child interleave.
+            Racers[3].SceneObject.SetParent(Racers[2].SceneObject, worldPositionStays: true);
+        }
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Joined_turns_write_what_separate_turns_write(int seed)
+    {
+        var separate = new Side();
+        var joined = new Side();
+        var rng = new Random(seed);
+        int maxLive = 0;
+        for (int frame = 0; frame < 400; frame++)
+        {
+            int steps = rng.Next(0, 6);
+            int code = rng.Next(0, 40);
+            int victim = rng.Next(0, 4);
+            float dt = rng.Next(0, 30) == 0 ? 0f : (float)(rng.NextDouble() * 0.05);
+            for (int step = 0; step < steps; step++)
+            {
+                for (int r = 0; r < 4; r++)
+                {
+                    if (rng.Next(0, 5) == 0) continue;
+                    var point = new Vector3((float)rng.NextDouble() * 40f - 20f, (float)rng.NextDouble() * 4f, 30f + frame);
+                    float duration = rng.Next(0, 20) == 0 ? 0.25f : 0.5f;
+                    foreach (var side in new[] { separate, joined })
+                    {
+                        side.Racers[r].Position += new Vector3(0f, 0f, 0.05f);
+                        if (side == separate) side.Engine.LookAt(side.Racers[r], point, duration, MathUtil.Up);
+                        else side.Engine.TurnToward(side.Racers[r], point, duration, MathUtil.Up);
+                    }
+                }
+                if (step == 0 && code < 3)
+                {
+                    foreach (var side in new[] { separate, joined })
+                    {
+                        var s = side;
+                        var watched = s.Racers[victim];
+                        switch (code)
+                        {
+                            case 0: s.Engine.To(() => 0f, _ => s.Seen.Add(watched.Rotation), 1f, 0.2f); break;
+                            case 1: s.Engine.Kill(watched); break;
+                            default: s.Engine.Kill(watched, complete: true); break;
+                        }
+                    }
+                }
+            }
+            separate.Engine.Update(dt, dt);
+            joined.Engine.Update(dt, dt);
+            maxLive = Math.Max(maxLive, separate.Engine.ActiveCount);
+            for (int r = 0; r < 4; r++)
+                Assert.True(separate.Racers[r].Rotation == joined.Racers[r].Rotation,
+                    $"frame {frame}, racer {r}: {separate.Racers[r].Rotation} and {joined.Racers[r].Rotation}");
+            Assert.True(joined.Engine.ActiveCount <= separate.Engine.ActiveCount);
+        }
+        Assert.Equal(separate.Seen, joined.Seen);
+        Assert.NotEmpty(joined.Seen);
+        Assert.True(maxLive > 50, $"only {maxLive} separate turns ran at once");
+    }
+
+    [Fact]
+    public void Joined_turns_are_one_tween_per_transform_and_allocate_nothing_once_warm()
+    {
+        var engine = new TweenEngine();
+        var racers = new Transform[6];
+        for (int i = 0; i < racers.Length; i++) racers[i] = new SceneObject($"racer{i}").Transform;
+        void Frame()
+        {
+            for (int step = 0; step < 3; step++)
+                for (int r = 0; r < racers.Length; r++)
+                    engine.TurnToward(racers[r], new Vector3(r, 0, 30), 0.5f, MathUtil.Up);
+            engine.Update(1 / 60f, 1 / 60f);
+        }
+        for (int i = 0; i < 60; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(racers.Length, engine.ActiveCount);
+        Assert.True(Vector3.Dot(racers[2].Forward, Vector3.Normalize(new Vector3(2, 0, 30) - racers[2].Position)) > 0.999f);
+    }
+}

@@ -7,6 +7,8 @@ public class AnalysisOnUseOfAbilitiesComponent : Component
 {
     /// <summary>Game seconds the mark stays after the last announcement.</summary>
     public const float MarkTime = 2f;
+    // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
+    private static readonly WaitForSeconds WaitMarkTime = new(MarkTime);
 
     private SceneObject? _exclamationMark;
     private RacerComponent? _myRacer;
@@ -38,7 +40,7 @@ public class AnalysisOnUseOfAbilitiesComponent : Component
     private IEnumerator StartExclamationMark()
     {
         _exclamationMark?.SetActive(true);
-        yield return new WaitForSeconds(MarkTime);
+        yield return WaitMarkTime;
         _exclamationMark?.SetActive(false);
     }
 

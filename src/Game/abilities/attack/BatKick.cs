@@ -11,6 +11,10 @@ public class BatKick : Ability
 
     private const float BatShownTime = 0.6f;
 
+    // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
+
+    private static readonly WaitForSeconds WaitBatShownTime = new(BatShownTime);
+
     private float _distanceTarget = 13f;
     private RaceSystem? _raceSystem;
     private RacerComponent? _racerTarget;
@@ -68,7 +72,7 @@ public class BatKick : Ability
     private IEnumerator ShowBat()
     {
         _bat!.SetActive(true);
-        yield return new WaitForSeconds(BatShownTime);
+        yield return WaitBatShownTime;
         _bat.SetActive(false);
     }
 }

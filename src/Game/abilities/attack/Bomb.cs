@@ -6,6 +6,8 @@ public class Bomb : Ability
 {
     private const string animationName = "ThrowBanana";
     private const float delayThrow = 0.7f;
+    // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
+    private static readonly WaitForSeconds WaitDelayThrow = new(delayThrow);
 
     private BananaThrowComponent? _bananaThrow;
     private RaceSystem? _raceSystem;
@@ -35,7 +37,7 @@ public class Bomb : Ability
     private IEnumerator ThrowDelay()
     {
         _racer?.Animator?.SetTrigger(animationName);
-        yield return new WaitForSeconds(delayThrow);
+        yield return WaitDelayThrow;
         // The target as chosen now: a computer racer's abilities re-choose every frame, the player's not while cooling.
         _bananaThrow?.Throw(_racerTarget);
     }
