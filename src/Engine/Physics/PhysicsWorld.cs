@@ -108,6 +108,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _narrowFilter.Inner = _sim.NarrowPhaseFilter;
         _sim.NarrowPhaseFilter = _narrowFilter;
         _sim.BroadPhaseFilter = _broadFilter;
+        ArbiterShards.Reserve(_sim);
     }
 
     // ---------------------------------------------------------------- the step

@@ -30,23 +30,42 @@ public class Sprint : Ability
         racer.EffectSpeed?.EnableEffectSpeed();
 
         movement.BeginTemporaryCap();
+        int sprint = movement.BeginSprint();
         // Not on an earlier sprint or a jump still under way: the sprint raises the racer's running cap.
         float baseSpeed = movement.CapToBuildOn;
         float top = baseSpeed * _multiplierSpeed;
         float t = 0f;
+        movement.BeginHoldingTop(baseSpeed);
         while (t <= 1f)
         {
-            movement.MaxMovementSpeed = MathUtil.Lerp(baseSpeed, top, t);
+            float cap = MathUtil.Lerp(baseSpeed, top, t);
+            movement.MaxMovementSpeed = cap;
+            movement.HoldTopAt(cap);
             yield return WaitForPhysicsStep.Instance;
             t += World.Clock.FixedDeltaTime * 4f;
         }
 
         yield return WaitHoldSeconds;
+        movement.EndHoldingTop();
+        // A newer sprint owns the cap, the effect and the animation from its cast on: this one's falling values
+        // written over it, and its end, took most of the second press away.
+        if (!movement.IsNewestSprint(sprint))
+        {
+            movement.LeaveTemporaryCap();
+            yield break;
+        }
+
         racer.EffectSpeed?.DisableEffectSpeed();
 
         t = 0f;
         while (t <= 1f)
         {
+            if (!movement.IsNewestSprint(sprint))
+            {
+                movement.LeaveTemporaryCap();
+                yield break;
+            }
+
             movement.MaxMovementSpeed = MathUtil.Lerp(top, baseSpeed, t);
             yield return WaitForPhysicsStep.Instance;
             t += World.Clock.FixedDeltaTime * 0.5f;

@@ -12,6 +12,12 @@ public class LevelComponent : Component
         internal set => _countSpawnEnergy = value;
     }
 
+    /// <summary>
+    /// The computer racers' start raise on this level in percent (5 means 5 %), in place of the balance file's
+    /// <c>_procentIncreaseSpeedEnemy</c>; null keeps the balance file's.
+    /// </summary>
+    public float? ProcentIncreaseSpeedEnemy { get; internal set; }
+
     private AreaEnergyComponent[]? _areasEnergy;
 
     /// <summary>Every energy area under the level, in hierarchy order, gathered on first use.</summary>

@@ -93,14 +93,54 @@ public class MovementComponent : Component
         return MaxMovementSpeed;
     }
 
+    private int _topHolds;
+    private float _heldTop;
+
     /// <summary>
-    /// Ends a raise and writes the cap it leaves: its own base while other raises are under way (they write again
-    /// and restore later), the cap from before all of them when it is the last, so overlapping routines never leave
-    /// a raised value behind for good.
+    /// A sprint climbing to its top and holding it, writing the cap only as it climbs: a raise that ends meanwhile (a
+    /// jump cast just before the sprint) leaves at least the sprint's latest value instead of its own older base.
+    /// </summary>
+    internal void BeginHoldingTop(float cap)
+    {
+        _topHolds++;
+        _heldTop = cap;
+    }
+
+    /// <summary>The value a holding sprint has just written.</summary>
+    internal void HoldTopAt(float cap) => _heldTop = cap;
+
+    internal void EndHoldingTop()
+    {
+        if (_topHolds > 0) _topHolds--;
+    }
+
+    private int _sprintsBegun;
+
+    /// <summary>Numbers a sprint as the newest; an older one still ramping down stops writing once a newer has begun.</summary>
+    internal int BeginSprint() => ++_sprintsBegun;
+
+    /// <summary>Whether the sprint numbered <paramref name="sprint"/> is still the newest one cast.</summary>
+    internal bool IsNewestSprint(int sprint) => sprint == _sprintsBegun;
+
+    /// <summary>
+    /// Ends a raise that a newer one has taken over without writing the cap, unless it is the last under way: its own
+    /// base written over a newer sprint would cut that sprint short.
+    /// </summary>
+    internal void LeaveTemporaryCap()
+    {
+        if (_capHolds > 0) _capHolds--;
+        if (_capHolds == 0) MaxMovementSpeed = _capBeforeHolds;
+    }
+
+    /// <summary>
+    /// Ends a raise and writes the cap it leaves: while other raises are under way, its own base (they write again
+    /// and restore later) or a sprint's held top if that is higher; the cap from before all of them when it is the
+    /// last, so overlapping routines never leave a raised value behind for good.
     /// </summary>
     internal void EndTemporaryCap(float ownBase)
     {
         if (_capHolds > 0) _capHolds--;
-        MaxMovementSpeed = _capHolds == 0 ? _capBeforeHolds : ownBase;
+        if (_capHolds == 0) MaxMovementSpeed = _capBeforeHolds;
+        else MaxMovementSpeed = _topHolds > 0 ? MathF.Max(ownBase, _heldTop) : ownBase;
     }
 }

@@ -31,12 +31,14 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     {
         var movements = game.MovementComponents;
         float spread = config.SpeedSpreadEnemy;
+        // A track may set its own raise, so the tracks can grow harder one after another.
+        float baseRaise = game.Level?.ProcentIncreaseSpeedEnemy is { } own ? own / 100f : config.ProcentIncreaseSpeedEnemy;
         // Entry 0 is the player's (the level lists the player's racer first); the rest start faster, each by its
         // own seeded amount when a spread is set, so the pack does not keep its grid order all race.
         for (int i = 1; i < movements.Count; i++)
         {
             var m = movements[i];
-            float raise = config.ProcentIncreaseSpeedEnemy;
+            float raise = baseRaise;
             if (spread > 0f) raise += Rng.Range(-spread, spread);
             m.MaxMovementSpeed += m.MaxMovementSpeed * raise;
             m.DefaultSpeed = m.MaxMovementSpeed;

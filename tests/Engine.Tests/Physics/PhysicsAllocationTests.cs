@@ -55,4 +55,18 @@ public sealed class PhysicsAllocationTests
         Assert.True(sensors.Sum(s => s.ContactEnters) > contacts, "no new contacts in the measured frames");
         Assert.True(sensors.Sum(s => s.RayHits) > rays, "no ray hits in the measured frames");
     }
+
+    [Fact]
+    public void EveryContactDictionaryHasRoomBeforeTheFirstContact()
+    {
+        // Contacts go to one of several dictionaries by a hash seeded per process, so a dictionary left empty
+        // until mid-race allocated its arrays in one run of a race and not in the next.
+        Assert.True(ArbiterShards.Supported, "this build of the physics library keeps its contacts elsewhere");
+        using var world = PhysicsFixture.NewWorld();
+        world.Ground();
+        world.Ball("ball", new Vector3(0, 1f, 0));
+        world.RunFrame(1f / 60f);
+        Assert.True(ArbiterShards.CountIn(world.Physics.Simulation) > 0);
+        Assert.True(ArbiterShards.SmallestCapacityIn(world.Physics.Simulation) >= ArbiterShards.ReservedPerShard);
+    }
 }

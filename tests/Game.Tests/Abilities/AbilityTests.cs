@@ -244,6 +244,24 @@ public sealed class MovementAbilityTests
         Assert.Equal(8f, r.Movement.MaxMovementSpeed);
     }
 
+    /// <summary>A jump just before a sprint: the jump's end, in the sprint's hold, must not take the sprint away.</summary>
+    [Theory]
+    [InlineData(0.05f)]
+    [InlineData(0.2f)]
+    public void A_jump_ending_during_a_sprint_leaves_the_sprints_top_until_the_sprint_ramps_down(float sprintAfter)
+    {
+        using var r = new Rig();
+        r.Jump.Cast();
+        r.Host.RunSeconds(sprintAfter);
+        r.Sprint.Cast();
+        r.Host.RunSeconds(0.6f);
+        Assert.InRange(r.Movement.MaxMovementSpeed, 11.8f, 12f);
+        r.Host.RunSeconds(1.4f);
+        Assert.InRange(r.Movement.MaxMovementSpeed, 11.8f, 12f);
+        r.Host.RunSeconds(5f);
+        Assert.Equal(8f, r.Movement.MaxMovementSpeed);
+    }
+
     [Fact]
     public void A_sprint_cast_during_a_boost_multiplies_the_running_cap_and_the_boost_comes_on_top()
     {
@@ -286,6 +304,30 @@ public sealed class MovementAbilityTests
 
         Assert.InRange(highest, 11.9f, 12f);
         r.Host.RunSeconds(5f);
+        Assert.Equal(8f, r.Movement.MaxMovementSpeed);
+    }
+
+    [Fact]
+    public void A_sprint_cast_while_the_last_one_ramps_down_holds_its_own_top_until_it_ramps_down()
+    {
+        using var r = new Rig();
+        r.Sprint.Cast();
+        r.Host.RunSeconds(2.6f);
+        Signals.Get<CollectEnergyEvent>().Dispatch(10f);
+        r.Host.RunFrames(2);
+        r.Sprint.Cast();
+        r.Host.RunSeconds(0.3f);
+        // Through the second sprint's hold, past where the first one's ramp-down and end used to write over it.
+        for (int i = 0; i < 8; i++)
+        {
+            Assert.InRange(r.Movement.MaxMovementSpeed, 11.9f, 12f);
+            r.Host.RunSeconds(0.22f);
+        }
+
+        r.Host.RunSeconds(1f);
+        float falling = r.Movement.MaxMovementSpeed;
+        Assert.InRange(falling, 8.5f, 11.5f);
+        r.Host.RunSeconds(3f);
         Assert.Equal(8f, r.Movement.MaxMovementSpeed);
     }
 

@@ -229,13 +229,14 @@ public sealed partial class AutoplayTests
         var times = string.Join(" ", outcome.FinishTimes.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
-        // Tuned so that play decides the race: this seed's race is won, 2.85 s ahead of the first rival, by the bot's
-        // pickups and the sprints they bring back sooner.
-        Assert.Equal(1, outcome.Place);
-        Assert.Equal("44.08 48.52 46.93 47.70 48.68 48.60", times);
+        // Tuned so that play decides the race: the pack pulls away off the line and the bot reels it in with pickups
+        // and the sprints they bring back sooner; on this seed Racer 1 holds on by 0.63 s (the bot wins about
+        // seven in ten races on this track).
+        Assert.Equal(2, outcome.Place);
+        Assert.Equal("48.63 48.00 49.35 50.03 51.12 50.13", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((23, 12), (collected, sprints));
-        Assert.Equal(["Player", "Racer 2", "Racer 3", "Racer 1", "Racer 5", "Racer 4"], order);
+        Assert.Equal((10, 11), (collected, sprints));
+        Assert.Equal(["Racer 1", "Player", "Racer 2", "Racer 3", "Racer 5", "Racer 4"], order);
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
             game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }

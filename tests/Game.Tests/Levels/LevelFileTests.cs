@@ -96,6 +96,7 @@ public class LevelFileTests
         { "misspelt field", "waypoints[2].palyer: unknown field" },
         { "whole number expected", "countSpawnEnergy: expected a whole number, found 2.5" },
         { "negative energy count", "countSpawnEnergy: must be 0 to 100, found -1" },
+        { "no raise for the computer racers", "procentIncreaseSpeedEnemy: must be 1 to 200, found 0" },
         { "track too narrow", "trackWidth: must be 4 to 40, found 2" },
         { "speed zone without type", "obstacles[1].triggerType: missing" },
         { "bad trigger type", "obstacles[1].triggerType: expected \"forward\" or \"back\", found \"sideways\"" },
@@ -171,6 +172,7 @@ public class LevelFileTests
             case "misspelt field": Waypoint(json, 2)["palyer"] = true; break;
             case "whole number expected": json["countSpawnEnergy"] = 2.5; break;
             case "negative energy count": json["countSpawnEnergy"] = -1; break;
+            case "no raise for the computer racers": json["procentIncreaseSpeedEnemy"] = 0; break;
             case "track too narrow": json["trackWidth"] = 2; break;
             case "speed zone without type": ((JsonObject)obstacles[1]!).Remove("triggerType"); break;
             case "bad trigger type": ((JsonObject)obstacles[1]!)["triggerType"] = "sideways"; break;

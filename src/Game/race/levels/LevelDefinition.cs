@@ -22,6 +22,12 @@ public sealed record LevelDefinition
     /// <summary>Energy pickups created in each energy area.</summary>
     public int CountSpawnEnergy { get; init; } = DefaultCountSpawnEnergy;
 
+    /// <summary>
+    /// The computer racers' start raise on this track in percent, in place of the balance file's; null keeps the
+    /// balance file's for every track.
+    /// </summary>
+    public float? ProcentIncreaseSpeedEnemy { get; init; }
+
     /// <summary>Distance between the inner faces of the two side walls.</summary>
     public required float TrackWidth { get; init; }
     public float WallHeight { get; init; } = DefaultWallHeight;

@@ -44,6 +44,7 @@ internal static class LevelReader
             var count = root.Integer("countSpawnEnergy", required: false);
             if (count is < 0 or > MaxCountSpawnEnergy) root.Problem(root.At("countSpawnEnergy"), $"must be 0 to {MaxCountSpawnEnergy}, found {count}");
             d.CountSpawnEnergy = count ?? LevelDefinition.DefaultCountSpawnEnergy;
+            d.ProcentIncreaseSpeedEnemy = Ranged(root, "procentIncreaseSpeedEnemy", required: false, 1f, 200f);
 
             d.TrackWidth = Ranged(root, "trackWidth", required: true, MinTrackWidth, MaxTrackWidth) ?? 0f;
             d.WallHeight = Ranged(root, "wallHeight", required: false, 0.5f, 20f) ?? LevelDefinition.DefaultWallHeight;
@@ -408,6 +409,7 @@ internal sealed class LevelDraft
     public string Name { get; set; } = "";
     public string DisplayName { get; set; } = "";
     public int CountSpawnEnergy { get; set; }
+    public float? ProcentIncreaseSpeedEnemy { get; set; }
     public float TrackWidth { get; set; }
     public float WallHeight { get; set; }
     public float WallThickness { get; set; }

@@ -100,7 +100,11 @@ public static class LevelTemplates
         IReadOnlyList<PropPlacement> props)
     {
         var root = new SceneObject(level.DisplayName);
-        root.AddComponent<LevelComponent>(l => l.CountSpawnEnergy = level.CountSpawnEnergy);
+        root.AddComponent<LevelComponent>(l =>
+        {
+            l.CountSpawnEnergy = level.CountSpawnEnergy;
+            l.ProcentIncreaseSpeedEnemy = level.ProcentIncreaseSpeedEnemy;
+        });
 
         var racers = Folder(root, RacersName);
         int computer = 0;

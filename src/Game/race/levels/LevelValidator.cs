@@ -180,6 +180,7 @@ internal static class LevelValidator
             Name = d.Name,
             DisplayName = d.DisplayName,
             CountSpawnEnergy = d.CountSpawnEnergy,
+            ProcentIncreaseSpeedEnemy = d.ProcentIncreaseSpeedEnemy,
             TrackWidth = width,
             WallHeight = d.WallHeight,
             WallThickness = d.WallThickness,

@@ -1,0 +1,43 @@
+using Brevan;
+using System.Text.RegularExpressions;
+using Levels;
+
+namespace WaypointRush.Game.Tests.Game;
+
+/// <summary>The shipped balance as the shipped tracks apply it.</summary>
+public sealed class ShippedBalanceTests
+{
+    [Theory]
+    [InlineData(0, "01-meadow.json")]
+    [InlineData(1, "02-canyon.json")]
+    [InlineData(2, "03-harbour.json")]
+    public void Each_track_starts_the_computer_racers_with_its_own_raise_or_the_balance_files(int level, string file)
+    {
+        // Without the spread every computer racer gets the track's raise exactly.
+        var shipped = File.ReadAllText(Path.Combine(ShippedGame.ContentFolder, "Config", "GameConfig.json"));
+        var config = GameConfigFile.Parse(Regex.Replace(shipped, @"""_speedSpreadEnemy"": [0-9.]+", @"""_speedSpreadEnemy"": 0"));
+        var definition = LevelLoader.LoadFile(Path.Combine(ShippedGame.ContentFolder, "Levels", file), "Levels/" + file);
+        float raise = definition.ProcentIncreaseSpeedEnemy / 100f ?? config.ProcentIncreaseSpeedEnemy;
+
+        using var game = new ShippedGame(seed: 3, new PlayerData { Level = level, IsFirstOpenGame = true }, config: config).LessonsPassed().Start();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        // The first frame of the race, before the first second's slow-down.
+        Assert.True(game.Host.RunUntil(() => game.Game.MovementComponents.Count > 1 && game.Game.MovementComponents[1].MaxMovementSpeed > 7f, 60 * 5));
+
+        Assert.Equal(definition.DisplayName, game.Game.Level.Name);
+        var movements = game.Game.MovementComponents;
+        float baseCap = movements[0].MaxMovementSpeed;
+        Assert.Equal(6.7f, baseCap, 1e-4f);
+        Assert.All(movements.Skip(1), m => Assert.Equal(baseCap * (1f + raise), m.MaxMovementSpeed, 1e-3f));
+    }
+
+    [Fact]
+    public void The_later_shipped_tracks_set_their_own_harder_raise()
+    {
+        var raises = new[] { "02-canyon.json", "03-harbour.json" }
+            .Select(f => LevelLoader.LoadFile(Path.Combine(ShippedGame.ContentFolder, "Levels", f), "Levels/" + f).ProcentIncreaseSpeedEnemy)
+            .ToArray();
+        Assert.All(raises, r => Assert.NotNull(r));
+        Assert.True(raises[1] > raises[0], "the last track should be the hardest");
+    }
+}
