@@ -6,7 +6,7 @@ namespace BalanceLab;
 /// <summary>The summary of one track and player model over its seeds.</summary>
 public sealed record SummaryRow(
     int Track, string TrackName, string Model, int Races, int Unfinished, double WinRate,
-    double TimeMean, double TimeSpread, double TimeMin, double FirstFinishMin, double GapMedian, double GapMean, double LeadChanges, double LastQuarterLeadShare,
+    double TimeMean, double TimeSpread, double TimeMin, double FirstFinishMin, double GapMedian, double GapMean, double LeadChanges, double LastQuarterLeadShare, double DecidedEarlyShare,
     double PlaceChanges, double SecondsFarBehind, IReadOnlyDictionary<string, double> Casts,
     double Hits, double Falls, double Pickups, double Respawns, int RivalOrders);
 
@@ -16,7 +16,7 @@ public static class LabSummary
     [
         "track", "model", "races", "unfinished", "win %", "time mean s", "time sd s", "time min s",
         "first finish min s", "gap median s", "gap mean s",
-        "lead changes", "lead changes in last 25 %", "player place changes", "s > 2 s behind", "casts by ability",
+        "lead changes", "lead changes in last 25 %", "decided in first 25 %", "player place changes", "s > 2 s behind", "casts by ability",
         "hits", "falls", "pickups", "respawns", "rival orders",
     ];
 
@@ -46,12 +46,17 @@ public static class LabSummary
         var firsts = rows.Select(r => r.FinishTimes.Where(float.IsFinite).DefaultIfEmpty(float.NaN).Min()).Where(float.IsFinite).ToList();
         int leadTotal = rows.Sum(r => r.LeadChanges);
         int lateLeads = rows.Sum(r => r.LeadChangeTimes.Count(t => r.RaceTime > 0 && t >= 0.75f * r.RaceTime));
+        // A race whose last lead change (the winner taking the lead for good) came in its first quarter, or that
+        // never changed leader, was decided early: the rest of it changed nothing at the front.
+        int decidedEarly = rows.Count(r => r.RaceTime > 0 && (r.LeadChangeTimes.Length == 0 ? 0f : r.LeadChangeTimes[^1]) < 0.25f * r.RaceTime);
+        int timed = rows.Count(r => r.RaceTime > 0);
         var casts = rows.SelectMany(r => r.Casts.Keys).Distinct().Order(StringComparer.Ordinal)
             .ToDictionary(k => k, k => rows.Average(r => (double)r.Casts.GetValueOrDefault(k)));
         return new SummaryRow(track, name, model, rows.Count, rows.Count - done.Count,
             rows.Count == 0 ? 0 : 100.0 * rows.Count(r => r.Finished && r.Place == 1) / rows.Count,
             mean, sd, times.Count > 0 ? times.Min() : double.NaN, firsts.Count > 0 ? firsts.Min() : double.NaN, Median(gaps), gaps.Count > 0 ? gaps.Average() : double.NaN,
             rows.Average(r => (double)r.LeadChanges), leadTotal == 0 ? double.NaN : 100.0 * lateLeads / leadTotal,
+            timed == 0 ? double.NaN : 100.0 * decidedEarly / timed,
             rows.Average(r => (double)r.PlaceChanges), rows.Average(r => (double)r.SecondsFarBehind), casts,
             rows.Average(r => (double)r.Hits), rows.Average(r => (double)r.Falls), rows.Average(r => (double)r.Pickups),
             rows.Average(r => (double)r.Respawns), rows.Select(r => string.Join('-', r.RivalOrder)).Distinct().Count());
@@ -76,7 +81,7 @@ public static class LabSummary
         [
             $"{s.Track + 1} {s.TrackName}", s.Model, s.Races.ToString(CultureInfo.InvariantCulture), s.Unfinished.ToString(CultureInfo.InvariantCulture),
             F(s.WinRate, "0"), F(s.TimeMean), F(s.TimeSpread, "0.00"), F(s.TimeMin), F(s.FirstFinishMin), F(s.GapMedian, "0.00"), F(s.GapMean, "0.00"),
-            F(s.LeadChanges), F(s.LastQuarterLeadShare, "0"), F(s.PlaceChanges), F(s.SecondsFarBehind), casts,
+            F(s.LeadChanges), F(s.LastQuarterLeadShare, "0"), F(s.DecidedEarlyShare, "0"), F(s.PlaceChanges), F(s.SecondsFarBehind), casts,
             F(s.Hits), F(s.Falls), F(s.Pickups), F(s.Respawns), $"{s.RivalOrders}/{s.Races}",
         ];
     }
