@@ -43,6 +43,36 @@ public sealed class LabRunTests
     }
 
     [Fact]
+    public void A_level_file_that_does_not_load_is_named_and_nothing_is_played()
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"lab-levels-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(folder);
+        var text = new StringWriter();
+        var console = AnsiConsole.Create(new AnsiConsoleSettings
+        {
+            Out = new AnsiConsoleOutput(text), Interactive = InteractionSupport.No, Ansi = AnsiSupport.No, ColorSystem = ColorSystemSupport.NoColors,
+        });
+        console.Profile.Width = 320;
+        try
+        {
+            var shipped = Path.Combine(Levels.LevelLoader.DefaultFolder, "01-meadow.json");
+            File.Copy(shipped, Path.Combine(folder, "01-meadow.json"));
+            File.WriteAllText(Path.Combine(folder, "02-canyon.json"),
+                File.ReadAllText(Path.Combine(Levels.LevelLoader.DefaultFolder, "02-canyon.json")).Replace("\"trackWidth\": 12", "\"trackWidth\": 2", StringComparison.Ordinal));
+
+            Assert.True(LabRunner.LevelsAllLoad(Levels.LevelLoader.LoadFolder(Levels.LevelLoader.DefaultFolder), console));
+            Assert.False(LabRunner.LevelsAllLoad(Levels.LevelLoader.LoadFolder(folder), console));
+            Assert.Contains("02-canyon.json", text.ToString(), StringComparison.Ordinal);
+            Assert.Contains("trackWidth: must be 4 to 40, found 2", text.ToString(), StringComparison.Ordinal);
+            Assert.Contains("No races played", text.ToString(), StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_same_seed_gives_the_same_row_in_a_fresh_process()
     {
         var job = new LabJob(1, PlayerProfile.NoSteer, 2, Trace: false);

@@ -33,7 +33,9 @@ public static class LabRunner
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(console);
-        int shipped = Levels.LevelLoader.LoadFolder(Levels.LevelLoader.DefaultFolder).Levels.Count;
+        var levels = Levels.LevelLoader.LoadFolder(Levels.LevelLoader.DefaultFolder);
+        if (!LevelsAllLoad(levels, console)) return 2;
+        int shipped = levels.Levels.Count;
         var tracks = options.Tracks.Count > 0 ? options.Tracks : Enumerable.Range(0, shipped).ToList();
         var bad = tracks.Where(t => t < 0 || t >= shipped).ToList();
         if (bad.Count > 0)
@@ -102,6 +104,20 @@ public static class LabRunner
         foreach (var column in LabSummary.Columns) table.AddColumn(new TableColumn(Markup.Escape(column)).RightAligned());
         foreach (var row in summary) table.AddRow(LabSummary.Cells(row).Select(Markup.Escape).ToArray());
         console.Write(table);
+    }
+
+    /// <summary>
+    /// Whether every level file loads. The game leaves a refused file out and numbers the rest, so a lab run over it
+    /// would file one track's races under another's number; it names the file and field and plays nothing instead.
+    /// </summary>
+    public static bool LevelsAllLoad(Levels.LevelLoadResult levels, IAnsiConsole console)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
+        ArgumentNullException.ThrowIfNull(console);
+        foreach (var e in levels.Errors) console.MarkupLineInterpolated($"[red]{e.Message}[/]");
+        if (levels.Errors.Count == 0) return true;
+        console.MarkupLineInterpolated($"[red]No races played: fix the level {(levels.Errors.Count == 1 ? "file" : "files")} above first.[/]");
+        return false;
     }
 
     /// <summary>The command line that plays one race of the lab, as the worker process gets it.</summary>
