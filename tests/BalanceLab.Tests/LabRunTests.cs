@@ -145,6 +145,19 @@ public sealed class LabRunTests
     }
 
     [Theory]
+    [InlineData(0, true, null)]
+    [InlineData(1, false, "race: the player did not finish")]
+    [InlineData(1, null, "race: the worker failed (exit code 1): boom")]
+    [InlineData(134, false, "race: the worker failed (exit code 134): boom")]
+    [InlineData(0, null, "race: the worker failed (exit code 0): boom")]
+    public void A_worker_that_played_its_race_is_told_from_one_that_failed(int exitCode, bool? finished, string? message)
+    {
+        var row = finished is { } f ? new RaceRow { Finished = f } : null;
+
+        Assert.Equal(message, LabRunner.WorkerError("race", exitCode, row, " boom\n"));
+    }
+
+    [Theory]
     [InlineData("--seeds 0", "--seeds needs a whole number of at least 1")]
     [InlineData("--tracks 0", "--tracks needs track numbers from 1, e.g. 1,3 (got '0')")]
     [InlineData("--models bot,sleepy", "--models: unknown player model 'sleepy'; known: bot, human, no-steer, no-ability")]

@@ -161,13 +161,19 @@ public static class LabRunner
         catch (System.Text.Json.JsonException)
         {
         }
-        if (process.ExitCode != 0 || row is null)
-        {
-            string tail = stderr.Trim();
-            if (tail.Length > 400) tail = tail[^400..];
-            return (row, $"{what}: the worker failed (exit code {process.ExitCode}){(tail.Length > 0 ? ": " + tail : "")}");
-        }
-        return (row, row.Finished ? null : $"{what}: the player did not finish");
+        return (row, WorkerError(what, process.ExitCode, row, stderr));
+    }
+
+    /// <summary>What went wrong with one worker's race, or null when its player finished.</summary>
+    public static string? WorkerError(string what, int exitCode, RaceRow? row, string stderr)
+    {
+        ArgumentNullException.ThrowIfNull(stderr);
+        // A worker whose player did not finish prints its row and exits with 1: the race was played, nothing crashed.
+        if (row is { Finished: false } && exitCode == 1) return $"{what}: the player did not finish";
+        if (exitCode == 0 && row is { Finished: true }) return null;
+        string tail = stderr.Trim();
+        if (tail.Length > 400) tail = tail[^400..];
+        return $"{what}: the worker failed (exit code {exitCode}){(tail.Length > 0 ? ": " + tail : "")}";
     }
 
     // The lab's own program again: through the dotnet host when it runs from its assembly, else its own executable.
