@@ -84,6 +84,17 @@ public class MovementComponent : Component
     }
 
     /// <summary>
+    /// Lowers the running cap (a computer racer's slow-down): at once, and in the cap the raises under way give back.
+    /// Taken off the live cap only, every interval a sprint or a jump lasted was given back when it ended, so the
+    /// computer racers that sprinted most kept the most of their start raise.
+    /// </summary>
+    public void LowerRunningCap(float by)
+    {
+        if (_capHolds > 0) _capBeforeHolds -= by;
+        MaxMovementSpeed -= by;
+    }
+
+    /// <summary>
     /// Starts a temporary raise of <see cref="MaxMovementSpeed"/> (a sprint or a jump) and returns the
     /// cap as it is now, the routine's own base. The cap before the first raise still under way is kept aside.
     /// </summary>

@@ -66,7 +66,7 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
         {
             var m = movements[i];
             m.DefaultSpeed -= decrease;
-            m.MaxMovementSpeed -= decrease;
+            m.LowerRunningCap(decrease);
         }
         // The rest of the frame that ended the interval is dropped: an interval lasts at least its length.
         _currentTime = _decreaseSpeedEnemyTime;

@@ -347,6 +347,26 @@ public sealed class MovementAbilityTests
     }
 
     [Fact]
+    public void A_slow_down_during_a_sprint_or_a_jump_stays_after_it()
+    {
+        using var r = new Rig();
+        r.Jump.Cast();
+        r.Host.RunSeconds(0.1f);
+        r.Sprint.Cast();
+        for (int i = 0; i < 3; i++)
+        {
+            r.Host.RunSeconds(0.7f);
+            r.Movement.LowerRunningCap(0.5f);
+        }
+        r.Host.RunSeconds(5f);
+        Assert.Equal(6.5f, r.Movement.MaxMovementSpeed, 4);
+
+        // With no raise under way it comes off at once.
+        r.Movement.LowerRunningCap(0.5f);
+        Assert.Equal(6f, r.Movement.MaxMovementSpeed, 4);
+    }
+
+    [Fact]
     public void A_fallen_racer_can_neither_sprint_nor_jump()
     {
         using var r = new Rig();
