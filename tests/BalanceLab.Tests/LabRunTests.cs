@@ -12,7 +12,8 @@ public sealed class LabRunTests
         var console = AnsiConsole.Create(new AnsiConsoleSettings { Out = new AnsiConsoleOutput(text), Interactive = InteractionSupport.No });
         try
         {
-            var options = new LabOptions { Tracks = [1], Models = [PlayerProfile.Bot, PlayerProfile.NoSteer], Seeds = 1, FirstSeed = 2, Workers = 2, OutputFolder = folder };
+            // Level 2 opens the jump only: the races are the lab's usual ones, and the level must reach every row.
+            var options = new LabOptions { Tracks = [1], Models = [PlayerProfile.Bot, PlayerProfile.NoSteer], Seeds = 1, FirstSeed = 2, Workers = 2, OutputFolder = folder, PlayerLevel = 2 };
 
             int code = LabRunner.Run(options, console);
 
@@ -21,12 +22,14 @@ public sealed class LabRunTests
             Assert.Equal(2, rows.Length);
             var parsed = rows.Select(r => RaceRow.FromJson(r)!).ToList();
             Assert.Equal(["bot", "no-steer"], parsed.Select(r => r.Model).Order());
-            Assert.All(parsed, r => Assert.True(r.Finished && r.Seed == 2 && r.Track == 1 && r.Racers > 1 && r.RaceTime > 10f, rowsText(rows)));
+            Assert.All(parsed, r => Assert.True(r.Finished && r.Seed == 2 && r.Track == 1 && r.PlayerLevel == 2 && r.Racers > 1 && r.RaceTime > 10f, rowsText(rows)));
+            Assert.All(rows, r => Assert.Contains("\"playerLevel\":2,", r, StringComparison.Ordinal));
             // The bot waits for every racer, so every finish is in the row, the last one too (in this race without
             // steering the last racer is counted in the very frame the bot leaves the result screen).
             Assert.All(parsed, r => Assert.True(r.FinishTimes.Length == r.Racers && r.FinishTimes.All(float.IsFinite), rowsText(rows)));
 
             var summary = File.ReadAllLines(Path.Combine(folder, LabRunner.SummaryFile));
+            Assert.StartsWith("Balance lab at player level 2, 2 races", summary[0], StringComparison.Ordinal);
             Assert.Contains(summary, l => l.StartsWith("| track | model | races |", StringComparison.Ordinal));
             Assert.Single(summary, l => l.Contains("| bot | 1 |", StringComparison.Ordinal));
             Assert.Single(summary, l => l.Contains("| no-steer | 1 |", StringComparison.Ordinal));
@@ -82,6 +85,23 @@ public sealed class LabRunTests
 
         Assert.NotNull(first);
         Assert.Equal(first.ToJson(), again?.ToJson());
+        // A fresh save is level 1: the sprint is all that is open.
+        Assert.Equal(1, first.PlayerLevel);
+        Assert.Equal(["Sprint"], first.Casts.Keys);
+    }
+
+    [Fact]
+    public void A_race_at_player_level_5_opens_every_ability_and_the_attacks_knock_racers_over()
+    {
+        var row = LabRunner.PlayInWorker(new LabJob(1, PlayerProfile.Bot, 1, Trace: false, PlayerLevel: 5));
+
+        Assert.NotNull(row);
+        Assert.True(row.Finished, row.ToJson());
+        // The level the game read from the save, not only the one asked for.
+        Assert.Equal(5, row.PlayerLevel);
+        Assert.All(new[] { "Sprint", "Jump", "Banana", "Harpoon", "BatKick" },
+            ability => Assert.True(row.Casts.GetValueOrDefault(ability) > 0, $"no {ability} cast: {row.ToJson()}"));
+        Assert.True(row.Hits > 0, row.ToJson());
     }
 
     /// <summary>
@@ -125,12 +145,29 @@ public sealed class LabRunTests
     }
 
     [Theory]
+    [InlineData(0, true, null)]
+    [InlineData(1, false, "race: the player did not finish")]
+    [InlineData(1, null, "race: the worker failed (exit code 1): boom")]
+    [InlineData(134, false, "race: the worker failed (exit code 134): boom")]
+    [InlineData(0, null, "race: the worker failed (exit code 0): boom")]
+    public void A_worker_that_played_its_race_is_told_from_one_that_failed(int exitCode, bool? finished, string? message)
+    {
+        var row = finished is { } f ? new RaceRow { Finished = f } : null;
+
+        Assert.Equal(message, LabRunner.WorkerError("race", exitCode, row, " boom\n"));
+    }
+
+    [Theory]
     [InlineData("--seeds 0", "--seeds needs a whole number of at least 1")]
     [InlineData("--tracks 0", "--tracks needs track numbers from 1, e.g. 1,3 (got '0')")]
     [InlineData("--models bot,sleepy", "--models: unknown player model 'sleepy'; known: bot, human, no-steer, no-ability")]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("--step-trace /tmp/t.txt", "--step-trace traces one race: it needs --worker")]
     [InlineData("--worker --step-trace", "--step-trace needs a file")]
+    [InlineData("--player-level 0", "--player-level needs a whole number from 1 to 99")]
+    [InlineData("--player-level 100", "--player-level needs a whole number from 1 to 99")]
+    [InlineData("--player-level five", "--player-level needs a whole number from 1 to 99")]
+    [InlineData("--seeds 2 --player-level", "--player-level needs a whole number from 1 to 99")]
     public void A_bad_command_line_is_refused_naming_the_option(string args, string message)
     {
         Assert.False(LabCommandLine.TryParse(args.Split(' '), out _, out var error));
@@ -140,7 +177,19 @@ public sealed class LabRunTests
     [Fact]
     public void A_worker_command_line_names_one_race()
     {
-        Assert.True(LabCommandLine.TryParse(LabRunner.WorkerArguments(new LabJob(2, PlayerProfile.Human, 17, Trace: true)).ToArray(), out var command, out var error), error);
-        Assert.Equal(new LabJob(2, PlayerProfile.Human, 17, true), command.Worker);
+        Assert.True(LabCommandLine.TryParse(LabRunner.WorkerArguments(new LabJob(2, PlayerProfile.Human, 17, Trace: true, PlayerLevel: 4)).ToArray(), out var command, out var error), error);
+        Assert.Equal(new LabJob(2, PlayerProfile.Human, 17, true, 4), command.Worker);
+    }
+
+    [Theory]
+    [InlineData("--seeds 3", 1)]
+    [InlineData("--player-level 1", 1)]
+    [InlineData("--player-level 5 --seeds 3", 5)]
+    [InlineData("--player-level 99", 99)]
+    public void The_player_level_is_read_from_the_command_line(string args, int level)
+    {
+        Assert.True(LabCommandLine.TryParse(args.Split(' '), out var command, out var error), error);
+        Assert.Equal(level, command.Options.PlayerLevel);
+        Assert.Null(command.Worker);
     }
 }

@@ -14,10 +14,12 @@ public sealed record LabOptions
     public int FirstSeed { get; init; } = 1;
     public int Workers { get; init; } = Environment.ProcessorCount;
     public string OutputFolder { get; init; } = "lab-results";
+    /// <summary>The save's player level in every race: it unlocks the abilities, the computer racers' too.</summary>
+    public int PlayerLevel { get; init; } = 1;
 }
 
-/// <summary>A race the lab plays.</summary>
-public readonly record struct LabJob(int Track, PlayerProfile Model, int Seed, bool Trace);
+/// <summary>A race the lab plays, with the save's player level.</summary>
+public readonly record struct LabJob(int Track, PlayerProfile Model, int Seed, bool Trace, int PlayerLevel = 1);
 
 /// <summary>
 /// Plays every track × player model × seed, each race in a worker process of its own (the engine's random
@@ -45,9 +47,9 @@ public static class LabRunner
         }
         Directory.CreateDirectory(options.OutputFolder);
         var jobs = (from t in tracks from m in options.Models from k in Enumerable.Range(0, options.Seeds)
-                    select new LabJob(t, m, options.FirstSeed + k, Trace: k == 0)).ToList();
+                    select new LabJob(t, m, options.FirstSeed + k, Trace: k == 0, options.PlayerLevel)).ToList();
         int workers = Math.Max(1, options.Workers);
-        console.MarkupLineInterpolated($"Balance lab: {tracks.Count} tracks × {options.Models.Count} player models × {options.Seeds} seeds = {jobs.Count} races on {workers} worker processes.");
+        console.MarkupLineInterpolated($"Balance lab at player level {options.PlayerLevel}: {tracks.Count} tracks × {options.Models.Count} player models × {options.Seeds} seeds = {jobs.Count} races on {workers} worker processes.");
 
         var watch = Stopwatch.StartNew();
         var rows = new RaceRow?[jobs.Count];
@@ -85,8 +87,8 @@ public static class LabRunner
         var summary = LabSummary.Summarise(played);
         string seconds = watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
         File.WriteAllText(Path.Combine(options.OutputFolder, SummaryFile),
-            $"Balance lab, {played.Count} races on {workers} worker processes ({Environment.ProcessorCount} cores), {seconds} s wall time.{Environment.NewLine}{Environment.NewLine}" + LabSummary.ToMarkdown(summary));
-        Show(console, summary);
+            $"Balance lab at {LabSummary.PlayerLevels(played, options.PlayerLevel)}, {played.Count} races on {workers} worker processes ({Environment.ProcessorCount} cores), {seconds} s wall time.{Environment.NewLine}{Environment.NewLine}" + LabSummary.ToMarkdown(summary));
+        Show(console, summary, LabSummary.PlayerLevels(played, options.PlayerLevel));
 
         foreach (var row in played.Where(r => r.Trace is not null))
             LabPlots.PlacesOverTime(row, Path.Combine(options.OutputFolder, $"race-track{row.Track + 1}-{row.Model}-seed{row.Seed}.png"));
@@ -98,9 +100,9 @@ public static class LabRunner
         return failures.Count == 0 && played.All(r => r.Finished) ? 0 : 1;
     }
 
-    private static void Show(IAnsiConsole console, IReadOnlyList<SummaryRow> summary)
+    private static void Show(IAnsiConsole console, IReadOnlyList<SummaryRow> summary, string playerLevel)
     {
-        var table = new Table().Border(TableBorder.Rounded);
+        var table = new Table().Border(TableBorder.Rounded).Title(Markup.Escape(playerLevel));
         foreach (var column in LabSummary.Columns) table.AddColumn(new TableColumn(Markup.Escape(column)).RightAligned());
         foreach (var row in summary) table.AddRow(LabSummary.Cells(row).Select(Markup.Escape).ToArray());
         console.Write(table);
@@ -123,7 +125,8 @@ public static class LabRunner
     /// <summary>The command line that plays one race of the lab, as the worker process gets it.</summary>
     public static IReadOnlyList<string> WorkerArguments(LabJob job)
     {
-        var args = new List<string> { "--worker", "--track", (job.Track + 1).ToString(CultureInfo.InvariantCulture), "--model", job.Model.Name, "--seed", job.Seed.ToString(CultureInfo.InvariantCulture) };
+        var args = new List<string> { "--worker", "--track", (job.Track + 1).ToString(CultureInfo.InvariantCulture), "--model", job.Model.Name, "--seed", job.Seed.ToString(CultureInfo.InvariantCulture),
+            "--player-level", job.PlayerLevel.ToString(CultureInfo.InvariantCulture) };
         if (job.Trace) args.Add("--trace");
         return args;
     }
@@ -143,7 +146,7 @@ public static class LabRunner
             start.ArgumentList.Add("--step-trace");
             start.ArgumentList.Add(stepTrace);
         }
-        string what = $"track {job.Track + 1}, {job.Model.Name}, seed {job.Seed}";
+        string what = $"track {job.Track + 1}, {job.Model.Name}, seed {job.Seed}, player level {job.PlayerLevel}";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("the worker process did not start");
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
@@ -158,13 +161,19 @@ public static class LabRunner
         catch (System.Text.Json.JsonException)
         {
         }
-        if (process.ExitCode != 0 || row is null)
-        {
-            string tail = stderr.Trim();
-            if (tail.Length > 400) tail = tail[^400..];
-            return (row, $"{what}: the worker failed (exit code {process.ExitCode}){(tail.Length > 0 ? ": " + tail : "")}");
-        }
-        return (row, row.Finished ? null : $"{what}: the player did not finish");
+        return (row, WorkerError(what, process.ExitCode, row, stderr));
+    }
+
+    /// <summary>What went wrong with one worker's race, or null when its player finished.</summary>
+    public static string? WorkerError(string what, int exitCode, RaceRow? row, string stderr)
+    {
+        ArgumentNullException.ThrowIfNull(stderr);
+        // A worker whose player did not finish prints its row and exits with 1: the race was played, nothing crashed.
+        if (row is { Finished: false } && exitCode == 1) return $"{what}: the player did not finish";
+        if (exitCode == 0 && row is { Finished: true }) return null;
+        string tail = stderr.Trim();
+        if (tail.Length > 400) tail = tail[^400..];
+        return $"{what}: the worker failed (exit code {exitCode}){(tail.Length > 0 ? ": " + tail : "")}";
     }
 
     // The lab's own program again: through the dotnet host when it runs from its assembly, else its own executable.

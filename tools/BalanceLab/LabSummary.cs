@@ -62,6 +62,15 @@ public static class LabSummary
             rows.Average(r => (double)r.Respawns), rows.Select(r => string.Join('-', r.RivalOrder)).Distinct().Count());
     }
 
+    /// <summary>The player level the rows were played at, for a table's heading ("player level 5").</summary>
+    public static string PlayerLevels(IEnumerable<RaceRow> rows, int planned)
+    {
+        ArgumentNullException.ThrowIfNull(rows);
+        var levels = rows.Select(r => r.PlayerLevel).Distinct().Order().ToList();
+        if (levels.Count == 0) levels.Add(planned);
+        return levels.Count == 1 ? $"player level {levels[0]}" : "player levels " + string.Join(", ", levels);
+    }
+
     public static double Median(IReadOnlyList<double> values)
     {
         ArgumentNullException.ThrowIfNull(values);

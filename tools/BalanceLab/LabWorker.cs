@@ -5,9 +5,9 @@ using WaypointRush.Engine.Storage;
 namespace BalanceLab;
 
 /// <summary>
-/// Plays one seeded race headless: the bot, with the given player model, on the given track, waiting on the
-/// result screen until every racer has finished, and turns what the recorder saw into a row. The engine keeps
-/// process-wide state, so the lab runs each race in a process of its own.
+/// Plays one seeded race headless: the bot, with the given player model, on the given track at the given player
+/// level, waiting on the result screen until every racer has finished, and turns what the recorder saw into a row.
+/// The engine keeps process-wide state, so the lab runs each race in a process of its own.
 /// </summary>
 public static class LabWorker
 {
@@ -15,7 +15,8 @@ public static class LabWorker
     public const float TraceInterval = 0.1f;
 
     /// <param name="stepTrace">Where to write the per-step hash trace (<see cref="StepTrace"/>), if anywhere.</param>
-    public static RaceRow Play(int track, PlayerProfile model, int seed, bool trace, TextWriter? stepTrace = null)
+    /// <param name="playerLevel">The save's player level, which unlocks abilities for every racer.</param>
+    public static RaceRow Play(int track, PlayerProfile model, int seed, bool trace, TextWriter? stepTrace = null, int playerLevel = 1)
     {
         ArgumentNullException.ThrowIfNull(model);
         Log.ConsoleLevel = LogLevel.Error;
@@ -24,7 +25,7 @@ public static class LabWorker
         Rng.Seed(seed);
         using var world = new World { Store = KeyValueStore.InMemory() };
         // The races won choose the track; a fresh record on that many wins plays it.
-        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = track, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
+        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = track, LevelPlayer = playerLevel, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         GameScene.Register(world);
         world.LoadScene(GameScene.BuildIndex);
         var bot = AutoplayBot.AddTo(world, 1);
@@ -50,6 +51,7 @@ public static class LabWorker
             TrackName = trackName,
             Model = model,
             Seed = seed,
+            PlayerLevel = recorder.PlayerLevel,
             Finished = outcome is not null,
             Place = outcome?.Place ?? 0,
             Racers = log.Racers,

@@ -27,7 +27,7 @@ if (command.Worker is { } job)
         return 2;
     }
     using var traceFile = stepTrace;
-    var row = LabWorker.Play(job.Track, job.Model, job.Seed, job.Trace, stepTrace);
+    var row = LabWorker.Play(job.Track, job.Model, job.Seed, job.Trace, stepTrace, job.PlayerLevel);
     Console.Out.WriteLine(row.ToJson());
     return row.Finished ? 0 : 1;
 }
@@ -47,11 +47,15 @@ namespace BalanceLab
               --first-seed S    the first seed (default 1)
               --tracks LIST     track numbers, e.g. 1,3 (default every shipped track)
               --models LIST     player models: bot, human, no-steer, no-ability (default all)
+              --player-level N  the save's player level in every race, 1 to 99 (default 1): it unlocks abilities
               --workers N       races played at once, each in its own process (default: the machine's cores)
               --out DIR         where races.jsonl, summary.md and the PNG pictures go (default lab-results)
-            One race again:  --worker --track T --model M --seed S [--trace]   prints its row as a JSON line
+            One race again:  --worker --track T --model M --seed S [--player-level N] [--trace]   prints its row as a JSON line
               --step-trace FILE writes a line per physics step into FILE: the step and a hash of every body's pose
             """;
+
+        /// <summary>The highest player level the lab plays; every ability opens well below it.</summary>
+        public const int MaxPlayerLevel = 99;
 
         public LabOptions Options { get; init; } = new();
         public LabJob? Worker { get; init; }
@@ -67,6 +71,7 @@ namespace BalanceLab
             bool worker = false, trace = false;
             string? stepTrace = null;
             int track = 0, seed = 1;
+            int playerLevel = 1;
             PlayerProfile model = PlayerProfile.Bot;
             for (int i = 0; i < args.Count; i++)
             {
@@ -89,6 +94,12 @@ namespace BalanceLab
                     case "--workers":
                         if (!Int(Value(), 1, out int w)) return Fail(out error, $"{name} needs a whole number of at least 1");
                         options = options with { Workers = w };
+                        break;
+                    case "--player-level":
+                        if (!Int(Value(), 1, out int level) || level > MaxPlayerLevel)
+                            return Fail(out error, $"{name} needs a whole number from 1 to {MaxPlayerLevel}");
+                        playerLevel = level;
+                        options = options with { PlayerLevel = level };
                         break;
                     case "--track":
                     case "--tracks":
@@ -127,7 +138,7 @@ namespace BalanceLab
                 }
             }
             if (stepTrace is not null && !worker) return Fail(out error, "--step-trace traces one race: it needs --worker");
-            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, trace) : null, StepTrace = stepTrace };
+            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, trace, playerLevel) : null, StepTrace = stepTrace };
             return true;
         }
 

@@ -26,6 +26,8 @@ public sealed class RaceRecorder : Component
     public RaceLog? Log { get; private set; }
     /// <summary>The name of the level the race was played on.</summary>
     public string LevelName { get; private set; } = "";
+    /// <summary>The player level the race was played at, as the game read it from the save (0 before the race).</summary>
+    public int PlayerLevel { get; private set; }
     public Dictionary<string, int> PlayerCasts { get; } = new(StringComparer.Ordinal);
     public int RivalCasts { get; private set; }
     public int PlayerFalls { get; private set; }
@@ -52,7 +54,7 @@ public sealed class RaceRecorder : Component
         if (_game is null)
         {
             if (!_bot.IsRacing || entry.GameData.Racers.Count == 0 || entry.GameData.Waypoints.Count < 2) return;
-            Begin(entry.GameData);
+            Begin(entry.GameData, entry.PlayerData);
         }
         else if (!ReferenceEquals(entry.GameData, _game) || entry.IsDestroyed)
         {
@@ -73,9 +75,11 @@ public sealed class RaceRecorder : Component
             if (racers[r].IsFinish && float.IsNaN(Log.FinishTimes[r])) Log.FinishTimes[r] = _time;
     }
 
-    private void Begin(GameData game)
+    private void Begin(GameData game, PlayerData player)
     {
         _game = game;
+        // Read at the start: a level gained at the finish does not change what was played.
+        PlayerLevel = player.LevelPlayer;
         LevelName = game.Level?.SceneObject.Name ?? "";
         var racers = game.Racers;
         Log = new RaceLog(racers.Count);

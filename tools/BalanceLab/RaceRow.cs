@@ -3,13 +3,15 @@ using System.Text.Json.Serialization;
 
 namespace BalanceLab;
 
-/// <summary>One race of the lab: what was played (track, player model, seed) and what came of it. One JSON line each.</summary>
+/// <summary>One race of the lab: what was played (track, player model, seed, player level) and what came of it. One JSON line each.</summary>
 public sealed record RaceRow
 {
     public int Track { get; init; }
     public string TrackName { get; init; } = "";
     public string Model { get; init; } = "";
     public int Seed { get; init; }
+    /// <summary>The save's player level the race was played at; rows from before it was recorded were all level 1.</summary>
+    public int PlayerLevel { get; init; } = 1;
     public bool Finished { get; init; }
     public int Place { get; init; }
     public int Racers { get; init; }
