@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brevan;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
 using WaypointRush.Engine.Services;
 using WaypointRush.Game.Tests.Hazards;
 using WaypointRush.Game.Tests.Race;
@@ -327,6 +328,37 @@ public sealed class AttackTests
         Assert.True(s.Host.RunUntil(() => bullet.IsDestroyed, 60));
         Assert.InRange(s.Time - hit, 1.45f, 1.55f);
         Assert.False(s.Computer(0).IsFell);
+    }
+
+    [Fact]
+    public void A_racer_leaves_its_harpoons_pull_with_the_velocity_it_had_whatever_pushed_it_meanwhile()
+    {
+        using var s = new AttackScene(new Vector3(0, 0, 26));
+        var harpoon = s.Ability<Harpoon>(s.Player);
+        var magnet = harpoon.FxMagnite!;
+        var body = s.Player.Movement.Rigidbody;
+        float ground = s.Player.Transform.Position.Y;
+        harpoon.Cast();
+        var bullet = Assert.Single(s.Harpoons());
+        Assert.True(s.Host.RunUntil(() => bullet.HasHit, 120));
+
+        // The pull sets where the body goes each step. An upward push through the whole pull (as over a gap gravity
+        // pulls down, or as the game's pushes go on) used to pile up in the body and fling it when the pull let go:
+        // in a race, once, over the finish line and out of the race.
+        while (magnet.ActiveSelf)
+        {
+            body.AddForce(Vector3.UnitY * 100f, ForceMode.Acceleration);
+            s.Host.RunFrame();
+        }
+        float highest = ground, fastestUp = 0f;
+        for (int i = 0; i < 120; i++)
+        {
+            s.Host.RunFrame();
+            highest = MathF.Max(highest, s.Player.Transform.Position.Y);
+            fastestUp = MathF.Max(fastestUp, body.Velocity.Y);
+        }
+        Assert.True(fastestUp < 3f, $"the racer rose at {fastestUp:0.00} units a second after the pull");
+        Assert.True(highest - ground < 0.5f, $"the racer rose {highest - ground:0.00} units after the pull");
     }
 
     [Fact]

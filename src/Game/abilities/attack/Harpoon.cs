@@ -70,12 +70,17 @@ public class Harpoon : Ability
         _fxMagnite?.SetActive(true);
         targetBody.AngularVelocity = Vector3.Zero;
         var body = owner.Movement.Rigidbody;
+        var kept = body.Velocity;
         float t = 0f;
         while (t < PullTime)
         {
             float step = World.Clock.FixedDeltaTime;
             // A racer that has finished stays frozen at the line.
             if (owner.IsFinish) break;
+            // The pull decides where the body goes and the body gets its velocity back after each step: what it
+            // gathered on top (gravity over a gap, pushes) piled up for the whole pull and flung it when the pull let
+            // go, once over the finish line and out of the race. It keeps the velocity it had when the pull began.
+            body.Velocity = kept;
             body.MovePosition(MoveTowards(body.Position, targetBody.Position, PullSpeed * step));
             yield return WaitForPhysicsStep.Instance;
             t += step;
