@@ -20,9 +20,9 @@ public class PitComponent : Component
 
     public IEnumerator StartActionObstacle(RacerComponent racer)
     {
-        racer.RagdollControll?.UpdateStatusRagdoll();
+        racer.RagdollControll?.KnockOver();
         yield return WaitLieTime;
-        racer.RagdollControll?.UpdateStatusRagdoll();
+        racer.RagdollControll?.StandUp();
         Bootstrap.Instance.GetSystem<RespawnCharacterSystem>().RespawnCharacter(racer);
     }
 }

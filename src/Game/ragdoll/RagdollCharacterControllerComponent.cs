@@ -7,7 +7,9 @@ using WaypointRush.Engine.Physics;
 /// <summary>
 /// Switches a racer's character between the animated body (bones kinematic, colliders off, the main body carrying
 /// it) and the ragdoll (animation off, bones falling with their colliders on, the main body frozen). Every toggle
-/// flips the mode; a fall is applied at the next frame, a stand-up plays "StandUp" for 1.5 seconds first.
+/// flips the mode; a fall is applied at the next frame, a stand-up plays "StandUp" for 1.5 seconds first. Hits that
+/// lie a racer down and switch it back later say which way they mean (<see cref="KnockOver"/>, <see cref="StandUp"/>),
+/// so hits overlapping from different sources can never leave it down.
 /// </summary>
 public class RagdollCharacterControllerComponent : Component
 {
@@ -26,6 +28,8 @@ public class RagdollCharacterControllerComponent : Component
     private AnimationController? _animator;
     private bool _isLastStatusKinematic;
     private bool _isFirstRagdollEnable;
+    // A stand-up started and not yet applied (the racer is still down in the mode last applied).
+    private bool _standUpPending;
 
     /// <summary>The ragdoll bones' bodies.</summary>
     public IReadOnlyList<Rigidbody> Rigidbodies => _rigidbodies;
@@ -55,27 +59,56 @@ public class RagdollCharacterControllerComponent : Component
     public void UpdateStatusRagdoll() => Ragdoll();
 
     /// <summary>
+    /// A hit that lies the racer down and later calls <see cref="StandUp"/> (a banana, a pit): falls when standing
+    /// or standing up, and does nothing to a racer already down. Two such hits as plain toggles went wrong when the
+    /// second landed during a stand-up: its fall stood the racer up and its switch back knocked it down for good.
+    /// </summary>
+    public void KnockOver()
+    {
+        if (_standUpPending)
+        {
+            // The stand-up under way is cancelled; the racer falls from where it is.
+            StopAllRoutines();
+            _standUpPending = false;
+            Switch(standing: false);
+        }
+        else if (_isLastStatusKinematic)
+        {
+            Switch(standing: false);
+        }
+    }
+
+    /// <summary>The switch back after a hit: a stand-up when the racer is down and none is under way, else nothing.</summary>
+    public void StandUp()
+    {
+        if (!_isLastStatusKinematic && !_standUpPending) Switch(standing: true);
+    }
+
+    /// <summary>
     /// A timed hit: every waiting routine of this component is cancelled, then the racer falls, lies for
     /// <paramref name="delayAutoUpdateStatus"/> seconds and stands up.
     /// </summary>
     public void UpdateStatusRagdoll(float delayAutoUpdateStatus)
     {
         StopAllRoutines();
+        _standUpPending = false;
         StartRoutine(UpdateStatusRagdollDelay(delayAutoUpdateStatus));
     }
 
     /// <summary>The toggle.</summary>
-    public void Ragdoll()
+    public void Ragdoll() => Switch(standing: !_isLastStatusKinematic);
+
+    private void Switch(bool standing)
     {
         if (_animator is not null)
         {
             // No trigger queued before the hit may fire once the racer is back on its feet.
             var parameters = _animator.Parameters;
             for (int i = 0; i < parameters.Count; i++) _animator.ResetTrigger(parameters[i].Name);
-            _animator.Enabled = !_isLastStatusKinematic;
+            _animator.Enabled = standing;
         }
-        bool falling = _isLastStatusKinematic;
-        StartRoutine(UpdateStatusRigidbodyKinematic(!_isLastStatusKinematic, falling ? 0f : StandUpTime));
+        if (standing) _standUpPending = true;
+        StartRoutine(UpdateStatusRigidbodyKinematic(standing, standing ? StandUpTime : 0f));
         _isFirstRagdollEnable = true;
     }
 
@@ -92,12 +125,12 @@ public class RagdollCharacterControllerComponent : Component
     {
         Ragdoll();
         yield return WaitOf(delay);
-        Ragdoll();
+        StandUp();
     }
 
     public IEnumerator UpdateStatusRigidbodyKinematic(bool isStatus, float delay)
     {
-        if (!_isLastStatusKinematic && _isFirstRagdollEnable)
+        if (isStatus && !_isLastStatusKinematic && _isFirstRagdollEnable)
         {
             if (_racer is not null)
             {
@@ -128,6 +161,7 @@ public class RagdollCharacterControllerComponent : Component
             _racer.IsFell = !isStatus;
         }
         _isLastStatusKinematic = isStatus;
+        if (isStatus) _standUpPending = false;
     }
 
     private bool LiesFaceDown()

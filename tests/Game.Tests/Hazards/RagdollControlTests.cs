@@ -126,6 +126,47 @@ public sealed class RagdollControlTests
         Assert.Equal("animated", seen[^1].Mode);
     }
 
+    /// <summary>
+    /// Hits overlapping: a banana's (or a pit's) fall and switch back run on the racer, a timed hit (a bat kick, a
+    /// kicker) on the ragdoll. Whatever lands when, the racer is on its feet once the last of them has had its time.
+    /// With plain toggles, a banana landing during a stand-up stood the racer up and its switch back knocked it down
+    /// for good: a computer racer lay beside the track for the rest of a race, which never ended.
+    /// </summary>
+    [Theory]
+    [InlineData("banana", "banana", 0.5)]   // while down
+    [InlineData("banana", "banana", 1.8)]   // during the stand-up
+    [InlineData("timed", "banana", 2.2)]    // during the timed hit's stand-up
+    [InlineData("banana", "timed", 0.8)]
+    [InlineData("banana", "timed", 2.0)]
+    [InlineData("timed", "timed", 2.0)]
+    public void Overlapping_hits_leave_the_racer_on_its_feet(string first, string second, double secondAfter)
+    {
+        using var r = new FallenRacer();
+        r.Host.RunFrames(30);
+        void Hit(string kind)
+        {
+            if (kind == "banana") r.Racer.StartRoutine(BananaProjectile.StartActionHit(r.Racer, r.Racer.Transform.Position, null));
+            else r.Ragdoll.UpdateStatusRagdoll(1.5f);
+        }
+
+        Hit(first);
+        r.Host.RunSeconds((float)secondAfter);
+        Hit(second);
+        bool downAfterSecond = false;
+        for (int i = 0; i < 30; i++)
+        {
+            r.Host.RunFrame();
+            downAfterSecond |= r.Mode == "ragdoll";
+        }
+        // The longest any of them takes: a lie and two stand-ups.
+        r.Host.RunSeconds(1.5f + 2 * RagdollCharacterControllerComponent.StandUpTime);
+
+        Assert.Equal("animated", r.Mode);
+        Assert.False(r.Racer.IsFell);
+        // A banana knocks over a racer standing up, as one standing.
+        if (second == "banana") Assert.True(downAfterSecond, "the second banana did not knock the racer over");
+    }
+
     [Fact]
     public void A_new_racer_is_animated_from_its_second_frame_and_a_toggle_in_its_first_frame_skips_the_stand_up_branch()
     {

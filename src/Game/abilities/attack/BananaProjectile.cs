@@ -102,9 +102,9 @@ public class BananaProjectile : Component
     /// <summary>Runs on the hit racer, so it outlives the banana: fall, burst, lie 1.5 s, switch back.</summary>
     public static IEnumerator StartActionHit(RacerComponent racer, Vector3 at, Template? fx)
     {
-        racer.RagdollControll?.UpdateStatusRagdoll();
+        racer.RagdollControll?.KnockOver();
         if (fx is not null) FeedbackEffects.Play(racer.World, fx, at, FxLifetime);
         yield return WaitLieTime;
-        racer.RagdollControll?.UpdateStatusRagdoll();
+        racer.RagdollControll?.StandUp();
     }
 }
