@@ -10,7 +10,7 @@ public sealed record LabOptions
     /// <summary>Track indices (0-based) to play; all shipped tracks when empty.</summary>
     public IReadOnlyList<int> Tracks { get; init; } = [];
     public IReadOnlyList<PlayerProfile> Models { get; init; } = PlayerProfile.All;
-    public int Seeds { get; init; } = 20;
+    public int Seeds { get; init; } = 80;
     public int FirstSeed { get; init; } = 1;
     public int Workers { get; init; } = Environment.ProcessorCount;
     public string OutputFolder { get; init; } = "lab-results";

@@ -43,7 +43,7 @@ namespace BalanceLab
     {
         public const string Usage = """
             dotnet run -c Release --project tools/BalanceLab -- [options]
-              --seeds N         races per track and player model (default 20), seeds FIRST..FIRST+N-1
+              --seeds N         races per track and player model (default 80), seeds FIRST..FIRST+N-1
               --first-seed S    the first seed (default 1)
               --tracks LIST     track numbers, e.g. 1,3 (default every shipped track)
               --models LIST     player models: bot, human, no-steer, no-ability (default all)
