@@ -42,6 +42,10 @@ public class RotationSystem : GameSystem
             var movement = racer.Movement;
             var target = movement.TargetRot;
             if (target.LengthSquared() < 1e-10f) continue;
+            // Looked at level: the target keeps the height the racer had when it entered the waypoint, and one
+            // entered in the air (thrown, or jumping) pitched the racer up, so its forward push lifted it over the
+            // finish gate and out of the race.
+            target.Y = movement.Transform.Position.Y;
 
             float distance = Vector3.Distance(racer.Transform.Position, target);
             if (racer == game.PlayerRacer && racer.CurrentWaypoint >= count - 1 && distance < PlayerFinishHoldDistance) continue;

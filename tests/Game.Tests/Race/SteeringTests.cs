@@ -111,6 +111,26 @@ public sealed class SteeringTests
     }
 
     [Fact]
+    public void A_target_taken_in_the_air_is_looked_at_level_so_the_forward_push_never_lifts_the_racer()
+    {
+        using var scene = new RaceScene(Track("TFTFFT"));
+        var racer = scene.Racers[1];
+        var p = new Vector3(2, 0, 3);
+        racer.Transform.Position = p;
+        var direction = Vector3.Normalize(new Vector3(-3, 0, 4));
+        // Entered six units up, as a racer thrown over a waypoint's gate.
+        racer.Movement.TargetRot = p + direction * 10f + new Vector3(0, 6, 0);
+
+        scene.System<RotationSystem>().OnFixedUpdate();
+        scene.World.Tweens.Update(0.5f, 0.5f);
+
+        var forward = racer.Movement.Transform.Forward;
+        Assert.Equal(0f, forward.Y, 3);
+        Assert.Equal(direction.X, forward.X, 3);
+        Assert.Equal(direction.Z, forward.Z, 3);
+    }
+
+    [Fact]
     public void A_target_at_the_world_origin_counts_as_none()
     {
         using var scene = new RaceScene(Track("TFTFFT"));
