@@ -37,6 +37,31 @@ public sealed class RespawnAndPushTests
         Assert.Equal(target, racer.CurrentWaypoint);
     }
 
+    [Theory]
+    [InlineData(-60f, true)]    // off the world: back at the nearest point, its fall stopped
+    [InlineData(-39f, false)]   // still above the depth (a pit's fall never reaches it): left alone
+    public void A_racer_that_left_the_world_is_put_back_at_the_nearest_respawn_point(float y, bool respawned)
+    {
+        using var scene = new RaceScene(new TestLevel { RespawnPoints = 0 });
+        var points = new List<SceneObject> { Point(scene, "P0", new Vector3(0, 0, 0)), Point(scene, "P1", new Vector3(0, 0, 40)) };
+        scene.Game.RespawnPoints = points;
+        var racer = scene.Racers[1];
+        racer.Transform.Position = new Vector3(3, y, 38);
+        racer.Movement.Rigidbody.Velocity = new Vector3(0, -50, 0);
+
+        scene.System<RespawnCharacterSystem>().OnFixedUpdate();
+
+        if (respawned)
+        {
+            Assert.Equal(points[1].Transform.Position, racer.Transform.Position);
+            Assert.Equal(Vector3.Zero, racer.Movement.Rigidbody.Velocity);
+        }
+        else
+        {
+            Assert.Equal(new Vector3(3, y, 38), racer.Transform.Position);
+        }
+    }
+
     [Fact]
     public void With_no_respawn_point_the_racer_stays_where_it_fell()
     {
