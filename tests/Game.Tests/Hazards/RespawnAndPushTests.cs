@@ -62,6 +62,32 @@ public sealed class RespawnAndPushTests
         }
     }
 
+    [Theory]
+    [InlineData(false, 4.1f, true)]    // pressed still (behind a side wall) for longer than the limit: put back
+    [InlineData(false, 3.8f, false)]   // not yet
+    [InlineData(true, 6f, false)]      // lying down is not being stuck
+    public void A_racer_that_stands_still_while_pushed_forward_is_put_back_on_the_track(bool fallen, float seconds, bool respawned)
+    {
+        using var scene = new RaceScene(new TestLevel { RespawnPoints = 0 });
+        var point = Point(scene, "P0", new Vector3(0, 0, 20));
+        scene.Game.RespawnPoints = [point];
+        var racer = scene.Racers[1];
+        var stuckAt = new Vector3(9, 0, 22);
+        racer.IsFell = fallen;
+        var system = scene.System<RespawnCharacterSystem>();
+        float step = (float)scene.World.Clock.FixedDeltaTime;
+
+        for (float t = 0f; t < seconds; t += step)
+        {
+            racer.Transform.Position = stuckAt;
+            racer.Movement.Rigidbody.Velocity = new Vector3(0.1f, 0f, 0.1f);
+            system.OnFixedUpdate();
+            if (racer.Transform.Position != stuckAt) break;
+        }
+
+        Assert.Equal(respawned ? point.Transform.Position : stuckAt, racer.Transform.Position);
+    }
+
     [Fact]
     public void With_no_respawn_point_the_racer_stays_where_it_fell()
     {
