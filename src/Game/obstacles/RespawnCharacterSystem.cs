@@ -16,36 +16,46 @@ public class RespawnCharacterSystem : GameSystem
     /// </summary>
     public const float StuckSeconds = 4f;
 
+    /// <summary>
+    /// Seconds a racer may go without reaching its next waypoint before it counts as lost (outside the walls, running
+    /// up and down behind one, say) and is put back on the track; a normal stretch takes a few seconds, a fall three.
+    /// </summary>
+    public const float LostSeconds = 20f;
+
     private const float StillSpeed = 0.3f;
 
     private float[] _stillFor = [];
+    private float[] _sinceProgress = [];
+    private int[] _waypointSeen = [];
 
     public override void OnFixedUpdate()
     {
         var racers = game.Racers;
-        if (_stillFor.Length != racers.Count) _stillFor = new float[racers.Count];
+        if (_stillFor.Length != racers.Count)
+        {
+            _stillFor = new float[racers.Count];
+            _sinceProgress = new float[racers.Count];
+            _waypointSeen = new int[racers.Count];
+        }
         float dt = World.Clock.FixedDeltaTime;
         for (int i = 0; i < racers.Count; i++)
         {
             var racer = racers[i];
             var body = racer.Movement.Rigidbody;
-            if (racer.IsFinish)
+            if (racer.IsFinish || racer.CurrentWaypoint != _waypointSeen[i])
             {
-                _stillFor[i] = 0f;
-                continue;
-            }
-            if (racer.Transform.Position.Y < FallOutDepth)
-            {
-                PutBack(racer, body);
-                _stillFor[i] = 0f;
-                continue;
+                _waypointSeen[i] = racer.CurrentWaypoint;
+                _stillFor[i] = _sinceProgress[i] = 0f;
+                if (racer.IsFinish) continue;
             }
             var v = body.Velocity;
-            bool still = !racer.IsFell && !body.IsKinematic && racer.Movement.MovementForce > 0f && v.X * v.X + v.Z * v.Z < StillSpeed * StillSpeed;
+            bool pushed = racer.Movement.MovementForce > 0f;
+            bool still = !racer.IsFell && !body.IsKinematic && pushed && v.X * v.X + v.Z * v.Z < StillSpeed * StillSpeed;
             _stillFor[i] = still ? _stillFor[i] + dt : 0f;
-            if (_stillFor[i] < StuckSeconds) continue;
+            if (pushed) _sinceProgress[i] += dt;
+            if (racer.Transform.Position.Y > FallOutDepth && _stillFor[i] < StuckSeconds && _sinceProgress[i] < LostSeconds) continue;
             PutBack(racer, body);
-            _stillFor[i] = 0f;
+            _stillFor[i] = _sinceProgress[i] = 0f;
         }
     }
 

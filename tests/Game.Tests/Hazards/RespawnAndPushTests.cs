@@ -88,6 +88,36 @@ public sealed class RespawnAndPushTests
         Assert.Equal(respawned ? point.Transform.Position : stuckAt, racer.Transform.Position);
     }
 
+    [Theory]
+    [InlineData(0f, 20.1f, true)]     // running, but never reaching its next waypoint (behind a wall): put back
+    [InlineData(0f, 19.8f, false)]
+    [InlineData(5f, 40f, false)]      // a waypoint every five seconds: on its way
+    public void A_racer_that_reaches_no_new_waypoint_for_twenty_seconds_is_put_back_on_the_track(float waypointEvery, float seconds, bool respawned)
+    {
+        using var scene = new RaceScene(new TestLevel { RespawnPoints = 0 });
+        var point = Point(scene, "P0", new Vector3(0, 0, 20));
+        scene.Game.RespawnPoints = [point];
+        var racer = scene.Racers[1];
+        var lostAt = new Vector3(9, 0, 22);
+        var system = scene.System<RespawnCharacterSystem>();
+        float step = (float)scene.World.Clock.FixedDeltaTime, sinceWaypoint = 0f;
+
+        for (float t = 0f; t < seconds; t += step)
+        {
+            racer.Transform.Position = lostAt;
+            racer.Movement.Rigidbody.Velocity = new Vector3(5f, 0f, 0f);
+            if (waypointEvery > 0f && (sinceWaypoint += step) >= waypointEvery)
+            {
+                racer.CurrentWaypoint++;
+                sinceWaypoint = 0f;
+            }
+            system.OnFixedUpdate();
+            if (racer.Transform.Position != lostAt) break;
+        }
+
+        Assert.Equal(respawned ? point.Transform.Position : lostAt, racer.Transform.Position);
+    }
+
     [Fact]
     public void With_no_respawn_point_the_racer_stays_where_it_fell()
     {
