@@ -86,9 +86,10 @@ public static class LabRunner
         File.WriteAllLines(Path.Combine(options.OutputFolder, RowsFile), played.Select(r => (r with { Trace = null }).ToJson()));
         var summary = LabSummary.Summarise(played);
         string seconds = watch.Elapsed.TotalSeconds.ToString("0.0", CultureInfo.InvariantCulture);
+        string playerLevel = LabSummary.PlayerLevels(played, options.PlayerLevel);
         File.WriteAllText(Path.Combine(options.OutputFolder, SummaryFile),
-            $"Balance lab at {LabSummary.PlayerLevels(played, options.PlayerLevel)}, {played.Count} races on {workers} worker processes ({Environment.ProcessorCount} cores), {seconds} s wall time.{Environment.NewLine}{Environment.NewLine}" + LabSummary.ToMarkdown(summary));
-        Show(console, summary, LabSummary.PlayerLevels(played, options.PlayerLevel));
+            $"Balance lab at {playerLevel}, {played.Count} races on {workers} worker processes ({Environment.ProcessorCount} cores), {seconds} s wall time.{Environment.NewLine}{Environment.NewLine}" + LabSummary.ToMarkdown(summary));
+        Show(console, summary, playerLevel);
 
         foreach (var row in played.Where(r => r.Trace is not null))
             LabPlots.PlacesOverTime(row, Path.Combine(options.OutputFolder, $"race-track{row.Track + 1}-{row.Model}-seed{row.Seed}.png"));

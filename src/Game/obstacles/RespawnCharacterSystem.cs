@@ -1,7 +1,10 @@
 using System.Numerics;
 using Brevan;
 
-/// <summary>Puts a racer that fell into a pit back at the respawn point nearest to where it fell.</summary>
+/// <summary>
+/// Puts a racer that fell into a pit back at the respawn point nearest to where it fell; every physics step it also
+/// puts back a racer that fell out of the world, stands stuck or makes no progress, so no race can go on for ever.
+/// </summary>
 public class RespawnCharacterSystem : GameSystem
 {
     /// <summary>

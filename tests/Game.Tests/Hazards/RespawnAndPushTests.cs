@@ -1,3 +1,4 @@
+using Brevan;
 using System.Numerics;
 using WaypointRush.Engine;
 using WaypointRush.Game.Tests.Race;
@@ -63,59 +64,57 @@ public sealed class RespawnAndPushTests
     }
 
     [Theory]
-    [InlineData(false, 4.1f, true)]    // pressed still (behind a side wall) for longer than the limit: put back
-    [InlineData(false, 3.8f, false)]   // not yet
-    [InlineData(true, 6f, false)]      // lying down is not being stuck
-    public void A_racer_that_stands_still_while_pushed_forward_is_put_back_on_the_track(bool fallen, float seconds, bool respawned)
+    // Pressed still (behind a side wall, say) while pushed forward: put back after 4 s, not before; lying down is not
+    // being stuck.
+    [InlineData(0.1f, false, 0f, 4.1f, true)]
+    [InlineData(0.1f, false, 0f, 3.8f, false)]
+    [InlineData(0.1f, true, 0f, 6f, false)]
+    // Running but never reaching its next waypoint (up and down behind a wall): put back after 20 s; a waypoint every
+    // five seconds is a racer on its way.
+    [InlineData(5f, false, 0f, 20.1f, true)]
+    [InlineData(5f, false, 0f, 19.8f, false)]
+    [InlineData(5f, false, 5f, 40f, false)]
+    public void A_racer_stuck_or_lost_is_put_back_on_the_track(float speed, bool fallen, float waypointEvery, float seconds, bool respawned)
     {
         using var scene = new RaceScene(new TestLevel { RespawnPoints = 0 });
         var point = Point(scene, "P0", new Vector3(0, 0, 20));
         scene.Game.RespawnPoints = [point];
         var racer = scene.Racers[1];
-        var stuckAt = new Vector3(9, 0, 22);
         racer.IsFell = fallen;
-        var system = scene.System<RespawnCharacterSystem>();
-        float step = (float)scene.World.Clock.FixedDeltaTime;
-
-        for (float t = 0f; t < seconds; t += step)
-        {
-            racer.Transform.Position = stuckAt;
-            racer.Movement.Rigidbody.Velocity = new Vector3(0.1f, 0f, 0.1f);
-            system.OnFixedUpdate();
-            if (racer.Transform.Position != stuckAt) break;
-        }
-
-        Assert.Equal(respawned ? point.Transform.Position : stuckAt, racer.Transform.Position);
-    }
-
-    [Theory]
-    [InlineData(0f, 20.1f, true)]     // running, but never reaching its next waypoint (behind a wall): put back
-    [InlineData(0f, 19.8f, false)]
-    [InlineData(5f, 40f, false)]      // a waypoint every five seconds: on its way
-    public void A_racer_that_reaches_no_new_waypoint_for_twenty_seconds_is_put_back_on_the_track(float waypointEvery, float seconds, bool respawned)
-    {
-        using var scene = new RaceScene(new TestLevel { RespawnPoints = 0 });
-        var point = Point(scene, "P0", new Vector3(0, 0, 20));
-        scene.Game.RespawnPoints = [point];
-        var racer = scene.Racers[1];
-        var lostAt = new Vector3(9, 0, 22);
+        var heldAt = new Vector3(9, 0, 22);
         var system = scene.System<RespawnCharacterSystem>();
         float step = (float)scene.World.Clock.FixedDeltaTime, sinceWaypoint = 0f;
 
         for (float t = 0f; t < seconds; t += step)
         {
-            racer.Transform.Position = lostAt;
-            racer.Movement.Rigidbody.Velocity = new Vector3(5f, 0f, 0f);
+            racer.Transform.Position = heldAt;
+            racer.Movement.Rigidbody.Velocity = new Vector3(speed, 0f, 0f);
             if (waypointEvery > 0f && (sinceWaypoint += step) >= waypointEvery)
             {
                 racer.CurrentWaypoint++;
                 sinceWaypoint = 0f;
             }
             system.OnFixedUpdate();
-            if (racer.Transform.Position != lostAt) break;
+            if (racer.Transform.Position != heldAt) break;
         }
 
-        Assert.Equal(respawned ? point.Transform.Position : lostAt, racer.Transform.Position);
+        Assert.Equal(respawned ? point.Transform.Position : heldAt, racer.Transform.Position);
+    }
+
+    [Fact]
+    public void In_the_shipped_race_a_racer_thrown_out_of_the_world_is_back_at_a_respawn_point_at_the_next_step()
+    {
+        using var game = new WaypointRush.Game.Tests.Game.ShippedGame(seed: 2).LessonsPassed().Start();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        game.Host.RunSeconds(2f);
+        var racer = game.Game.Racers[2];
+        racer.Transform.Position = new Vector3(30f, -60f, 90f);
+
+        game.Host.RunFrame();
+
+        // Put back in the frame's first physics step, it may have run a step or two since.
+        float nearest = game.Game.RespawnPoints.Min(p => Vector3.Distance(p.Transform.Position, racer.Transform.Position));
+        Assert.True(nearest < 0.5f, $"the racer is {nearest:0.00} from the nearest respawn point, at {racer.Transform.Position}");
     }
 
     [Fact]
