@@ -8,7 +8,7 @@ public static class EngineTasks
 {
     /// <summary>
     /// Completes once <paramref name="milliseconds"/> of unscaled (real) engine time have passed, whatever the time
-    /// scale; the continuation runs on the main thread at the frame's continuation point.
+    /// scale (a paused world holds the wait); the continuation runs on the main thread at the frame's continuation point.
     /// </summary>
     public static Task DelayRealtime(World world, int milliseconds, CancellationToken cancellation = default)
     {
@@ -16,7 +16,7 @@ public static class EngineTasks
         ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
         if (cancellation.IsCancellationRequested) return Task.FromCanceled(cancellation);
         if (milliseconds == 0) return Task.CompletedTask;
-        return world.RealtimeTimers.Add(world.Clock.UnscaledTime + milliseconds / 1000.0, cancellation);
+        return world.RealtimeTimers.Add(world.Clock.RunningRealTime + milliseconds / 1000.0, cancellation);
     }
 
     /// <summary><see cref="DelayRealtime(World, int, CancellationToken)"/> on the current world.</summary>

@@ -40,6 +40,13 @@ public static class Screens
             .AddComponent<PlayerPositionUI>()
             .AddComponent<TrackProgressUIComponent>()
             .AddComponent<AbilityUIComponent>()
+            .AddComponent<AbilityKeysUIComponent>()
+            .AddComponent<KeyNavigationComponent>()
+            .AddComponent<WindowKeysComponent>()
+            .AddComponent<ControlsPageUI>()
+            .AddComponent<PauseUI>()
+            .AddComponent<RaceCountdownComponent>()
+            .AddComponent<Slider>()
             .AddComponent<EnergyUIAnim>()
             .AddComponent<WaypointRush.Engine.Animation.AnimationController>()
             // A fresh pulse graph for each slot's controller.

@@ -21,11 +21,13 @@ public sealed class ScreenFileTests
 
         Assert.NotNull(canvas.GetComponent<Canvas>());
         Assert.NotNull(canvas.GetComponent<UIManager>());
-        Assert.Equal(["GameUI", "MenuUI", "FinishUI"], canvas.Children.Select(c => c.GetComponent<UIScreen>()!.GetType().Name));
+        // The screens, bottom to top, and the windows over all of them.
+        Assert.Equal(["GameUI", "MenuUI", "FinishUI", "PauseUI", "Windows"],
+            canvas.Children.Select(c => c.GetComponent<UIScreen>()?.GetType().Name ?? c.Name));
 
-        var opensWith = canvas.Children.Select(c => c.GetComponent<UIScreen>()!)
+        var opensWith = canvas.Children.Select(c => c.GetComponent<UIScreen>()).OfType<UIScreen>()
             .Select(s => (s.GetType().Name, s.shouldOpenWithState, s.getScreenFromChild, string.Join(",", s.statesToOpenWith)));
-        Assert.Equal([("GameUI", true, true, "Game"), ("MenuUI", true, true, "Menu"), ("FinishUI", true, true, "Result")], opensWith);
+        Assert.Equal([("GameUI", true, true, "Game"), ("MenuUI", true, true, "Menu"), ("FinishUI", true, true, "Result"), ("PauseUI", true, true, "Pause")], opensWith);
     }
 
     [Theory]
