@@ -47,6 +47,7 @@ public static class Screens
             .AddComponent<SettingsUI>()
             .AddComponent<SettingsComponent>()
             .AddComponent<OpenURLButtonComponent>()
+            .AddComponent<SaveNoticeUI>()
             .AddConverter(ReadColor)
             .AddConverter(ReadSprite)
             .AddConverter(ReadMaterial);
