@@ -130,17 +130,7 @@ public static class GameScene
 
     private static SceneDocument LoadDocument(string contentFolder)
     {
-        var path = Path.Combine(contentFolder, "Scenes", "Game.json");
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(SceneFile, "", $"cannot be read ({path}): {e.Message}");
-        }
-        return SceneDocument.Parse(ContentFiles.DecodeUtf8(bytes, SceneFile), SceneFile);
+        return SceneDocument.Parse(ContentFiles.ReadText(Path.Combine(contentFolder, "Scenes", "Game.json"), SceneFile), SceneFile);
     }
 
     /// <summary>A light or sky colour: "#RRGGBB", "#RRGGBBAA" or [r, g, b(, a)] with channels in 0..1.</summary>

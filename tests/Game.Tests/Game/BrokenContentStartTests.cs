@@ -23,7 +23,7 @@ public sealed class BrokenContentStartTests : IDisposable
         _content.Dispose();
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
@@ -31,7 +31,7 @@ public sealed class BrokenContentStartTests : IDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    private static void Edit(string path, Action<JsonObject> change)
+    internal static void Edit(string path, Action<JsonObject> change)
     {
         var json = JsonNode.Parse(File.ReadAllText(path), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
         change(json);

@@ -4,6 +4,7 @@ using Snippets.Tutorial;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Input;
+using WaypointRush.Engine.Testing;
 using WaypointRush.Engine.UI;
 using WaypointRush.Game.Tests.Game;
 using WaypointRush.Game.Tests.Support;
@@ -154,9 +155,22 @@ public sealed class LessonTests
     [Fact]
     public void A_locked_first_ability_is_not_offered_and_the_race_runs_on_with_the_lesson_kept_for_later()
     {
-        // Player level 0: the sprint, first in the list, unlocks at level 1.
-        var (game, finger) = Fresh(new PlayerData { LevelPlayer = 0, IsFirstOpenGame = true }, """{"CompletedNodes":["TutorialTap"]}""");
+        // A character file whose first ability, the sprint, unlocks at level 2 (the jump at 1), for a level-1 player.
+        using var content = new TempFolder("locked-first-");
+        BrokenContentStartTests.CopyFolder(ShippedGame.ContentFolder, content.Path);
+        BrokenContentStartTests.Edit(Path.Combine(content.Path, "Characters", "Racer.json"), j =>
+        {
+            j["Abilities"]![0]!["OpenLevel"] = 2;
+            j["Abilities"]![1]!["OpenLevel"] = 1;
+        });
+        var game = new ShippedGame(seed: 2, new PlayerData { LevelPlayer = 1, IsFirstOpenGame = true }, sceneFolder: content.Path);
+        game.World.Store.SetString(Record, """{"CompletedNodes":["TutorialTap"]}""");
+        var finger = new ScriptedInput();
+        InputState.Of(game.World).Source = finger;
+        game.Start();
         using var _ = game;
+        // The racers of later tests are built from the shipped file again.
+        using var shipped = new Restore(() => CharacterData.UseContentFolder(ShippedGame.ContentFolder));
         using var log = Log.Capture();
         Tap(game, finger, UIManager.GetUIScreen<MenuUI>().Play);
         var racer = game.Game.PlayerRacer;
@@ -260,5 +274,10 @@ public sealed class LessonTests
         Assert.DoesNotContain(log.Infos(), m => m.StartsWith("Tutorial step", StringComparison.Ordinal));
         Assert.Equal(1f, game.World.Clock.TimeScale);
         Assert.Empty(CustomEvents(game));
+    }
+
+    private sealed class Restore(Action restore) : IDisposable
+    {
+        public void Dispose() => restore();
     }
 }
