@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Brevan;
 using WaypointRush.Engine;
+using WaypointRush.Engine.UI;
 using WaypointRush.Engine.Storage;
 
 namespace WaypointRush.Benchmarks;

@@ -47,7 +47,7 @@ public sealed class EngineOptions
     public void Apply()
     {
         if (DataDirectory is not null) Storage.DataFolder.Path = DataDirectory;
-        Log.UseDataFolder();
+        Log.FilePath = Storage.DataFolder.File(Log.DefaultFileName);
     }
 }
 
