@@ -12,6 +12,8 @@ using WaypointRush.Engine.Storage;
 // --items opens the items demo (gather stone and wood, craft a pickaxe; kept in the store under "items.demo");
 // --dev-keys turns on the development keys; --demo opens the renderer's demo circuit with the demo HUD (the scene the window benchmark measures).
 // The engine's own options (--data-dir) come out first; the rest is the program's.
+// The sounds are made while the window opens and the scene is built.
+SoundBank.Prepare();
 EngineOptions engine;
 try
 {
