@@ -11,7 +11,7 @@ public sealed class FolderLayerTests
 {
     private static readonly string[][] Layers =
     [
-        ["Math", "Randomness", "Serialization", "Logging"],
+        ["Math", "Randomness", "Serialization", "Logging", "Files"],
         ["Storage", "Resources"],
         ["Scene", "Time", "Services"],
         ["Physics", "Tweening", "Input", "Animation", "Audio", "Rendering", "Content"],
