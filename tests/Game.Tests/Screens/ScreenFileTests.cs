@@ -21,8 +21,8 @@ public sealed class ScreenFileTests
 
         Assert.NotNull(canvas.GetComponent<Canvas>());
         Assert.NotNull(canvas.GetComponent<UIManager>());
-        // The screens, bottom to top, and the windows over all of them.
-        Assert.Equal(["GameUI", "MenuUI", "FinishUI", "PauseUI", "Windows"],
+        // The screens, bottom to top, then the save notice and the windows over all of them.
+        Assert.Equal(["GameUI", "MenuUI", "FinishUI", "PauseUI", "SaveNotice", "Windows"],
             canvas.Children.Select(c => c.GetComponent<UIScreen>()?.GetType().Name ?? c.Name));
 
         var opensWith = canvas.Children.Select(c => c.GetComponent<UIScreen>()).OfType<UIScreen>()
