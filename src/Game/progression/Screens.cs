@@ -39,6 +39,7 @@ public static class Screens
             .AddComponent<XPSliderUIComponent>()
             .AddComponent<PlayerPositionUI>()
             .AddComponent<TrackProgressUIComponent>()
+            .AddComponent<RacerNameTagsUIComponent>()
             .AddComponent<AbilityUIComponent>()
             .AddComponent<AbilityKeysUIComponent>()
             .AddComponent<KeyNavigationComponent>()
