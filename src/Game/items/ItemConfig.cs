@@ -41,6 +41,9 @@ public sealed class ItemConfig
     public static void RegisterLoader(ResourceRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
+        // Both the game and the items demo register at every start-up; one loader per store is enough.
+        if (Registered.TryGetValue(registry, out _)) return;
+        Registered.Add(registry, new object());
         registry.AddLoader(".json", f => ReadOrBuiltIn(f.Path + ".json", f.Name, () => ReadText(f.FullPath, f.Path + ".json")));
     }
 
@@ -61,6 +64,8 @@ public sealed class ItemConfig
             return Parse(Brevan.ContentFiles.BuiltIn(file), name, file);
         }
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceRegistry, object> Registered = new();
 
     // The file's text as the other content files are read: a plain file, size-limited, UTF-8 only.
     private static string ReadText(string path, string file)

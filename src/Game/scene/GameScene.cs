@@ -37,6 +37,7 @@ public static class GameScene
         var registry = resources ?? Resources.Registry;
         if (resources is not null) Resources.Registry = resources;
         LevelTemplates.Register(registry);
+        Snippets.Items.ItemConfig.RegisterLoader(registry);
 
         CharacterData.UseContentFolder(folder);
         var types = CreateTypes(config, folder);
@@ -84,6 +85,7 @@ public static class GameScene
             .AddComponent<ObstacleSystem>()
             .AddComponent<RespawnCharacterSystem>()
             .AddComponent<VibrateSystem>()
+            .AddComponent<Snippets.Items.ItemLoadingSystem>()
             // Sound and effects.
             .AddComponent<GameAudioComponent>()
             .AddComponent<FeedbackEffects>()

@@ -74,6 +74,10 @@ public sealed class BrokenContentStartTests : IDisposable
                 foreach (var f in Directory.GetFiles(Path.Combine(c, "Levels"), "*.json")) File.WriteAllText(f, "{ \"name\": ");
             },
             "No level templates were found under the resource path \"Levels/\". The game uses its built-in levels instead."),
+        // Read at start-up by the item loading system, though no race needs it.
+        new("items: a capped kind without its cap",
+            c => File.WriteAllText(Path.Combine(c, "ItemsDemo", "Wood.json"), "{ \"hasMaxValue\": true }"),
+            "ItemsDemo/Wood.json: maxValue: missing"),
     };
 
     [Theory]
