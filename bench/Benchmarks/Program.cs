@@ -13,6 +13,8 @@ if (args.Length > 0 && args[0] == "race-window") return RaceWindowMeasure.Run(ar
 if (args.Length > 0 && args[0] == "attack") return AttackMeasure.Run(args[1..]);
 // "scene-load" times the game scene's load and first frame for a stored Level (the largest by default).
 if (args.Length > 0 && args[0] == "scene-load") return SceneLoadMeasure.Run(args[1..]);
+// "startup" times the start with the largest store and content files the game accepts.
+if (args.Length > 0 && args[0] == "startup") return StartupMeasure.Run(args[1..]);
 // "lessons" plays a first-time player's lessons headless and shows each one's time scale, events and record.
 if (args.Length > 0 && args[0] == "lessons") return LessonsMeasure.Run(args[1..]);
 BenchmarkSwitcher.FromAssembly(typeof(WindowBenchmark).Assembly).Run(args);
