@@ -293,7 +293,7 @@ internal sealed class StepProbe : Component
 /// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
@@ -306,6 +306,7 @@ public static class RaceWindowMeasure
         var extraShots = new List<float>();
         float midRace = 20f, warmup = 2f;
         bool hazardShots = false, attackShots = false;
+        string? storeFile = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -327,6 +328,8 @@ public static class RaceWindowMeasure
                 case "--shot-at": extraShots.Add(float.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--hazard-shots": hazardShots = true; break;
                 case "--attack-shots": attackShots = true; break;
+                // A store file to play on (e.g. in a read-only folder, to see the notice that saving fails).
+                case "--store": storeFile = args[++i]; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
         }
@@ -335,7 +338,7 @@ public static class RaceWindowMeasure
         Log.FilePath = null;
         DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-race-window-{Environment.ProcessId}");
         Rng.Seed(seed);
-        using var world = new World { Store = KeyValueStore.InMemory() };
+        using var world = new World { Store = storeFile is null ? KeyValueStore.InMemory() : KeyValueStore.Open(storeFile) };
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, XP = xp, LevelPlayer = levelPlayer, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
