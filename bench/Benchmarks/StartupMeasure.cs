@@ -47,6 +47,8 @@ public static class StartupMeasure
                 ("shipped content, a store just under 4 MB (one long value)", shipped, dir => WriteStore(dir, KeyValueStore.MaxFileBytes - 4096, manyKeys: false)),
                 ("shipped content, a store just under 4 MB (40000 keys)", shipped, dir => WriteStore(dir, KeyValueStore.MaxFileBytes - 4096, manyKeys: true)),
                 ("shipped content, a store of 100 MB (set aside unread)", shipped, dir => WriteStore(dir, 100L * 1024 * 1024, manyKeys: false)),
+                ("shipped content, a store just under 4 MB of values of the wrong kind", shipped, dir => WriteStore(dir, KeyValueStore.MaxFileBytes - 4096, Filler.BadValues)),
+                ("shipped content, a store just under 4 MB of one key repeated", shipped, dir => WriteStore(dir, KeyValueStore.MaxFileBytes - 4096, Filler.OneKeyRepeated)),
                 ("every content file at its limit, a store just under 4 MB", largest, dir => WriteStore(dir, KeyValueStore.MaxFileBytes - 4096, manyKeys: true)),
             };
             foreach (var (name, content, store) in cases)
@@ -93,21 +95,31 @@ public static class StartupMeasure
     }
 
     /// <summary>A store file with a player record and filler up to <paramref name="bytes"/>.</summary>
-    private static string WriteStore(string dir, long bytes, bool manyKeys)
+    private static string WriteStore(string dir, long bytes, bool manyKeys) => WriteStore(dir, bytes, manyKeys ? Filler.ManyKeys : Filler.OneValue);
+
+    private enum Filler { OneValue, ManyKeys, OneKeyRepeated, BadValues }
+
+    private static string WriteStore(string dir, long bytes, Filler filler)
     {
         var path = Path.Combine(dir, KeyValueStore.DefaultFileName);
         var record = Convert.ToBase64String(Brevan.Tools.RecordSerializer.Serialize(new PlayerData { Level = 2, LevelPlayer = 3, XP = 40, IsFirstOpenGame = true }));
         using var w = new StreamWriter(path, false, new UTF8Encoding(false));
         w.Write($"{{\"format\":1,\"ints\":{{}},\"strings\":{{\"{PlayerDataInstaller.saveKey}\":\"{record}\"");
         long written = 60 + record.Length;
-        if (manyKeys)
+        if (filler is Filler.ManyKeys or Filler.BadValues)
         {
             for (int k = 0; written < bytes - 200; k++)
             {
-                var entry = $",\"filler.{k:D6}\":\"{new string('x', 80)}\"";
+                // Damaged values: a number where a text belongs, each set aside under its own ".corrupt" key.
+                var entry = filler == Filler.ManyKeys ? $",\"filler.{k:D6}\":\"{new string('x', 80)}\"" : $",\"filler.{k:D6}\":1.5";
                 w.Write(entry);
                 written += entry.Length;
             }
+        }
+        else if (filler == Filler.OneKeyRepeated)
+        {
+            // One key given again and again: every repeat is set aside under the next free ".corrupt.N".
+            for (; written < bytes - 200; written += 8) w.Write(",\"a\":\"b\"");
         }
         else
         {
