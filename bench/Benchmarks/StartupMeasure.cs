@@ -14,20 +14,17 @@ namespace WaypointRush.Benchmarks;
 /// </summary>
 public static class StartupMeasure
 {
+    public static readonly CommandLineOptions Options = new CommandLineOptions()
+        .Value("--runs", "N", "timed runs per case after one warm-up run (default 5)")
+        .Value("--work", "DIR", "where the padded content and the stores are written (default a temporary folder)");
+
     public static int Run(string[] args)
     {
         int runs = 5;
         string work = Path.Combine(Path.GetTempPath(), "wr-startup-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else if (args[i] == "--work") work = args[i + 1];
-            else
-            {
-                Console.Error.WriteLine("usage: startup [--runs R] [--work DIR]");
-                return 2;
-            }
-        }
+        if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
+        given.Int("--runs", ref runs);
+        if (given.Text("--work") is { } folder) work = folder;
         Log.ConsoleEnabled = false;
         var shipped = Path.Combine(AppContext.BaseDirectory, "content");
         Directory.CreateDirectory(work);
