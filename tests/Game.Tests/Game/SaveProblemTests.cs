@@ -95,6 +95,40 @@ public sealed class SaveProblemTests : IDisposable
         Assert.True(File.Exists(_data.File(KeyValueStore.DefaultFileName)));
     }
 
+    [Fact]
+    public async Task Named_pipes_for_the_store_the_log_and_the_analytics_block_nothing()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        foreach (var name in new[] { KeyValueStore.DefaultFileName, Log.DefaultFileName, Pellora.PelloraSDK.LocalFileName })
+            await TempFolder.MakeNamedPipeAsync(_data.File(name));
+        var previous = Log.FilePath;
+        using var log = Log.Capture();
+        try
+        {
+            // Opening any of them would wait for the other end for ever: on another thread, a block fails the test.
+            var run = Task.Run(() =>
+            {
+                Log.FilePath = _data.File(Log.DefaultFileName);
+                var analytics = new Pellora.LocalAnalytics(_data.File(Pellora.PelloraSDK.LocalFileName));
+                analytics.CustomEvent("first_game_launch");
+                analytics.CustomEvent("tutorial_started");
+                using var game = new ShippedGame(store: KeyValueStore.Open(_data.File(KeyValueStore.DefaultFileName))).LessonsPassed().Start();
+                var reached = game.State;
+                game.World.Quit();
+                return (reached, game.World.Store.SaveProblem);
+            });
+            var (state, problem) = await run.WaitAsync(TimeSpan.FromSeconds(30));
+
+            Assert.Equal((GameStateID.Menu, null), (state, problem));
+            Assert.Single(log.At(LogLevel.Warning), w => w.Message.Contains("Analytics: cannot write", StringComparison.Ordinal));
+            Assert.Contains(log.At(LogLevel.Warning), w => w.Message.Contains("store.json", StringComparison.Ordinal) && w.Message.Contains("named pipe", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Log.FilePath = previous;
+        }
+    }
+
     private static SaveNoticeUI Notice(ShippedGame game) => game.World.FindAll<SaveNoticeUI>().Single();
 }
 
