@@ -162,8 +162,6 @@ public static class Log
             {
                 var dir = Path.GetDirectoryName(_filePath!);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                // Opening a named pipe to write waits for a reader for ever.
-                if (Files.SafeFile.SpecialKind(_filePath!) is { } kind) throw new IOException($"it is {kind}, not a file");
                 _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), FileEncoding) { AutoFlush = true };
             }
             var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd HH:mm:ss.fff zzz", System.Globalization.CultureInfo.InvariantCulture);

@@ -108,7 +108,7 @@ public sealed class SaveProblemTests : IDisposable
             // Opening any of them would wait for the other end for ever: on another thread, a block fails the test.
             var run = Task.Run(() =>
             {
-                Log.FilePath = _data.File(Log.DefaultFileName);
+                EngineOptions.Parse(["--data-dir", _data.Path]).Apply();
                 var analytics = new Pellora.LocalAnalytics(_data.File(Pellora.PelloraSDK.LocalFileName));
                 analytics.CustomEvent("first_game_launch");
                 analytics.CustomEvent("tutorial_started");
@@ -122,9 +122,12 @@ public sealed class SaveProblemTests : IDisposable
             Assert.Equal((GameStateID.Menu, null), (state, problem));
             Assert.Single(log.At(LogLevel.Warning), w => w.Message.Contains("Analytics: cannot write", StringComparison.Ordinal));
             Assert.Contains(log.At(LogLevel.Warning), w => w.Message.Contains("store.json", StringComparison.Ordinal) && w.Message.Contains("named pipe", StringComparison.Ordinal));
+            Assert.Contains(log.At(LogLevel.Warning), w => w.Message.Contains("waypoint-rush.log is a named pipe", StringComparison.Ordinal));
+            Assert.Null(Log.FilePath);
         }
         finally
         {
+            DataFolder.ResetToDefault();
             Log.FilePath = previous;
         }
     }
