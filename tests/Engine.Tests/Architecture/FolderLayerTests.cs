@@ -12,7 +12,9 @@ public sealed class FolderLayerTests
     private static readonly string[][] Layers =
     [
         ["Math", "Randomness", "Serialization", "Logging"],
-        ["Storage", "Resources"],
+        ["Storage"],
+        // Resources reads its files through the store's safe file reads.
+        ["Resources"],
         ["Scene", "Time", "Services"],
         ["Physics", "Tweening", "Input", "Animation", "Audio", "Rendering", "Content"],
         ["Cameras"],
