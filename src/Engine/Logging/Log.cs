@@ -61,9 +61,6 @@ public static class Log
     /// <summary>The default log file name inside the data folder.</summary>
     public const string DefaultFileName = "waypoint-rush.log";
 
-    /// <summary>Writes the log file into the data folder.</summary>
-    public static void UseDataFolder() => FilePath = Storage.DataFolder.File(DefaultFileName);
-
     public static void Debug(string message)
     {
         if (DebugEnabled) Write(LogLevel.Debug, message);

@@ -1,5 +1,4 @@
 using System.Numerics;
-using WaypointRush.Engine.Physics;
 
 namespace WaypointRush.Engine;
 
@@ -33,7 +32,7 @@ public sealed partial class World : IDisposable
         Clock = new Clock();
         Routines = new RoutineRunner(this);
         SynchronizationContext = new MainLoopSynchronizationContext(this);
-        Physics = new PhysicsWorld(this);
+        StartPhysics();
         Services = new ServiceRegistry();
         _current = this;
     }
@@ -44,7 +43,6 @@ public sealed partial class World : IDisposable
 
     public Clock Clock { get; }
     public RoutineRunner Routines { get; }
-    public PhysicsWorld Physics { get; }
     public MainLoopSynchronizationContext SynchronizationContext { get; }
     internal RealtimeTimers RealtimeTimers { get; } = new();
     public ServiceRegistry Services { get; }
@@ -115,13 +113,20 @@ public sealed partial class World : IDisposable
         _destroyAtFrameEnd.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         // A fresh simulation per scene keeps a reloaded scene stepping identically to the first load.
-        Physics.Clear();
+        ClearPhysics();
         SceneUnloaded?.Invoke(this);
         CurrentSceneIndex = buildIndex;
         using (BeginBatch()) def.Build(this);
     }
 
     private sealed record SceneDefinition(string Name, Action<World> Build);
+
+    // The world's physics (Physics/World.Physics.cs) fills these in: made with the world, stepped at each fixed
+    // step between the step callbacks and the routines waiting for the step, started afresh with each scene.
+    partial void StartPhysics();
+    partial void StepPhysics(float dt);
+    partial void ClearPhysics();
+    partial void ShutdownPhysics();
 
     // ---------------------------------------------------------------- adding objects
 
@@ -403,7 +408,7 @@ public sealed partial class World : IDisposable
                 try
                 {
                     Dispatch(_physicsStep, Phases.PhysicsStep);
-                    Physics.Step(Clock.FixedDeltaTime);
+                    StepPhysics(Clock.FixedDeltaTime);
                     Routines.RunAfterPhysicsStep();
                 }
                 finally { Clock.InPhysicsStep = false; }
@@ -503,7 +508,7 @@ public sealed partial class World : IDisposable
     {
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count) DestroyNow(_roots[i]);
-        Physics.Shutdown();
+        ShutdownPhysics();
         RealtimeTimers.Clear();
         Store.SaveIfChanged();
         if (_current == this) _current = null;
