@@ -12,7 +12,8 @@ public sealed class FolderLayerTests
     private static readonly string[][] Layers =
     [
         ["Math", "Randomness", "Serialization", "Logging", "Files"],
-        ["Storage", "Resources"],
+        ["Storage"],
+        ["Resources"],
         ["Scene", "Time", "Services"],
         ["Physics", "Tweening", "Input", "Animation", "Audio", "Rendering", "Content"],
         ["Cameras"],
