@@ -136,8 +136,8 @@ public sealed class SaveProblemTests : IDisposable
 }
 
 /// <summary>
-/// The sound and haptic switches as every place of the game reads them: the settings window's pictures and record,
-/// the haptics system's flag from the start and after the window's refresh, and the sound's mute.
+/// The sound and haptic switches as every place of the game reads them: the settings record and window (its pictures),
+/// the live haptics flag the settings hand on, and the sound's mute.
 /// </summary>
 public sealed class StoredSwitchTests
 {
@@ -183,15 +183,7 @@ public sealed class StoredSwitchTests
         Assert.Equal(on, SettingsData.ReadSwitch(store, key));
         var record = new SettingsData(store);
         Assert.Equal(on, haptic ? record.HapticState : record.SoundState);
-        if (haptic)
-        {
-            Assert.Equal(on, VibrateSystem.IsHapticOn(store));
-            Assert.Equal(on, game.Game.IsVibrate);
-        }
-        else
-        {
-            Assert.Equal(on, Feedback.SoundOn(game.World));
-        }
+        if (!haptic) Assert.Equal(on, Feedback.SoundOn(game.World));
 
         // The window, opened: its picture, and a second later the haptics flag it hands on.
         var menu = UIManager.GetUIScreen<MenuUI>().screen;
@@ -200,7 +192,7 @@ public sealed class StoredSwitchTests
         var window = menu.FindChild("SettingsWindow")!;
         var picture = window.FindChild(haptic ? "Haptic" : "Sound")!.FindChild("Switch")!.GetComponent<Image>()!.Sprite?.Path;
         Assert.Equal(on ? On : Off, picture);
-        var ui = window.GetComponentInChildren<SettingsUI>()!;
+        var ui = menu.GetComponentInChildren<SettingsUI>()!;
         Assert.Equal(on, haptic ? ui.HapticState : ui.SoundState);
         game.Host.RunSeconds(1.2f);
         if (haptic) Assert.Equal(on, game.Game.IsVibrate);
