@@ -298,7 +298,7 @@ internal sealed class StepProbe : Component
 /// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
@@ -315,7 +315,8 @@ public static class RaceWindowMeasure
         .Value("--slow", "FACTOR", "slows the player's racer, to see a lost race (default 1)")
         .Value("--shot-at", "SECONDS", "a further screenshot at this race time (may be repeated)")
         .Flag("--hazard-shots", "screenshots of the hazards")
-        .Flag("--attack-shots", "screenshots of the attacks");
+        .Flag("--attack-shots", "screenshots of the attacks")
+        .Value("--store", "FILE", "play on this store file (e.g. in a read-only folder, to see the notice that saving fails)");
 
     public static int Run(string[] args)
     {
@@ -326,6 +327,7 @@ public static class RaceWindowMeasure
         var extraShots = new List<float>();
         float midRace = 20f, warmup = 2f;
         bool hazardShots = false, attackShots = false;
+        string? storeFile = null;
         if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
         given.Int("--seed", ref seed);
         msaa = given.Has("--msaa");
@@ -345,12 +347,13 @@ public static class RaceWindowMeasure
         extraShots.AddRange(given.Floats("--shot-at"));
         hazardShots = given.Has("--hazard-shots");
         attackShots = given.Has("--attack-shots");
+        storeFile = given.Text("--store");
 
         Log.ConsoleLevel = LogLevel.Warning;
         Log.FilePath = null;
         DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-race-window-{Environment.ProcessId}");
         Rng.Seed(seed);
-        using var world = new World { Store = KeyValueStore.InMemory() };
+        using var world = new World { Store = storeFile is null ? KeyValueStore.InMemory() : KeyValueStore.Open(storeFile) };
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, XP = xp, LevelPlayer = levelPlayer, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
