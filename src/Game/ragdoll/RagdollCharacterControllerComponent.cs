@@ -164,6 +164,8 @@ public class RagdollCharacterControllerComponent : Component
                 if (movement.Collider is { } collider) collider.Enabled = free;
             }
             _racer.IsFell = !isStatus;
+            // Back on its feet at the line it stands as the finish left it, not in a stride that has no speed.
+            if (isStatus && _racer.IsFinish) _animator?.SetTrigger(RacerAnimator.Idle);
         }
         _isLastStatusKinematic = isStatus;
         if (isStatus) _standUpPending = false;

@@ -10,10 +10,8 @@ public sealed class FolderLayerTests
 {
     private static readonly string[][] Layers =
     [
-        ["Math", "Randomness", "Serialization", "Logging"],
-        ["Storage"],
-        // Resources reads its files through the store's safe file reads.
-        ["Resources"],
+        ["Math", "Randomness", "Serialization", "Logging", "Files"],
+        ["Storage", "Resources"],
         ["Time"],
         ["Scene"],
         ["Services", "Physics", "Tweening", "Input", "Animation", "Audio", "Rendering", "Content"],

@@ -1,3 +1,4 @@
+using WaypointRush.Engine.Files;
 using System.Text;
 using System.Text.Json;
 using WaypointRush.Engine.Storage;
