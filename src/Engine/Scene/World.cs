@@ -9,7 +9,8 @@ namespace WaypointRush.Engine;
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    private static World? _current;
+    // Per thread: worlds on parallel threads (tests, a lab worker's races) each see their own.
+    [ThreadStatic] private static World? _current;
 
     private readonly List<SceneObject> _roots = new();
     private readonly PhaseList _frame = new();
@@ -30,6 +31,8 @@ public sealed partial class World : IDisposable
 
     public World()
     {
+        // First, so everything the world builds below already reads its own settings and state.
+        Locals = WorldLocals.ForNewWorld();
         Clock = new Clock();
         Routines = new RoutineRunner(this);
         SynchronizationContext = new MainLoopSynchronizationContext(this);
@@ -38,9 +41,13 @@ public sealed partial class World : IDisposable
         _current = this;
     }
 
-    /// <summary>The world that is running (the last one created or stepped).</summary>
+    /// <summary>The world that is running on this thread (the last one created or stepped on it).</summary>
     public static World Current => _current ?? throw new InvalidOperationException("No engine world exists yet.");
     public static bool HasCurrent => _current is not null;
+    internal static World? CurrentOrNull => _current;
+
+    /// <summary>What the static names of engine and game (signals, registries, singletons, settings) resolve to in this world.</summary>
+    public WorldLocals Locals { get; }
 
     public Clock Clock { get; }
     public RoutineRunner Routines { get; }
@@ -48,6 +55,16 @@ public sealed partial class World : IDisposable
     public MainLoopSynchronizationContext SynchronizationContext { get; }
     internal RealtimeTimers RealtimeTimers { get; } = new();
     public ServiceRegistry Services { get; }
+    internal Cameras.Camera.MainCache CameraCache { get; } = new();
+
+    /// <summary>Bumped on every write to a transform of this world: lets queries skip re-reading poses when nothing moved.</summary>
+    internal long TransformWrites;
+
+    /// <summary>
+    /// Bumped whenever a transform that places a static collider turns stale (it or one above it was written, or it
+    /// was re-parented): while it stands still, no static collider needs its pose read again.
+    /// </summary>
+    internal long StaticColliderWrites;
 
     /// <summary>The persistent key-value store; in memory until the host opens the file one.</summary>
     public Storage.KeyValueStore Store { get; set; } = Storage.KeyValueStore.InMemory();
@@ -87,6 +104,20 @@ public sealed partial class World : IDisposable
 
     public void MakeCurrent() => _current = this;
 
+    // Work that runs game code outside a frame (a scene build, a callback) does so in this world, and the world
+    // that was current before is current again afterwards.
+    private CurrentScope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new CurrentScope(previous);
+    }
+
+    private readonly struct CurrentScope(World? previous) : IDisposable
+    {
+        public void Dispose() => _current = previous;
+    }
+
     // ---------------------------------------------------------------- scenes
 
     public void RegisterScene(int buildIndex, string name, Action<World> build) =>
@@ -108,6 +139,7 @@ public sealed partial class World : IDisposable
 
     private void LoadSceneNow(int buildIndex)
     {
+        using var current = Enter();
         var def = _scenes[buildIndex];
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count && !_roots[i].SurvivesSceneLoad) DestroyNow(_roots[i]);
@@ -467,10 +499,13 @@ public sealed partial class World : IDisposable
         var previous = System.Threading.SynchronizationContext.Current;
         bool swap = previous != SynchronizationContext;
         if (swap) System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        var previousWorld = _current;
+        _current = this;
         try { callback(c); }
         catch (Exception e) when (!RethrowExceptions) { ReportException(e, c); }
         finally
         {
+            _current = previousWorld;
             if (swap) System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
@@ -485,6 +520,7 @@ public sealed partial class World : IDisposable
     public void Quit()
     {
         if (_quitDone) return;
+        using var current = Enter();
         _quitDone = true;
         var all = new List<Component>();
         foreach (var r in _roots.ToArray()) CollectCreated(r, all);
@@ -501,11 +537,14 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
-        for (int i = _roots.Count - 1; i >= 0; i--)
-            if (i < _roots.Count) DestroyNow(_roots[i]);
-        Physics.Shutdown();
-        RealtimeTimers.Clear();
-        Store.SaveIfChanged();
+        using (Enter())
+        {
+            for (int i = _roots.Count - 1; i >= 0; i--)
+                if (i < _roots.Count) DestroyNow(_roots[i]);
+            Physics.Shutdown();
+            RealtimeTimers.Clear();
+            Store.SaveIfChanged();
+        }
         if (_current == this) _current = null;
     }
 }

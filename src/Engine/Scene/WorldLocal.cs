@@ -1,0 +1,143 @@
+namespace WaypointRush.Engine;
+
+/// <summary>
+/// A value each world holds its own of, behind a static name (the signal bus, a screen registry, a singleton's
+/// instance, the random generator): reads and writes go to the world current on this thread, or, while none is,
+/// to the thread's own values, which is what code that runs before or without a world sees. Two worlds never
+/// share one, so races in one process, or tests on parallel threads, cannot hear or seed each other.
+/// </summary>
+/// <remarks>
+/// An inherited one is a setting rather than state (the data folder, a development switch): a new world starts
+/// with its thread's value, and a write also holds for the worlds created later on the thread, as a process-wide
+/// setting did. Values are made, and kept, per world: state starts afresh in every world.
+/// </remarks>
+public sealed class WorldLocal<T>
+{
+    private readonly int _slot;
+    private readonly Func<T>? _create;
+
+    /// <param name="create">Makes a world's value at its first read; without it the value starts as default.</param>
+    /// <param name="inherited">A setting: new worlds start with their thread's value, and writes hold for them too.</param>
+    public WorldLocal(Func<T>? create = null, bool inherited = false)
+    {
+        _create = create;
+        Inherited = inherited;
+        _slot = WorldLocals.Register(inherited ? CopyFromThread : null);
+    }
+
+    public bool Inherited { get; }
+
+    /// <summary>The current world's value (the thread's own while no world is current).</summary>
+    public T Value
+    {
+        get => CellIn(WorldLocals.Current).Value;
+        set
+        {
+            var locals = WorldLocals.Current;
+            CellIn(locals).Value = value;
+            if (Inherited && locals != WorldLocals.Ambient) CellIn(WorldLocals.Ambient).Value = value;
+        }
+    }
+
+    /// <summary>
+    /// Changes the current world's value by <paramref name="change"/>; an inherited one changes the thread's own by it
+    /// too (each from its own value: adding a listener to both lists keeps what else each one holds).
+    /// </summary>
+    public void Update<TArg>(Func<T, TArg, T> change, TArg arg)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        var locals = WorldLocals.Current;
+        var cell = CellIn(locals);
+        cell.Value = change(cell.Value, arg);
+        if (!Inherited || locals == WorldLocals.Ambient) return;
+        var own = CellIn(WorldLocals.Ambient);
+        own.Value = change(own.Value, arg);
+    }
+
+    /// <summary>The value of one world, current or not.</summary>
+    public T For(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return CellIn(world.Locals).Value;
+    }
+
+    /// <summary>Sets the value of one world only.</summary>
+    public void Set(World world, T value)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        CellIn(world.Locals).Value = value;
+    }
+
+    internal void SetIn(WorldLocals locals, T value) => CellIn(locals).Value = value;
+
+    private Cell CellIn(WorldLocals locals)
+    {
+        if (locals.Get(_slot) is Cell cell) return cell;
+        cell = new Cell { Value = _create is null ? default! : _create() };
+        locals.Put(_slot, cell);
+        return cell;
+    }
+
+    private void CopyFromThread(WorldLocals thread, WorldLocals world)
+    {
+        if (thread.Get(_slot) is Cell cell) world.Put(_slot, new Cell { Value = cell.Value });
+    }
+
+    // One per world and slot, so writing a value allocates nothing after the first.
+    private sealed class Cell
+    {
+        public T Value = default!;
+    }
+}
+
+/// <summary>The values of <see cref="WorldLocal{T}"/>s held by one world, or by a thread while no world is current.</summary>
+public sealed class WorldLocals
+{
+    // Slots are numbered once per process; what lives in them belongs to one world.
+    private static readonly object Gate = new();
+    private static readonly List<Action<WorldLocals, WorldLocals>> Inheritors = new();
+    private static int _slots;
+
+    [ThreadStatic] private static WorldLocals? _thread;
+
+    private object?[] _cells = new object?[Math.Max(16, Volatile.Read(ref _slots))];
+
+    internal WorldLocals() { }
+
+    /// <summary>The calling thread's own values: those of code that runs while no world is current on it.</summary>
+    internal static WorldLocals Ambient => _thread ??= new WorldLocals();
+
+    internal static WorldLocals Current => World.CurrentOrNull?.Locals ?? Ambient;
+
+    /// <summary>A new world's values: its thread's settings, and no state.</summary>
+    internal static WorldLocals ForNewWorld()
+    {
+        var locals = new WorldLocals();
+        Action<WorldLocals, WorldLocals>[] inheritors;
+        lock (Gate) inheritors = Inheritors.ToArray();
+        var thread = Ambient;
+        foreach (var copy in inheritors) copy(thread, locals);
+        return locals;
+    }
+
+    internal static int Register(Action<WorldLocals, WorldLocals>? inherit)
+    {
+        lock (Gate)
+        {
+            if (inherit is not null) Inheritors.Add(inherit);
+            return _slots++;
+        }
+    }
+
+    internal object? Get(int slot)
+    {
+        var cells = _cells;
+        return (uint)slot < (uint)cells.Length ? cells[slot] : null;
+    }
+
+    internal void Put(int slot, object cell)
+    {
+        if (slot >= _cells.Length) Array.Resize(ref _cells, Math.Max(slot + 1, _cells.Length * 2));
+        _cells[slot] = cell;
+    }
+}
