@@ -36,6 +36,7 @@ public sealed partial class World : IDisposable
         Clock = new Clock();
         Routines = new RoutineRunner(this);
         SynchronizationContext = new MainLoopSynchronizationContext(this);
+        RealtimeTimers = new RealtimeTimers(SynchronizationContext);
         Physics = new PhysicsWorld(this);
         Services = new ServiceRegistry();
         _current = this;
@@ -53,7 +54,7 @@ public sealed partial class World : IDisposable
     public RoutineRunner Routines { get; }
     public PhysicsWorld Physics { get; }
     public MainLoopSynchronizationContext SynchronizationContext { get; }
-    internal RealtimeTimers RealtimeTimers { get; } = new();
+    internal RealtimeTimers RealtimeTimers { get; }
     public ServiceRegistry Services { get; }
     internal Cameras.Camera.MainCache CameraCache { get; } = new();
 

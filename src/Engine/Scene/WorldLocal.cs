@@ -100,7 +100,8 @@ public sealed class WorldLocals
 
     [ThreadStatic] private static WorldLocals? _thread;
 
-    private object?[] _cells = new object?[Math.Max(16, Volatile.Read(ref _slots))];
+    // Room for the slots classes register later, so a world seldom grows this mid-run.
+    private object?[] _cells = new object?[Volatile.Read(ref _slots) + 64];
 
     internal WorldLocals() { }
 

@@ -397,6 +397,7 @@ public sealed class AttackTests
     }
 }
 
+[Collection(AloneCollection.Name)]
 public sealed class AttackAllocationTests
 {
     /// <summary>

@@ -214,6 +214,7 @@ public sealed class RagdollControlTests
     }
 }
 
+[Collection(AloneCollection.Name)]
 public sealed class RagdollAllocationTests
 {
     /// <summary>
