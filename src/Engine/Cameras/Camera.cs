@@ -10,12 +10,14 @@ public sealed class Camera : Component
 
     // Main is read every frame by several parts; each world looks it up again only after one of its cameras is
     // enabled or disabled (object activation and destruction pass through those too).
-    internal sealed class MainCache
+    private sealed class MainCache
     {
         public int Generation;
         public int CachedGeneration = -1;
         public Camera? Main;
     }
+
+    private static readonly WorldLocal<MainCache> Caches = new(static () => new MainCache());
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -34,7 +36,7 @@ public sealed class Camera : Component
         get
         {
             if (World.CurrentOrNull is not { } world) return null;
-            var cache = world.CameraCache;
+            var cache = Caches.In(world.Locals);
             if (cache.CachedGeneration == cache.Generation && (cache.Main is null || cache.Main.IsActiveAndEnabled))
                 return cache.Main;
             cache.Main = FindMain(world);
@@ -49,7 +51,7 @@ public sealed class Camera : Component
 
     private void Changed()
     {
-        if (SceneObject.World is { } world) world.CameraCache.Generation++;
+        if (SceneObject.World is { } world) Caches.In(world.Locals).Generation++;
     }
 
     private static Camera? FindMain(World world)

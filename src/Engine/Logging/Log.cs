@@ -19,9 +19,11 @@ public static class Log
     private static readonly object Gate = new();
 
     // Settings of the current world (and of the worlds created after them on the thread): two worlds in one process
-    // can log to different places, and a test's capture hears its own world, not one on another thread.
+    // can log to different places.
     private static readonly WorldLocal<LogFile?> FileSetting = new(inherited: true);
-    private static readonly WorldLocal<Action<LogEntry>?> Listeners = new(inherited: true);
+    // Listeners follow the flow of work that added them: a test's capture hears the lines of its own test, also from
+    // work it started on another thread, and never those of a test running beside it.
+    private static readonly AsyncLocal<Action<LogEntry>?> Listeners = new();
     private static readonly WorldLocal<bool> ConsoleOn = new(static () => true, inherited: true);
     private static readonly WorldLocal<LogLevel> ConsoleFrom = new(static () => LogLevel.Debug, inherited: true);
     private static readonly WorldLocal<bool> DebugOn = new(inherited: true);
@@ -36,8 +38,8 @@ public static class Log
     /// <summary>Raised for every line that is not dropped; tests capture entries here.</summary>
     public static event Action<LogEntry>? Logged
     {
-        add => Listeners.Update(static (list, h) => list + h, value);
-        remove => Listeners.Update(static (list, h) => list - h, value);
+        add => Listeners.Value += value;
+        remove => Listeners.Value -= value;
     }
 
     /// <summary>Write to the console (on by default).</summary>
@@ -68,9 +70,6 @@ public static class Log
 
     /// <summary>The default log file name inside the data folder.</summary>
     public const string DefaultFileName = "waypoint-rush.log";
-
-    /// <summary>Writes the log file into the data folder.</summary>
-    public static void UseDataFolder() => FilePath = Storage.DataFolder.File(DefaultFileName);
 
     public static void Debug(string message)
     {

@@ -59,8 +59,8 @@ public sealed class ParticleBurst : Component
 
     protected internal override void OnCreated()
     {
-        _random = SeedCounter.For(World);
-        SeedCounter.Set(World, _random * 1664525u + 1013904223u);
+        _random = SeedCounter.In(World.Locals);
+        SeedCounter.SetIn(World.Locals, _random * 1664525u + 1013904223u);
         if (_random == 0) _random = 1;
         // Room for a whole burst up front, so the first play does not allocate mid-game.
         _particles = new Particle[Math.Max(0, Count)];

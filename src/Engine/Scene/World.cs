@@ -1,5 +1,4 @@
 using System.Numerics;
-using WaypointRush.Engine.Physics;
 
 namespace WaypointRush.Engine;
 
@@ -10,7 +9,17 @@ namespace WaypointRush.Engine;
 public sealed partial class World : IDisposable
 {
     // Per thread: worlds on parallel threads (tests, a lab worker's races) each see their own.
-    [ThreadStatic] private static World? _current;
+    [ThreadStatic] private static World? _currentWorld;
+
+    private static World? Active
+    {
+        get => _currentWorld;
+        set
+        {
+            _currentWorld = value;
+            WorldLocals.MakeCurrent(value?.Locals);
+        }
+    }
 
     private readonly List<SceneObject> _roots = new();
     private readonly PhaseList _frame = new();
@@ -31,32 +40,30 @@ public sealed partial class World : IDisposable
 
     public World()
     {
-        // First, so everything the world builds below already reads its own settings and state.
+        // First, and current at once, so everything the world builds below already reads its own settings and state.
         Locals = WorldLocals.ForNewWorld();
+        Active = this;
         Clock = new Clock();
         Routines = new RoutineRunner(this);
         SynchronizationContext = new MainLoopSynchronizationContext(this);
         RealtimeTimers = new RealtimeTimers(SynchronizationContext);
-        Physics = new PhysicsWorld(this);
+        StartPhysics();
         Services = new ServiceRegistry();
-        _current = this;
     }
 
     /// <summary>The world that is running on this thread (the last one created or stepped on it).</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No engine world exists yet.");
-    public static bool HasCurrent => _current is not null;
-    internal static World? CurrentOrNull => _current;
+    public static World Current => Active ?? throw new InvalidOperationException("No engine world exists yet.");
+    public static bool HasCurrent => Active is not null;
+    internal static World? CurrentOrNull => Active;
 
     /// <summary>What the static names of engine and game (signals, registries, singletons, settings) resolve to in this world.</summary>
     public WorldLocals Locals { get; }
 
     public Clock Clock { get; }
     public RoutineRunner Routines { get; }
-    public PhysicsWorld Physics { get; }
     public MainLoopSynchronizationContext SynchronizationContext { get; }
     internal RealtimeTimers RealtimeTimers { get; }
     public ServiceRegistry Services { get; }
-    internal Cameras.Camera.MainCache CameraCache { get; } = new();
 
     /// <summary>Bumped on every write to a transform of this world: lets queries skip re-reading poses when nothing moved.</summary>
     internal long TransformWrites;
@@ -103,20 +110,20 @@ public sealed partial class World : IDisposable
     /// </summary>
     public event Action<World>? FrameStarted;
 
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => Active = this;
 
     // Work that runs game code outside a frame (a scene build, a callback) does so in this world, and the world
     // that was current before is current again afterwards.
     private CurrentScope Enter()
     {
-        var previous = _current;
-        _current = this;
+        var previous = Active;
+        Active = this;
         return new CurrentScope(previous);
     }
 
     private readonly struct CurrentScope(World? previous) : IDisposable
     {
-        public void Dispose() => _current = previous;
+        public void Dispose() => Active = previous;
     }
 
     // ---------------------------------------------------------------- scenes
@@ -148,13 +155,20 @@ public sealed partial class World : IDisposable
         _destroyAtFrameEnd.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         // A fresh simulation per scene keeps a reloaded scene stepping identically to the first load.
-        Physics.Clear();
+        ClearPhysics();
         SceneUnloaded?.Invoke(this);
         CurrentSceneIndex = buildIndex;
         using (BeginBatch()) def.Build(this);
     }
 
     private sealed record SceneDefinition(string Name, Action<World> Build);
+
+    // The world's physics (Physics/World.Physics.cs) fills these in: made with the world, stepped at each fixed
+    // step between the step callbacks and the routines waiting for the step, started afresh with each scene.
+    partial void StartPhysics();
+    partial void StepPhysics(float dt);
+    partial void ClearPhysics();
+    partial void ShutdownPhysics();
 
     // ---------------------------------------------------------------- adding objects
 
@@ -420,7 +434,7 @@ public sealed partial class World : IDisposable
     /// </summary>
     public void RunFrame(float unscaledDeltaSeconds)
     {
-        _current = this;
+        Active = this;
         var previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         _inFrame = true;
@@ -436,7 +450,7 @@ public sealed partial class World : IDisposable
                 try
                 {
                     Dispatch(_physicsStep, Phases.PhysicsStep);
-                    Physics.Step(Clock.FixedDeltaTime);
+                    StepPhysics(Clock.FixedDeltaTime);
                     Routines.RunAfterPhysicsStep();
                 }
                 finally { Clock.InPhysicsStep = false; }
@@ -500,13 +514,13 @@ public sealed partial class World : IDisposable
         var previous = System.Threading.SynchronizationContext.Current;
         bool swap = previous != SynchronizationContext;
         if (swap) System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
-        var previousWorld = _current;
-        _current = this;
+        var previousWorld = Active;
+        Active = this;
         try { callback(c); }
         catch (Exception e) when (!RethrowExceptions) { ReportException(e, c); }
         finally
         {
-            _current = previousWorld;
+            Active = previousWorld;
             if (swap) System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
@@ -542,10 +556,10 @@ public sealed partial class World : IDisposable
         {
             for (int i = _roots.Count - 1; i >= 0; i--)
                 if (i < _roots.Count) DestroyNow(_roots[i]);
-            Physics.Shutdown();
+            ShutdownPhysics();
             RealtimeTimers.Clear();
             Store.SaveIfChanged();
         }
-        if (_current == this) _current = null;
+        if (Active == this) Active = null;
     }
 }

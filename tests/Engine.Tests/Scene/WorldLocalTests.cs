@@ -40,7 +40,7 @@ public sealed class WorldLocalTests
 
         a.MakeCurrent();
         Assert.Equal(["a"], State.Value);
-        Assert.Equal(["b"], State.For(b));
+        Assert.Equal(["b"], State.In(b.Locals));
         b.Dispose();
         a.Dispose();
         // With no world current the thread's own come back.
@@ -58,14 +58,14 @@ public sealed class WorldLocalTests
         using var c = new World();
 
         Assert.Equal("chosen in b", Setting.Value);
-        Assert.Equal("chosen first", Setting.For(a));
-        Assert.Equal("chosen in b", Setting.For(b));
+        Assert.Equal("chosen first", Setting.In(a.Locals));
+        Assert.Equal("chosen in b", Setting.In(b.Locals));
         // An old world left current (a test that did not dispose its own) does not keep the next one from a setting.
         a.MakeCurrent();
         Setting.Value = "while a was current";
         using var d = new World();
         Assert.Equal("while a was current", Setting.Value);
-        Assert.Equal("chosen in b", Setting.For(b));
+        Assert.Equal("chosen in b", Setting.In(b.Locals));
     });
 
     [Fact]

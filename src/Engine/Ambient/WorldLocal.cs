@@ -39,36 +39,19 @@ public sealed class WorldLocal<T>
         }
     }
 
-    /// <summary>
-    /// Changes the current world's value by <paramref name="change"/>; an inherited one changes the thread's own by it
-    /// too (each from its own value: adding a listener to both lists keeps what else each one holds).
-    /// </summary>
-    public void Update<TArg>(Func<T, TArg, T> change, TArg arg)
+    /// <summary>The value held in <paramref name="locals"/> (one world's, current or not: <c>world.Locals</c>).</summary>
+    public T In(WorldLocals locals)
     {
-        ArgumentNullException.ThrowIfNull(change);
-        var locals = WorldLocals.Current;
-        var cell = CellIn(locals);
-        cell.Value = change(cell.Value, arg);
-        if (!Inherited || locals == WorldLocals.Ambient) return;
-        var own = CellIn(WorldLocals.Ambient);
-        own.Value = change(own.Value, arg);
+        ArgumentNullException.ThrowIfNull(locals);
+        return CellIn(locals).Value;
     }
 
-    /// <summary>The value of one world, current or not.</summary>
-    public T For(World world)
+    /// <summary>Sets the value held in <paramref name="locals"/> only.</summary>
+    public void SetIn(WorldLocals locals, T value)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        return CellIn(world.Locals).Value;
+        ArgumentNullException.ThrowIfNull(locals);
+        CellIn(locals).Value = value;
     }
-
-    /// <summary>Sets the value of one world only.</summary>
-    public void Set(World world, T value)
-    {
-        ArgumentNullException.ThrowIfNull(world);
-        CellIn(world.Locals).Value = value;
-    }
-
-    internal void SetIn(WorldLocals locals, T value) => CellIn(locals).Value = value;
 
     private Cell CellIn(WorldLocals locals)
     {
@@ -90,7 +73,7 @@ public sealed class WorldLocal<T>
     }
 }
 
-/// <summary>The values of <see cref="WorldLocal{T}"/>s held by one world, or by a thread while no world is current.</summary>
+/// <summary>The values of <see cref="WorldLocal{T}"/>s held by one world (<c>World.Locals</c>), or by a thread while no world is current.</summary>
 public sealed class WorldLocals
 {
     // Slots are numbered once per process; what lives in them belongs to one world.
@@ -99,6 +82,8 @@ public sealed class WorldLocals
     private static int _slots;
 
     [ThreadStatic] private static WorldLocals? _thread;
+    // Those of the world current on this thread; the world sets it whenever it becomes current.
+    [ThreadStatic] private static WorldLocals? _current;
 
     // Room for the slots classes register later, so a world seldom grows this mid-run.
     private object?[] _cells = new object?[Volatile.Read(ref _slots) + 64];
@@ -108,7 +93,10 @@ public sealed class WorldLocals
     /// <summary>The calling thread's own values: those of code that runs while no world is current on it.</summary>
     internal static WorldLocals Ambient => _thread ??= new WorldLocals();
 
-    internal static WorldLocals Current => World.CurrentOrNull?.Locals ?? Ambient;
+    internal static WorldLocals Current => _current ?? Ambient;
+
+    /// <summary>Makes <paramref name="locals"/> (a world's, or null for none) what static names resolve to on this thread.</summary>
+    internal static void MakeCurrent(WorldLocals? locals) => _current = locals;
 
     /// <summary>A new world's values: its thread's settings, and no state.</summary>
     internal static WorldLocals ForNewWorld()
