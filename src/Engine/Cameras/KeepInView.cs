@@ -223,6 +223,9 @@ public sealed class KeepInView : Component
     /// <summary>The point kept in view, above the target's origin.</summary>
     public Vector3 HeadOffset { get; set; } = new(0f, 1.6f, 0f);
 
+    /// <summary>A second point kept clear of faders, lower on the target: a rival in front of its body, not only its head.</summary>
+    public Vector3 BodyOffset { get; set; } = new(0f, 0.8f, 0f);
+
     /// <summary>How far short of a blocker the camera stops, so its near plane stays out of it.</summary>
     public float Margin { get; set; } = 0.45f;
 
@@ -231,6 +234,9 @@ public sealed class KeepInView : Component
 
     /// <summary>The point kept in view this frame; null when the brain follows nothing.</summary>
     public Vector3? Head { get; private set; }
+
+    /// <summary>The lower point kept clear of faders this frame.</summary>
+    public Vector3? Body { get; private set; }
 
     /// <summary>Whether the camera stands pulled in this frame.</summary>
     public bool PulledIn { get; private set; }
@@ -245,6 +251,7 @@ public sealed class KeepInView : Component
         if (target is null || target.SceneObject.IsDestroyed)
         {
             Head = null;
+            Body = null;
             PulledIn = false;
             _allowed = float.PositiveInfinity;
             ClearFaders(registry, World.Clock.UnscaledDeltaTime);
@@ -271,13 +278,14 @@ public sealed class KeepInView : Component
             else _allowed = float.PositiveInfinity;
         }
         Head = head;
-
+        var body = target.Position + BodyOffset;
+        Body = body;
         var faders = registry.Faders;
         for (int i = 0; i < faders.Count; i++)
         {
             var f = faders[i];
             bool own = Related(f.Transform, target);
-            f.InTheWay = !own && f.IsActiveAndEnabled && f.Clearance(camera, head) < 0f;
+            f.InTheWay = !own && f.IsActiveAndEnabled && (f.Clearance(camera, head) < 0f || f.Clearance(camera, body) < 0f);
             f.Advance(dt);
         }
     }
