@@ -293,7 +293,7 @@ internal sealed class StepProbe : Component
 /// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--no-shadows]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
@@ -305,7 +305,7 @@ public static class RaceWindowMeasure
         string? shots = null;
         var extraShots = new List<float>();
         float midRace = 20f, warmup = 2f;
-        bool hazardShots = false, attackShots = false;
+        bool hazardShots = false, attackShots = false, shadows = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -326,6 +326,7 @@ public static class RaceWindowMeasure
                 case "--slow": slow = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--shot-at": extraShots.Add(float.Parse(args[++i], CultureInfo.InvariantCulture)); break;
                 case "--hazard-shots": hazardShots = true; break;
+                case "--no-shadows": shadows = false; break;
                 case "--attack-shots": attackShots = true; break;
                 default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
             }
@@ -339,6 +340,7 @@ public static class RaceWindowMeasure
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, XP = xp, LevelPlayer = levelPlayer, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
+        host.Renderer.Shadows = shadows;
         host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
         host.Stages.Add(new WaypointRush.Desktop.UI.UiStage());
         GameScene.Register(world);
@@ -422,7 +424,7 @@ public static class RaceWindowMeasure
         var sorted = times.Order().ToArray();
         double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(capped ? "60 fps" : "none")}, {times.Count} race frames after {warmup:0} s"));
+            $"window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(capped ? "60 fps" : "none")}, sun shadows {(host.Renderer.Shadows ? "on" : "off")}, {times.Count} race frames after {warmup:0} s"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -80,10 +80,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Texels along each side of the sun's shadow map.</summary>
-    public const int ShadowMapSize = 1024;
+    public const int ShadowMapSize = 768;
 
     /// <summary>How far from the camera the sun's shadows reach, in world units; fog and size hide what lies beyond.</summary>
-    public float ShadowDistance { get; set; } = 64f;
+    public float ShadowDistance { get; set; } = 48f;
 
     /// <summary>Draw the sun's shadows (when the shadow map could be made).</summary>
     public bool Shadows { get; set; } = true;
@@ -138,6 +138,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _time = world.Clock.UnscaledTime;
         _shadowsDrawn = Shadows && _shadowDepth != 0 && light is not null && !camera.Orthographic
             && DrawShadowMap(scene, camPos, camRot, camera, aspect, lightDir, width, height);
+        scene.SunShadowReach = _shadowsDrawn ? ShadowDistance : 0f;
 
         Raylib.ClearBackground(ToRl(sky?.HorizonColor ?? SkyDefaults.Horizon));
 

@@ -92,12 +92,8 @@ internal static class Shaders
                 }
             }
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 toEye = normalize(viewPos - fragPosition);
-            // A soft highlight, x^32 by squaring: pow costs an exp and a log per pixel on software GL.
-            float h = diffuse > 0.0 ? max(dot(n, normalize(toEye - lightDir)), 0.0) : 0.0;
-            h *= h; h *= h; h *= h; h *= h; h *= h;
-            float highlight = h;
-            vec3 lit = albedo * (ambient + lightColor * diffuse) + lightColor * highlight * 0.12;
+            // No specular highlight: on a software rasteriser its per-pixel cost paid for the sun's shadows.
+            vec3 lit = albedo * (ambient + lightColor * diffuse);
             vec3 colour = mix(lit, albedo, unlit);
             if (fogRange.y > fogRange.x)
             {

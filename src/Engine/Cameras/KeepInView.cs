@@ -144,8 +144,9 @@ public sealed class ViewFader : Component
     private void Write(float fade)
     {
         _fade = fade;
-        // Found once: a racer's parts (its bones and clothes) are made with it.
-        _renderers ??= SceneObject.GetComponentsInChildren<Rendering.MeshRenderer>(includeInactive: true).ToArray();
+        // Found once: a racer's parts (its bones and clothes) are made with it. Parts see-through already (a blob
+        // shadow, dust) keep their own opacity.
+        _renderers ??= SceneObject.GetComponentsInChildren<Rendering.MeshRenderer>(includeInactive: true).Where(r => !r.Material.IsTransparent).ToArray();
         foreach (var r in _renderers) r.Fade = fade;
     }
 

@@ -28,6 +28,12 @@ public sealed class RenderScene
     public ReadOnlySpan<MeshRenderer> Renderers => CollectionsMarshal.AsSpan(_renderers);
     public ReadOnlySpan<ParticleBurst> Bursts => CollectionsMarshal.AsSpan(_bursts);
 
+    /// <summary>
+    /// How far from the camera the drawn sun shadows reach this frame (0 when none are drawn, as headless): blob
+    /// shadows step aside within it.
+    /// </summary>
+    public float SunShadowReach { get; set; }
+
     /// <summary>The light in use: the one of highest priority, among equals the earliest enabled one still enabled.</summary>
     public Light? MainLight
     {

@@ -59,6 +59,18 @@ public sealed class InViewTests
         Assert.Equal(plain.FinishTimes, bare.FinishTimes);
     }
 
+    [Fact]
+    public void The_start_arch_names_the_race_and_the_track()
+    {
+        using var game = new ShippedGame(stored: new PlayerData { Level = 2, IsFirstOpenGame = true }).Start();
+        var banner = game.World.FindFirst<StartBannerComponent>()!;
+        Assert.Equal(3, banner.RaceNumber);
+        Assert.Equal(game.Game.Level.SceneObject.Name, banner.TrackName);
+        var texture = banner.GetComponent<WaypointRush.Engine.Rendering.MeshRenderer>()!.Material.TexturePath;
+        Assert.Equal(BannerText.Texture("RACE 3", banner.TrackName), texture);
+        Assert.Contains("RACE 3", texture, StringComparison.Ordinal);
+    }
+
     private static RaceOutcome Race(bool withScenery)
     {
         using var game = new ShippedGame(seed: 5, new PlayerData { Level = 2, IsFirstOpenGame = true }).LessonsPassed().Start();
