@@ -4,25 +4,24 @@ namespace WaypointRush.Engine.Tests.Architecture;
 
 /// <summary>
 /// The Engine's folders in layers: a folder uses only folders of lower layers, so each can be read, tested and
-/// replaced from the bottom up. The world's core (its objects, clock and service registry) is one layer whose
-/// folders use one another; everything above builds on it and it knows nothing of them.
+/// replaced from the bottom up, and the world (Scene) knows nothing of the systems built on it.
 /// </summary>
 public sealed class FolderLayerTests
 {
     private static readonly string[][] Layers =
     [
+        // What static names resolve to: the current world's values, below everything that keeps such state.
+        ["Ambient"],
         ["Math", "Randomness", "Serialization", "Logging", "Files"],
         ["Storage", "Resources"],
-        ["Scene", "Time", "Services"],
-        ["Physics", "Tweening", "Input", "Animation", "Audio", "Rendering", "Content"],
+        ["Time"],
+        ["Scene"],
+        ["Services", "Physics", "Tweening", "Input", "Animation", "Audio", "Rendering", "Content"],
         ["Cameras"],
         ["UI"],
         ["Hosting"],
         ["Testing"],
     ];
-
-    // The one layer whose folders may use each other: the world owns its clock and services, which reach back to it.
-    private static readonly string[] Core = ["Scene", "Time", "Services"];
 
     private static int LayerOf(string folder) => Array.FindIndex(Layers, l => l.Contains(folder));
 
@@ -39,11 +38,7 @@ public sealed class FolderLayerTests
         var wrong = new List<string>();
         foreach (var (from, targets) in uses)
             foreach (var (to, example) in targets)
-            {
-                bool down = LayerOf(to) < LayerOf(from);
-                bool withinCore = Core.Contains(from) && Core.Contains(to);
-                if (!down && !withinCore) wrong.Add($"{from} -> {to} ({example})");
-            }
+                if (LayerOf(to) >= LayerOf(from)) wrong.Add($"{from} -> {to} ({example})");
         Assert.True(wrong.Count == 0, "Engine folders using a folder of their own layer or above:\n" + string.Join("\n", wrong.Order(StringComparer.Ordinal)));
     }
 
