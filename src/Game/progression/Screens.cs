@@ -40,6 +40,7 @@ public static class Screens
             .AddComponent<PlayerPositionUI>()
             .AddComponent<TrackProgressUIComponent>()
             .AddComponent<RacerNameTagsUIComponent>()
+            .AddComponent<LessonCaptionUIComponent>()
             .AddComponent<AbilityUIComponent>()
             .AddComponent<AbilityKeysUIComponent>()
             .AddComponent<KeyNavigationComponent>()

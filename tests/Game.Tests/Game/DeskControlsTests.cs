@@ -225,3 +225,54 @@ public sealed class DeskControlsTests
         Assert.Equal(levelStarts + 1, game.Analytics.Count(e => e.Kind == "start"));
     }
 }
+
+/// <summary>The lessons' one-line captions follow the device used last.</summary>
+public sealed class LessonCaptionTests
+{
+    public static TheoryData<string, string, string> Devices => new()
+    {
+        { "keyboard", "PRESS SPACE OR CLICK TO START", "Press 1 or click to sprint" },
+        { "gamepad", "PRESS A TO START", "Press X to sprint" },
+        { "pointer", "TAP TO START", "Tap the button to sprint" },
+    };
+
+    private static void Touch(ScriptedInput input, string device)
+    {
+        switch (device)
+        {
+            case "keyboard": input.TapKey(Key.Left); break;
+            case "gamepad": input.TapButton(GamepadButton.DPadLeft); break;
+            default: input.Tap(new Vector2(5, 5)); break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Devices))]
+    public void The_tap_and_first_ability_lessons_say_what_to_press_on_the_device_in_use(string device, string tapHint, string abilityCaption)
+    {
+        using var game = new ShippedGame(seed: 2);
+        var input = new ScriptedInput();
+        InputState.Of(game.World).Source = input;
+        game.Start();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        var captions = game.World.FindFirst<LessonCaptionUIComponent>()!;
+        Touch(input, device);
+        game.Host.RunFrames(2);
+        Assert.Equal(tapHint, captions.TapHint);
+        Assert.Equal("", captions.Shown);
+
+        input.TapKey(Key.Space);
+        game.Host.RunFrame();
+        game.RunUntilRaceStarts();
+        var slot = game.Game.AbilitysRacer[game.Game.PlayerRacer][0].UIAbility!;
+        Assert.True(game.Host.RunUntil(() => slot.HandTutor!.ActiveInHierarchy, 300));
+        Touch(input, device);
+        game.Host.RunFrames(2);
+        Assert.Equal(abilityCaption, captions.Shown);
+
+        // The cast ends the lesson and its caption.
+        slot.ActionAbility.Click();
+        game.Host.RunFrames(2);
+        Assert.Equal("", captions.Shown);
+    }
+}
