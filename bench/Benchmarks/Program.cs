@@ -12,6 +12,7 @@ var measurements = new (string Name, string About, CommandLineOptions Options, F
     ("attack", "seeded races with every ability unlocked: the casts, hits and knock-downs", AttackMeasure.Options, AttackMeasure.Run),
     ("scene-load", "the game scene's load and first frame for a stored Level", SceneLoadMeasure.Options, SceneLoadMeasure.Run),
     ("startup", "the game launched again and again up to its first frame, headless or in the window", StartupMeasure.Options, StartupMeasure.Run),
+    ("store-startup", "the start with the largest store and content files the game accepts, and the quit's save", StoreStartupMeasure.Options, StoreStartupMeasure.Run),
     ("lessons", "a first-time player's lessons headless: each one's time scale, events and record", LessonsMeasure.Options, LessonsMeasure.Run),
 };
 // Told to BenchmarkDotNet untouched; listed here so the help names what the README uses.

@@ -298,7 +298,7 @@ internal sealed class StepProbe : Component
 /// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE] [--no-shadows]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
@@ -315,7 +315,9 @@ public static class RaceWindowMeasure
         .Value("--slow", "FACTOR", "slows the player's racer, to see a lost race (default 1)")
         .Value("--shot-at", "SECONDS", "a further screenshot at this race time (may be repeated)")
         .Flag("--hazard-shots", "screenshots of the hazards")
-        .Flag("--attack-shots", "screenshots of the attacks");
+        .Flag("--attack-shots", "screenshots of the attacks")
+        .Value("--store", "FILE", "play on this store file (e.g. in a read-only folder, to see the notice that saving fails)")
+        .Flag("--no-shadows", "draw without the sun's shadow map (to measure what the shadows cost)");
 
     public static int Run(string[] args)
     {
@@ -325,7 +327,8 @@ public static class RaceWindowMeasure
         string? shots = null;
         var extraShots = new List<float>();
         float midRace = 20f, warmup = 2f;
-        bool hazardShots = false, attackShots = false;
+        bool hazardShots = false, attackShots = false, shadows = true;
+        string? storeFile = null;
         if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
         given.Int("--seed", ref seed);
         msaa = given.Has("--msaa");
@@ -345,15 +348,18 @@ public static class RaceWindowMeasure
         extraShots.AddRange(given.Floats("--shot-at"));
         hazardShots = given.Has("--hazard-shots");
         attackShots = given.Has("--attack-shots");
+        storeFile = given.Text("--store");
+        shadows = !given.Has("--no-shadows");
 
         Log.ConsoleLevel = LogLevel.Warning;
         Log.FilePath = null;
         DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-race-window-{Environment.ProcessId}");
         Rng.Seed(seed);
-        using var world = new World { Store = KeyValueStore.InMemory() };
+        using var world = new World { Store = storeFile is null ? KeyValueStore.InMemory() : KeyValueStore.Open(storeFile) };
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, XP = xp, LevelPlayer = levelPlayer, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
+        host.Renderer.Shadows = shadows;
         host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
         host.Stages.Add(new WaypointRush.Desktop.UI.UiStage());
         GameScene.Register(world);
@@ -437,7 +443,7 @@ public static class RaceWindowMeasure
         var sorted = times.Order().ToArray();
         double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(capped ? "60 fps" : "none")}, {times.Count} race frames after {warmup:0} s"));
+            $"window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(capped ? "60 fps" : "none")}, sun shadows {(host.Renderer.Shadows ? "on" : "off")}, {times.Count} race frames after {warmup:0} s"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -29,7 +29,11 @@ public sealed class EngineOptions
     public void Apply()
     {
         if (DataDirectory is not null) Storage.DataFolder.Path = DataDirectory;
-        Log.FilePath = Storage.DataFolder.File(Log.DefaultFileName);
+        string logFile = Storage.DataFolder.File(Log.DefaultFileName);
+        // Opening a named pipe to write waits for a reader for ever: log to the console only then.
+        string? special = Files.SafeFile.SpecialKind(logFile);
+        Log.FilePath = special is null ? logFile : null;
+        if (special is not null) Log.Warning($"The log file {logFile} is {special}, not a file; logging to the console only.");
     }
 }
 

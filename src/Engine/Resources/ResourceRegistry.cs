@@ -281,15 +281,18 @@ public sealed class NaturalComparer : IComparer<string>
     }
 }
 
-/// <summary>The game's resources; the registry can be replaced (tests do).</summary>
+/// <summary>
+/// The current world's resources; the registry can be replaced (tests do). A setting: one chosen (or first made)
+/// before or in a world holds for the worlds created after it on the thread, so a thread reads the shipped content once.
+/// </summary>
 public static class Resources
 {
-    private static ResourceRegistry? _registry;
+    private static readonly WorldLocal<ResourceRegistry?> Chosen = new(inherited: true);
 
     public static ResourceRegistry Registry
     {
-        get => _registry ??= ResourceRegistry.CreateDefault();
-        set => _registry = value;
+        get => Chosen.Value ??= ResourceRegistry.CreateDefault();
+        set => Chosen.Value = value;
     }
 
     public static IReadOnlyList<T> LoadAll<T>(string path, bool includeSubfolders = true) where T : class => Registry.LoadAll<T>(path, includeSubfolders);

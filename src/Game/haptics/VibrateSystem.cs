@@ -1,3 +1,4 @@
+using WaypointRush.Engine;
 using Brevan;
 using WaypointRush.Engine.Services;
 
@@ -11,8 +12,10 @@ public class VibrateSystem : GameSystem
     /// <summary>The stored haptics switch: 1 on, any other integer off; absent means on.</summary>
     public const string HapticStateKey = "game.haptic.state";
 
-    /// <summary>The registered instance; a destroyed one (its scene unloaded) gives way to the next created.</summary>
-    public static VibrateSystem? Instance { get; private set; }
+    private static readonly WorldLocal<VibrateSystem?> Registered = new();
+
+    /// <summary>The current world's registered instance; a destroyed one (its scene unloaded) gives way to the next created.</summary>
+    public static VibrateSystem? Instance { get => Registered.Value; private set => Registered.Value = value; }
 
     protected override void OnCreated()
     {

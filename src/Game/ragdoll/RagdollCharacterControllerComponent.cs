@@ -18,9 +18,12 @@ public class RagdollCharacterControllerComponent : Component
 
     /// <summary>
     /// The W key knocks the player's racer over: a development shortcut, off unless the program is started with
-    /// its development option, since W is also a steering key on a desktop keyboard.
+    /// its development option, since W is also a steering key on a desktop keyboard. A setting of the current world
+    /// (and of the worlds created after it on the thread).
     /// </summary>
-    public static bool DevelopmentKeys { get; set; }
+    public static bool DevelopmentKeys { get => DevelopmentKeysSetting.Value; set => DevelopmentKeysSetting.Value = value; }
+
+    private static readonly WorldLocal<bool> DevelopmentKeysSetting = new(inherited: true);
 
     private RacerComponent? _racer;
     private Rigidbody[] _rigidbodies = [];

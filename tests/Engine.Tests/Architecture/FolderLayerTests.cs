@@ -10,6 +10,8 @@ public sealed class FolderLayerTests
 {
     private static readonly string[][] Layers =
     [
+        // What static names resolve to: the current world's values, below everything that keeps such state.
+        ["Ambient"],
         ["Math", "Randomness", "Serialization", "Logging", "Files"],
         ["Storage", "Resources"],
         ["Time"],

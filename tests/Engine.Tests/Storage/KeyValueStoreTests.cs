@@ -139,6 +139,21 @@ public sealed class KeyValueStoreTests : IDisposable
         bad.Check(again);
     }
 
+    [Fact]
+    public void ThousandsOfBadValuesAreKeptInACopyOfTheFileNotUnderThousandsOfKeys()
+    {
+        var content = "{\"ints\":{" + string.Join(",", Enumerable.Range(0, 5000).Select(i => $"\"k{i}\":0.5")) + "},\"strings\":{\"saveKey\":\"" + Record + "\"}}";
+        File.WriteAllText(StorePath, content);
+
+        var store = KeyValueStore.Open(StorePath, Noon);
+
+        Assert.Equal(Record, store.GetString("saveKey"));
+        Assert.Equal(["saveKey"], store.Keys);
+        Assert.Contains("5000 values", Assert.Single(_log.At(LogLevel.Warning)).Message, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(AsidePath));
+        Assert.True(store.Save());
+    }
+
     public static TheoryData<string, string, string> DamagedParts => new()
     {
         { "a format from a later version", "{\"format\":99,\"ints\":{\"kept\":42},\"strings\":{\"saveKey\":\"" + Record + "\"}}", "\"format\"" },

@@ -424,6 +424,7 @@ public sealed class AttackTests
     }
 }
 
+[Collection(AloneCollection.Name)]
 public sealed class AttackAllocationTests
 {
     /// <summary>

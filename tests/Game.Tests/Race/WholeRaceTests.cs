@@ -37,6 +37,7 @@ internal sealed class FinishLog : Component
     }
 }
 
+[Collection(AloneCollection.Name)]
 public sealed class WholeRaceTests
 {
     private static readonly string ShippedConfig = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", GameConfigFile.ResourcePath));
