@@ -14,7 +14,9 @@ namespace WaypointRush.Benchmarks;
 /// racer's time, the computer racers' lowest speed cap).
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Benchmarks -- race [--races N] [--seed S] [--level L] [--warmup SECONDS] [--pair-table library|fitted]</c>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- race [--races N] [--seed S] [--level L] [--player-level N] [--same-track on] [--warmup SECONDS] [--pair-table library|fitted]</c>
+/// The player level decides which abilities every racer has unlocked (1: none of the attacks); with
+/// <c>--same-track on</c> every race is run on <c>--level</c> at that player level, whatever the races before won.
 /// </remarks>
 public static class RaceMeasure
 {
@@ -22,10 +24,10 @@ public static class RaceMeasure
 
     public static int Run(string[] args)
     {
-        int races = 20, seed = 1, level = 0;
+        int races = 20, seed = 1, level = 0, playerLevel = 1;
         float warmup = 5f, sloppiness = float.NaN, gain = float.NaN;
         string? configFile = null;
-        bool traceAllocations = false;
+        bool traceAllocations = false, sameTrack = false;
         for (int i = 0; i + 1 < args.Length; i += 2)
         {
             switch (args[i])
@@ -34,8 +36,10 @@ public static class RaceMeasure
                 case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--warmup": warmup = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
+                case "--player-level": playerLevel = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
                 case "--config": configFile = args[i + 1]; break;
                 case "--trace-allocations": traceAllocations = args[i + 1] == "on"; break;
+                case "--same-track": sameTrack = args[i + 1] == "on"; break;
                 // "library": the simulation's pair table at the library's own size, to measure what fitting it saves.
                 case "--pair-table": WaypointRush.Engine.Physics.PairTable.Disabled = args[i + 1] == "library"; break;
                 case "--sloppiness": sloppiness = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
@@ -51,8 +55,19 @@ public static class RaceMeasure
         using var world = new World { Store = KeyValueStore.InMemory() };
         var config = configFile is null ? null : GameConfigFile.Parse(File.ReadAllText(configFile), configFile);
         // Races won choose the track: the run starts on --level, and every win moves the next race on a track.
-        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
+        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, LevelPlayer = playerLevel, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         GameScene.Register(world, config: config);
+        if (sameTrack)
+        {
+            // Between the restart's save and the new scene's load: the track and the player level as asked again.
+            world.SceneUnloaded += _ =>
+            {
+                var record = Brevan.Extensions.SaveExtension.Load(PlayerDataInstaller.saveKey, new PlayerData());
+                record.Level = level;
+                record.LevelPlayer = playerLevel;
+                Brevan.Extensions.SaveExtension.Save(record, PlayerDataInstaller.saveKey);
+            };
+        }
         world.LoadScene(GameScene.BuildIndex);
         var bot = AutoplayBot.AddTo(world, races);
         bot.WaitForAllRacers = true;
@@ -66,7 +81,7 @@ public static class RaceMeasure
 
         long racingFrames = 0, racingBytes = 0, worstFrameBytes = 0, frames = 0;
         long stepAllocations = 0;
-        long playFrames = 0, playBytes = 0, playWorst = 0;
+        long playFrames = 0, playBytes = 0, playWorst = 0, playAllocating = 0;
         long allocatingFrames = 0, allocatingWithWaypoint = 0, bytesWithWaypoint = 0;
         int waypointEntries = 0, listenedScene = -1;
         double racingGameSeconds = 0, racingWallSeconds = 0, racingCpuSeconds = 0;
@@ -105,6 +120,7 @@ public static class RaceMeasure
                 playFrames++;
                 playBytes += frameBytes;
                 playWorst = Math.Max(playWorst, frameBytes);
+                if (frameBytes > 0) playAllocating++;
             }
             if (measured && Bootstrap.HasInstance && Bootstrap.Instance.currentState?.ID == GameStateID.Game)
             {
@@ -137,7 +153,7 @@ public static class RaceMeasure
             Console.WriteLine($"race {o.Race}: times " + string.Join(" ", o.FinishTimes.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture))) + " (player first)");
         int wins = bot.Outcomes.Count(o => o.Place == 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"races {bot.Outcomes.Count}, wins {wins} ({100.0 * wins / Math.Max(1, bot.Outcomes.Count):0}%), mean place {bot.Outcomes.Average(o => o.Place):0.00}, places {string.Join(",", bot.Outcomes.Select(o => o.Place))}"));
+            $"player level {playerLevel}: races {bot.Outcomes.Count}, wins {wins} ({100.0 * wins / Math.Max(1, bot.Outcomes.Count):0}%), mean place {bot.Outcomes.Average(o => o.Place):0.00}, places {string.Join(",", bot.Outcomes.Select(o => o.Place))}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"player time mean {bot.Outcomes.Average(o => o.Seconds):0.0} s; computer racers' lowest base cap {lowestComputerCap:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -145,7 +161,7 @@ public static class RaceMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocating frames {allocatingFrames}; with a waypoint entry {allocatingWithWaypoint} ({bytesWithWaypoint} of {racingBytes} bytes); inside the physics world's steps {stepAllocations} bytes"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"from the Play click to the finish: {playFrames} frames, {(double)playBytes / Math.Max(1, playFrames):0.0} bytes per frame (worst frame {playWorst}, {playBytes} bytes in all)"));
+            $"from the Play click to the finish: {playFrames} frames, {(double)playBytes / Math.Max(1, playFrames):0.0} bytes per frame (worst frame {playWorst}, {playBytes} bytes in all, {playAllocating} frames allocate)"));
         line.Print();
         if (census is not null) Console.WriteLine(census);
         return bot.Succeeded && bot.IsDone ? 0 : 1;
