@@ -104,7 +104,7 @@ public sealed class RaceRecorder : Component
         {
             var racer = racers[r];
             var position = racer.Transform.Position;
-            progress[r] = _track!.Measure(position, ref _segments[r]);
+            progress[r] = _track!.Station(position, ref _segments[r]);
             var moved = position - _last[r];
             moved.Y = 0f;
             if (moved.Length() > RespawnJump && r == 0) PlayerRespawns++;

@@ -33,27 +33,54 @@ public sealed class TrackProgress
     /// <summary>Progress in [0, 1] of <paramref name="position"/>, searching near <paramref name="segment"/> (updated).</summary>
     public float Fraction(Vector3 position, ref int segment)
     {
-        var p = new Vector2(position.X, position.Z);
         int from = segment < 0 ? 0 : Math.Max(0, segment - Window);
         int to = segment < 0 ? SegmentCount - 1 : Math.Min(SegmentCount - 1, segment + Window);
+        float station = Nearest(position, from, to, runOn: false, ref segment);
+        segment = Math.Clamp(segment, 0, SegmentCount - 1);
+        return Length > 0 ? Math.Clamp(station / Length, 0f, 1f) : 0f;
+    }
+
+    /// <summary>
+    /// Distance along the centre line of <paramref name="position"/>, searching from two segments behind
+    /// <paramref name="segment"/> (updated) to three ahead. Before the first waypoint and past the last the line
+    /// runs on straight, so the distance goes below 0 and past <see cref="Length"/> (the balance lab's measure).
+    /// </summary>
+    public float Station(Vector3 position, ref int segment)
+    {
+        int from = Math.Max(0, segment - 2), to = Math.Min(SegmentCount - 1, segment + 3);
+        return Nearest(position, from, to, runOn: true, ref segment);
+    }
+
+    // The station of the point of segments from..to nearest to position; segment becomes that segment's index
+    // (unchanged when none is nearer than infinity). With runOn the first and last segments run on past their
+    // ends and segments shorter than 1e-4 are skipped; without, each segment is clamped to its ends.
+    private float Nearest(Vector3 position, int from, int to, bool runOn, ref int segment)
+    {
+        var p = new Vector2(position.X, position.Z);
+        int last = SegmentCount - 1;
         float best = float.PositiveInfinity, station = 0f;
-        int bestSegment = Math.Clamp(segment, 0, SegmentCount - 1);
         for (int s = from; s <= to; s++)
         {
             var a = _points[s];
             var ab = _points[s + 1] - a;
             float len2 = ab.LengthSquared();
-            float t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
+            float t;
+            if (runOn)
+            {
+                if (len2 < 1e-8f) continue;
+                t = Vector2.Dot(p - a, ab) / len2;
+                t = Math.Clamp(t, s == 0 ? float.NegativeInfinity : 0f, s == last ? float.PositiveInfinity : 1f);
+            }
+            else t = len2 > 0 ? Math.Clamp(Vector2.Dot(p - a, ab) / len2, 0f, 1f) : 0f;
             float d = Vector2.DistanceSquared(p, a + ab * t);
             if (d < best)
             {
                 best = d;
-                bestSegment = s;
+                segment = s;
                 station = _stations[s] + t * MathF.Sqrt(len2);
             }
         }
-        segment = bestSegment;
-        return Length > 0 ? Math.Clamp(station / Length, 0f, 1f) : 0f;
+        return station;
     }
 
     /// <summary>Progress of a point searched over the whole track.</summary>

@@ -24,155 +24,29 @@ internal static class LevelValidator
 
     public static LevelDefinition Validate(LevelDraft d, string file, ProblemList errors, ProblemList warnings)
     {
-        void Error(string path, string text) => errors.Add(new LevelProblem(file, path, text));
-        void Warn(string path, string text) => warnings.Add(new LevelProblem(file, path, text));
-        void ThrowIfErrors()
-        {
-            if (errors.Count > 0) throw new LevelFormatException(file, errors.ToArray(), errors.Omitted);
-        }
+        var report = new Report(file, errors, warnings);
+        report.ThrowIfErrors();
+        CheckWaypoints(d, report);
 
-        ThrowIfErrors();
         var wps = d.Waypoints;
         int n = wps.Count;
-        if (n < MinWaypoints)
-        {
-            Error("waypoints", $"at least {MinWaypoints} waypoints are needed, found {n}");
-            ThrowIfErrors();
-        }
-        if (n is < RecommendedMinWaypoints or > RecommendedMaxWaypoints)
-            Warn("waypoints", $"{n} waypoints; a track is meant to have {RecommendedMinWaypoints} to {RecommendedMaxWaypoints}");
-        if (!wps[^1].IsPlayerUsePoint)
-            Error($"waypoints[{n - 1}].player", "the last waypoint must be flagged for the player (\"player\": true), or the player's racer can never finish");
-        for (int k = 1; k < n; k++)
-        {
-            float gap = Vector3.Distance(wps[k].Position, wps[k - 1].Position);
-            if (gap < MinWaypointSpacing)
-                Error($"waypoints[{k}]", $"only {gap:0.##} units from waypoints[{k - 1}]; keep waypoints at least {MinWaypointSpacing} units apart");
-        }
-        ThrowIfErrors();
-
-        for (int k = 1; k < n - 1; k++)
-        {
-            var a = Vector3.Normalize(wps[k].Position - wps[k - 1].Position);
-            var b = Vector3.Normalize(wps[k + 1].Position - wps[k].Position);
-            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * MathUtil.Rad2Deg;
-            if (turn > MaxTurnDegrees)
-                Error($"waypoints[{k}]", $"the track turns by {turn:0.#} degrees here; at most {MaxTurnDegrees:0} per waypoint");
-        }
-        ThrowIfErrors();
-
         float width = d.TrackWidth;
         float half = width * 0.5f;
         var first = Vector3.Normalize(wps[1].Position - wps[0].Position);
         float startLength = d.StartLength ?? DefaultStartLength(d, first);
         var path = new TrackPath(wps.Select(w => w.Position).ToArray(), startLength, d.FinishRunOut);
         var geometry = TrackGeometry.Build(path, width, d.WallHeight, d.WallThickness, d.Colors);
+        CheckTrackShape(path, geometry, width, n, report);
 
-        // An edge that runs backwards means the inner wall folds over itself between two tight turns.
-        for (int s = 0; s < path.SegmentCount; s++)
-        {
-            var dir = path.Direction(s);
-            float inner = MathF.Min(Vector3.Dot(geometry.LeftEdge[s + 1] - geometry.LeftEdge[s], dir),
-                                    Vector3.Dot(geometry.RightEdge[s + 1] - geometry.RightEdge[s], dir));
-            if (inner < MinEdgeLength)
-                Error(SegmentPath(s, n), $"too short for the turns at its ends with a track {width:0.##} wide: the wall on the inside would fold over itself");
-        }
-        ThrowIfErrors();
-
-        // Every wall must keep half the width from every part of the centre line, or the track runs into itself.
-        int reports = 0;
-        foreach (var (walls, side) in new[] { (geometry.LeftWalls, "left"), (geometry.RightWalls, "right") })
-        {
-            for (int w = 0; w < walls.Count && reports < MaxSelfApproachReports; w++)
-            {
-                var corners = walls[w].FootprintCorners();
-                for (int s = 0; s < path.SegmentCount; s++)
-                {
-                    float dist = Geometry2D.RectangleSegmentDistance(corners, path.Points[s], path.Points[s + 1]);
-                    if (dist < half - WallTolerance)
-                    {
-                        Error(SegmentPath(w, n), $"the track runs too close to itself: the {side} wall here comes within {dist:0.##} units of the centre line of {SegmentPath(s, n)}");
-                        reports++;
-                        break;
-                    }
-                }
-            }
-        }
-        ThrowIfErrors();
-
-        var obstacles = new List<ObstacleDefinition>();
-        foreach (var o in d.Obstacles)
-        {
-            var p = path.Project(o.Position);
-            if (p.Distance > half)
-                Error(o.Path, $"lies outside the walls ({p.Distance:0.##} units from the centre line, the walls are at {half:0.##})");
-            obstacles.Add(new ObstacleDefinition
-            {
-                Type = o.Type,
-                Position = o.Position,
-                YawDegrees = o.Yaw ?? path.YawAt(p.Station),
-                Size = o.Size,
-                TriggerType = o.Trigger,
-                ForcePushAway = o.Force,
-            });
-        }
-
-        var racers = PlaceRacers(d, path, first, Error);
-        CheckRacers(racers, d, path, obstacles, Error);
-
-        foreach (var (point, p) in d.RespawnPoints)
-        {
-            if (!OnTrack(path, point.Position, half, p, "respawn point", Error)) continue;
-            int hit = FirstObstacleUnder(point.Position, obstacles, o => o.Type is ObstacleType.Pit or ObstacleType.Wall);
-            if (hit >= 0) Error(p, $"stands in obstacles[{hit}] ({Name(obstacles[hit].Type)}): a racer put back here would be caught again");
-        }
-        if (d.RespawnPoints.Count == 0 && obstacles.Any(o => o.Type == ObstacleType.Pit))
-            Warn("respawnPoints", "the level has pits but no respawn points: a racer that falls in stands up where it fell");
-
-        foreach (var (area, p) in d.EnergyAreas)
-        {
-            if (!OnTrack(path, area.Center, half, p, "energy area", Error)) continue;
-            var hs = area.Size * 0.5f;
-            Vector3[] corners = [area.Center + new Vector3(-hs.X, 0, -hs.Z), area.Center + new Vector3(-hs.X, 0, hs.Z), area.Center + new Vector3(hs.X, 0, hs.Z), area.Center + new Vector3(hs.X, 0, -hs.Z)];
-            if (corners.Any(c => path.Project(c).Distance > half))
-                Warn(p, "reaches past the walls: pickups scattered there cannot be collected");
-            // The pickups' ground check removes any that lands above an obstacle.
-            for (int i = 0; i < obstacles.Count; i++)
-            {
-                var footprint = new TrackBox(TrackPieceKind.Wall, obstacles[i].Position, obstacles[i].YawDegrees, obstacles[i].Size, default).FootprintCorners();
-                if (Geometry2D.ConvexOverlap(corners, footprint))
-                {
-                    Warn(p, $"overlaps obstacles[{i}] ({Name(obstacles[i].Type)}): pickups that land above it are removed");
-                    break;
-                }
-            }
-        }
-
-        var cameras = new List<CameraPointDefinition>();
-        foreach (var c in d.CameraPoints)
-        {
-            OnTrack(path, c.Position, half, c.Path, "camera point", Error);
-            if (c.Offset == Vector3.Zero) Warn($"{c.Path}.offset", "is zero: the player's cameras take no notice of a zero offset");
-            cameras.Add(new CameraPointDefinition(c.Position, c.Yaw ?? path.YawAt(path.Project(c.Position).Station), c.Size, c.Offset));
-        }
-
-        for (int i = 0; i < obstacles.Count; i++)
-            if (obstacles[i].Type is ObstacleType.Pit or ObstacleType.Wall)
-                CheckFreeLane(obstacles[i], d.Obstacles[i].Path, path, half, Warn);
-
-        CheckPlayerLines(wps, path, half, Warn);
-        CheckDistanceToFinishFalls(wps, Warn);
-
-        // Props carry no collider, so one a racer could reach would be a ghost it runs through.
-        float outer = half + d.WallThickness;
-        for (int i = 0; i < d.Scenery.Props.Count; i++)
-        {
-            var prop = d.Scenery.Props[i];
-            float dist = path.Project(prop.Position).Distance;
-            if (dist < outer + prop.Radius)
-                Error(d.PropPaths[i], $"a {Name(prop.Kind)} here reaches onto the track or its walls ({dist:0.##} units from the centre line; keep it at least {outer + prop.Radius:0.##} away)");
-        }
-        ThrowIfErrors();
+        var obstacles = PlaceObstacles(d, path, half, report);
+        var racers = PlaceRacers(d, path, first, report.Error);
+        CheckRacers(racers, d, path, obstacles, report.Error);
+        CheckRespawnPoints(d, path, half, obstacles, report);
+        CheckEnergyAreas(d, path, half, obstacles, report);
+        var cameras = PlaceCameras(d, path, half, report);
+        CheckLanes(d, path, half, obstacles, report);
+        CheckProps(d, path, half, report);
+        report.ThrowIfErrors();
 
         return new LevelDefinition
         {
@@ -197,6 +71,182 @@ internal static class LevelValidator
             Scenery = d.Scenery,
             Warnings = warnings.Omitted == 0 ? warnings.ToArray() : [.. warnings.Listed, new LevelProblem(file, "", $"and {warnings.Omitted} more warnings")],
         };
+    }
+
+    /// <summary>Where a level's problems go: errors and warnings, each naming the file.</summary>
+    private sealed class Report(string file, ProblemList errors, ProblemList warnings)
+    {
+        public void Error(string path, string text) => errors.Add(new LevelProblem(file, path, text));
+        public void Warn(string path, string text) => warnings.Add(new LevelProblem(file, path, text));
+        public void ThrowIfErrors()
+        {
+            if (errors.Count > 0) throw new LevelFormatException(file, errors.ToArray(), errors.Omitted);
+        }
+    }
+
+    /// <summary>The waypoints: how many, the last one the player's, far enough apart, turns not too sharp.</summary>
+    private static void CheckWaypoints(LevelDraft d, Report report)
+    {
+        var wps = d.Waypoints;
+        int n = wps.Count;
+        if (n < MinWaypoints)
+        {
+            report.Error("waypoints", $"at least {MinWaypoints} waypoints are needed, found {n}");
+            report.ThrowIfErrors();
+        }
+        if (n is < RecommendedMinWaypoints or > RecommendedMaxWaypoints)
+            report.Warn("waypoints", $"{n} waypoints; a track is meant to have {RecommendedMinWaypoints} to {RecommendedMaxWaypoints}");
+        if (!wps[^1].IsPlayerUsePoint)
+            report.Error($"waypoints[{n - 1}].player", "the last waypoint must be flagged for the player (\"player\": true), or the player's racer can never finish");
+        for (int k = 1; k < n; k++)
+        {
+            float gap = Vector3.Distance(wps[k].Position, wps[k - 1].Position);
+            if (gap < MinWaypointSpacing)
+                report.Error($"waypoints[{k}]", $"only {gap:0.##} units from waypoints[{k - 1}]; keep waypoints at least {MinWaypointSpacing} units apart");
+        }
+        report.ThrowIfErrors();
+
+        for (int k = 1; k < n - 1; k++)
+        {
+            var a = Vector3.Normalize(wps[k].Position - wps[k - 1].Position);
+            var b = Vector3.Normalize(wps[k + 1].Position - wps[k].Position);
+            float turn = MathF.Acos(Math.Clamp(Vector3.Dot(a, b), -1f, 1f)) * MathUtil.Rad2Deg;
+            if (turn > MaxTurnDegrees)
+                report.Error($"waypoints[{k}]", $"the track turns by {turn:0.#} degrees here; at most {MaxTurnDegrees:0} per waypoint");
+        }
+        report.ThrowIfErrors();
+    }
+
+    /// <summary>The track's walls: none folds over itself, none comes too close to another part of the centre line.</summary>
+    private static void CheckTrackShape(TrackPath path, TrackGeometry geometry, float width, int n, Report report)
+    {
+        float half = width * 0.5f;
+        // An edge that runs backwards means the inner wall folds over itself between two tight turns.
+        for (int s = 0; s < path.SegmentCount; s++)
+        {
+            var dir = path.Direction(s);
+            float inner = MathF.Min(Vector3.Dot(geometry.LeftEdge[s + 1] - geometry.LeftEdge[s], dir),
+                                    Vector3.Dot(geometry.RightEdge[s + 1] - geometry.RightEdge[s], dir));
+            if (inner < MinEdgeLength)
+                report.Error(SegmentPath(s, n), $"too short for the turns at its ends with a track {width:0.##} wide: the wall on the inside would fold over itself");
+        }
+        report.ThrowIfErrors();
+
+        // Every wall must keep half the width from every part of the centre line, or the track runs into itself.
+        int reports = 0;
+        foreach (var (walls, side) in new[] { (geometry.LeftWalls, "left"), (geometry.RightWalls, "right") })
+        {
+            for (int w = 0; w < walls.Count && reports < MaxSelfApproachReports; w++)
+            {
+                var corners = walls[w].FootprintCorners();
+                for (int s = 0; s < path.SegmentCount; s++)
+                {
+                    float dist = Geometry2D.RectangleSegmentDistance(corners, path.Points[s], path.Points[s + 1]);
+                    if (dist < half - WallTolerance)
+                    {
+                        report.Error(SegmentPath(w, n), $"the track runs too close to itself: the {side} wall here comes within {dist:0.##} units of the centre line of {SegmentPath(s, n)}");
+                        reports++;
+                        break;
+                    }
+                }
+            }
+        }
+        report.ThrowIfErrors();
+    }
+
+    /// <summary>The obstacles, each inside the walls, turned along the track unless the file turns it.</summary>
+    private static List<ObstacleDefinition> PlaceObstacles(LevelDraft d, TrackPath path, float half, Report report)
+    {
+        var obstacles = new List<ObstacleDefinition>();
+        foreach (var o in d.Obstacles)
+        {
+            var p = path.Project(o.Position);
+            if (p.Distance > half)
+                report.Error(o.Path, $"lies outside the walls ({p.Distance:0.##} units from the centre line, the walls are at {half:0.##})");
+            obstacles.Add(new ObstacleDefinition
+            {
+                Type = o.Type,
+                Position = o.Position,
+                YawDegrees = o.Yaw ?? path.YawAt(p.Station),
+                Size = o.Size,
+                TriggerType = o.Trigger,
+                ForcePushAway = o.Force,
+            });
+        }
+        return obstacles;
+    }
+
+    /// <summary>Respawn points on the track and clear of pits and walls; a level with pits should have some.</summary>
+    private static void CheckRespawnPoints(LevelDraft d, TrackPath path, float half, List<ObstacleDefinition> obstacles, Report report)
+    {
+        foreach (var (point, p) in d.RespawnPoints)
+        {
+            if (!OnTrack(path, point.Position, half, p, "respawn point", report.Error)) continue;
+            int hit = FirstObstacleUnder(point.Position, obstacles, o => o.Type is ObstacleType.Pit or ObstacleType.Wall);
+            if (hit >= 0) report.Error(p, $"stands in obstacles[{hit}] ({Name(obstacles[hit].Type)}): a racer put back here would be caught again");
+        }
+        if (d.RespawnPoints.Count == 0 && obstacles.Any(o => o.Type == ObstacleType.Pit))
+            report.Warn("respawnPoints", "the level has pits but no respawn points: a racer that falls in stands up where it fell");
+    }
+
+    /// <summary>Energy areas on the track, inside the walls and off the obstacles.</summary>
+    private static void CheckEnergyAreas(LevelDraft d, TrackPath path, float half, List<ObstacleDefinition> obstacles, Report report)
+    {
+        foreach (var (area, p) in d.EnergyAreas)
+        {
+            if (!OnTrack(path, area.Center, half, p, "energy area", report.Error)) continue;
+            var hs = area.Size * 0.5f;
+            Vector3[] corners = [area.Center + new Vector3(-hs.X, 0, -hs.Z), area.Center + new Vector3(-hs.X, 0, hs.Z), area.Center + new Vector3(hs.X, 0, hs.Z), area.Center + new Vector3(hs.X, 0, -hs.Z)];
+            if (corners.Any(c => path.Project(c).Distance > half))
+                report.Warn(p, "reaches past the walls: pickups scattered there cannot be collected");
+            // The pickups' ground check removes any that lands above an obstacle.
+            for (int i = 0; i < obstacles.Count; i++)
+            {
+                var footprint = new TrackBox(TrackPieceKind.Wall, obstacles[i].Position, obstacles[i].YawDegrees, obstacles[i].Size, default).FootprintCorners();
+                if (Geometry2D.ConvexOverlap(corners, footprint))
+                {
+                    report.Warn(p, $"overlaps obstacles[{i}] ({Name(obstacles[i].Type)}): pickups that land above it are removed");
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>The camera points, each on the track with an offset, turned along the track unless the file turns it.</summary>
+    private static List<CameraPointDefinition> PlaceCameras(LevelDraft d, TrackPath path, float half, Report report)
+    {
+        var cameras = new List<CameraPointDefinition>();
+        foreach (var c in d.CameraPoints)
+        {
+            OnTrack(path, c.Position, half, c.Path, "camera point", report.Error);
+            if (c.Offset == Vector3.Zero) report.Warn($"{c.Path}.offset", "is zero: the player's cameras take no notice of a zero offset");
+            cameras.Add(new CameraPointDefinition(c.Position, c.Yaw ?? path.YawAt(path.Project(c.Position).Station), c.Size, c.Offset));
+        }
+        return cameras;
+    }
+
+    /// <summary>Room to race: a free lane beside every pit and wall, the player's lines, the distance to the finish.</summary>
+    private static void CheckLanes(LevelDraft d, TrackPath path, float half, List<ObstacleDefinition> obstacles, Report report)
+    {
+        for (int i = 0; i < obstacles.Count; i++)
+            if (obstacles[i].Type is ObstacleType.Pit or ObstacleType.Wall)
+                CheckFreeLane(obstacles[i], d.Obstacles[i].Path, path, half, report.Warn);
+
+        CheckPlayerLines(d.Waypoints, path, half, report.Warn);
+        CheckDistanceToFinishFalls(d.Waypoints, report.Warn);
+    }
+
+    /// <summary>Props carry no collider, so one a racer could reach would be a ghost it runs through.</summary>
+    private static void CheckProps(LevelDraft d, TrackPath path, float half, Report report)
+    {
+        float outer = half + d.WallThickness;
+        for (int i = 0; i < d.Scenery.Props.Count; i++)
+        {
+            var prop = d.Scenery.Props[i];
+            float dist = path.Project(prop.Position).Distance;
+            if (dist < outer + prop.Radius)
+                report.Error(d.PropPaths[i], $"a {Name(prop.Kind)} here reaches onto the track or its walls ({dist:0.##} units from the centre line; keep it at least {outer + prop.Radius:0.##} away)");
+        }
     }
 
     /// <summary>Names a centre-line segment by the points at its ends, as a designer finds them in the file.</summary>
