@@ -46,6 +46,15 @@ public abstract class Collider : SimulatedPart
     internal int IgnoreRefs;
     // Counted on its transform while it is in the simulation as a static collider.
     internal bool Watched;
+    // The shape last taken off its body, kept to be put back as it was.
+    internal RigidBodyShape? SpareShape;
+    internal Rigidbody? SpareHost;
+    internal int SpareGeneration;
+    internal object? SpareSimulation;
+    // Counts changes of the collider's own settings; a kept shape was built with the settings of BuiltVersion.
+    internal int SettingsVersion;
+    internal int BuiltVersion;
+    internal Vector3 SpareScale;
 
     /// <summary>The shape in the collider's own axes with the absolute scale applied; owner set when it is the outer shape.</summary>
     internal abstract RigidBodyShape BuildPrimitive(Vector3 absScale, Collider? owner, bool trigger);
@@ -54,6 +63,8 @@ public abstract class Collider : SimulatedPart
     internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
 
     private protected override void QueueIn(PhysicsWorld physics) => physics.MarkDirty(this);
+
+    private protected override void DropKept() => SettingsVersion++;
 
     private protected static float Positive(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;
 }

@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
     {
         var host = FindHost(c.SceneObject);
         Placement(c, host, out var scale, out var offset, out var rotation);
-        var shape = BuildShape(c, scale, offset, rotation);
+        var shape = TakeSpare(c, host, scale, offset, rotation) ?? BuildShape(c, scale, offset, rotation);
         if (host is not null)
         {
             // The shape is placed from the body's pose, which an idle body has not kept.
@@ -66,6 +66,7 @@ public sealed partial class PhysicsWorld
         }
         c.Shape = shape;
         c.Host = host;
+        c.BuiltVersion = c.SettingsVersion;
         c.BuiltScale = scale;
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
@@ -86,6 +87,7 @@ public sealed partial class PhysicsWorld
             host.Body?.SetActivationState(true);
             host.Body?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Remove(c);
+            KeepSpare(c, host, shape);
             _carriersDirty = true;
             host.MassDirty = true;
         }
@@ -96,6 +98,42 @@ public sealed partial class PhysicsWorld
             _staticVersion++;
         }
         ForgetShape(c);
+    }
+
+    // A ragdoll bone's collider goes off and on with every fall: the shape it had is kept to be put back, instead of
+    // a new one being built each time.
+    private void KeepSpare(Collider c, Rigidbody host, RigidBodyShape shape)
+    {
+        c.SpareShape = shape;
+        c.SpareHost = host;
+        c.SpareGeneration = host.Generation;
+        c.SpareSimulation = _sim;
+        c.SpareScale = c.BuiltScale;
+    }
+
+    /// <summary>
+    /// The shape the collider had on this body, placed anew where the placement has moved a little (an animated
+    /// bone is never quite where it was); null when it cannot stand for the collider as it is now.
+    /// </summary>
+    private RigidBodyShape? TakeSpare(Collider c, Rigidbody? host, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        var spare = c.SpareShape;
+        if (spare is null) return null;
+        bool same = host is not null && host == c.SpareHost && host.Generation == c.SpareGeneration && c.SpareSimulation == _sim
+            && host.Body is not null && spare.RigidBody is null && c.BuiltVersion == c.SettingsVersion && Close(scale, c.SpareScale);
+        c.SpareShape = null;
+        c.SpareHost = null;
+        c.SpareSimulation = null;
+        if (!same) return null;
+        bool centred = IsCentred(offset, rotation);
+        if (spare is OwnedOffsetShape placed)
+        {
+            if (centred) return null;
+            placed.Translation = offset.ToJ();
+            placed.Transformation = rotation.ToJMatrix();
+            return spare;
+        }
+        return centred ? spare : null;
     }
 
     private static void WakeTouching(JBody? body)
@@ -148,11 +186,12 @@ public sealed partial class PhysicsWorld
         if (!Conversions.IsFinite(rotation)) rotation = c.PrimitiveRotation;
     }
 
+    private static bool IsCentred(Vector3 offset, Quaternion rotation) => offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) >= 0.9999999f;
+
     private static RigidBodyShape BuildShape(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
         bool trigger = c.IsTrigger;
-        bool centred = offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) >= 0.9999999f;
-        if (centred) return c.BuildPrimitive(scale, c, trigger);
+        if (IsCentred(offset, rotation)) return c.BuildPrimitive(scale, c, trigger);
         return new OwnedOffsetShape(c, c.BuildPrimitive(scale, null, trigger), offset.ToJ(), rotation.ToJMatrix(), trigger);
     }
 
