@@ -14,6 +14,7 @@ public abstract class Component
     internal bool EnabledCallbackDone;
     internal bool Destroyed;
     internal long Sequence;
+    internal long ActivationPass;
     internal ComponentTypeInfo TypeInfo = null!;
 
     public SceneObject SceneObject { get; internal set; } = null!;
