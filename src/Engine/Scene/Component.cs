@@ -68,6 +68,7 @@ public abstract class Component
     // Routines run on this component and stop when its object is deactivated or destroyed.
     public Routine StartRoutine(System.Collections.IEnumerator routine) => World.Routines.Start(this, routine);
     public void StopRoutine(Routine? routine) { if (routine is not null) World.Routines.Stop(routine); }
+    public void StopRoutine(RoutineBody? body) { if (body?.Record is { } routine) World.Routines.Stop(routine); }
     public void StopAllRoutines() => SceneObject.World?.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} ({SceneObject?.Name})";

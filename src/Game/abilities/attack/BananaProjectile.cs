@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Physics;
@@ -13,8 +12,6 @@ public class BananaProjectile : Component
     public const float LieTime = 1.5f;
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
     private static readonly WaitForSeconds WaitLieTime = new(LieTime);
-
-    private const float FxLifetime = 3f;
 
     /// <summary>Below this height a banana has left the world and is removed, so lost ones do not pile up.</summary>
     public const float LostHeight = -30f;
@@ -100,11 +97,13 @@ public class BananaProjectile : Component
     }
 
     /// <summary>Runs on the hit racer, so it outlives the banana: fall, burst, lie 1.5 s, switch back.</summary>
-    public static IEnumerator StartActionHit(RacerComponent racer, Vector3 at, Template? fx)
+    public static KnockDownRoutine StartActionHit(RacerComponent racer, Vector3 at, Template? fx)
     {
-        racer.RagdollControll?.KnockOver();
-        if (fx is not null) FeedbackEffects.Play(racer.World, fx, at, FxLifetime);
-        yield return WaitLieTime;
-        racer.RagdollControll?.StandUp();
+        var hit = racer.KnockDowns.Take();
+        hit.Racer = racer;
+        hit.At = at;
+        hit.Fx = fx;
+        hit.Lie = WaitLieTime;
+        return hit;
     }
 }
