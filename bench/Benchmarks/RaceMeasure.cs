@@ -85,6 +85,7 @@ public static class RaceMeasure
         long allocatingFrames = 0, allocatingWithWaypoint = 0, bytesWithWaypoint = 0;
         int waypointEntries = 0, listenedScene = -1;
         double racingGameSeconds = 0, racingWallSeconds = 0, racingCpuSeconds = 0;
+        long racingSimulationTicks = 0;
         float lowestComputerCap = float.PositiveInfinity;
         var line = new LineProbe();
         string? census = null;
@@ -109,6 +110,7 @@ public static class RaceMeasure
             long before = GC.GetAllocatedBytesForCurrentThread();
             double gameBefore = world.Clock.Time;
             double cpuBefore = ThreadCpu.Seconds();
+            long simulationBefore = world.Physics.SimulationTicks;
             watch.Restart();
             host.RunFrame();
             watch.Stop();
@@ -138,6 +140,7 @@ public static class RaceMeasure
                 racingGameSeconds += world.Clock.Time - gameBefore;
                 racingWallSeconds += watch.Elapsed.TotalSeconds;
                 racingCpuSeconds += cpuSeconds;
+                racingSimulationTicks += world.Physics.SimulationTicks - simulationBefore;
             }
             if (census is null && racing && bot.RaceSeconds > 15f) census = BodyCensus.Take(world);
             if (racing && Bootstrap.HasInstance)
@@ -162,6 +165,9 @@ public static class RaceMeasure
             $"allocating frames {allocatingFrames}; with a waypoint entry {allocatingWithWaypoint} ({bytesWithWaypoint} of {racingBytes} bytes); inside the physics world's steps {stepAllocations} bytes"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"from the Play click to the finish: {playFrames} frames, {(double)playBytes / Math.Max(1, playFrames):0.0} bytes per frame (worst frame {playWorst}, {playBytes} bytes in all, {playAllocating} frames allocate)"));
+        double simulationSeconds = racingSimulationTicks / (double)Stopwatch.Frequency;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"of the racing frames' wall time ({1000 * racingWallSeconds / Math.Max(1e-9, racingGameSeconds):0.00} ms per game second), Jitter2's own steps {1000 * simulationSeconds / Math.Max(1e-9, racingGameSeconds):0.00} ms per game second ({100 * simulationSeconds / Math.Max(1e-9, racingWallSeconds):0}%)"));
         line.Print();
         if (census is not null) Console.WriteLine(census);
         return bot.Succeeded && bot.IsDone ? 0 : 1;
