@@ -70,6 +70,14 @@ public sealed class Routine
         Reusable = body as RoutineBody;
     }
 
+    // A record made ahead of its first run, for a pool sized up front.
+    internal Routine(RoutineBody body)
+    {
+        Owner = null!;
+        Reusable = body;
+        IsRunning = false;
+    }
+
     internal void Restart(Component owner, RoutineBody body)
     {
         Owner = owner;
@@ -150,9 +158,17 @@ public sealed class RoutinePool<T> where T : RoutineBody, new()
 
     public int Count => _bodies.Count;
 
+    /// <summary>Makes bodies (with their routine records) up to <paramref name="count"/>, so their first runs allocate nothing.</summary>
     public void Reserve(int count)
     {
-        while (_bodies.Count < count) _bodies.Add(new T());
+        while (_bodies.Count < count)
+        {
+            var body = new T();
+            body.Record = new Routine(body);
+            body.Record.Stack.Push(body);
+            body.Record.Stack.Clear();
+            _bodies.Add(body);
+        }
     }
 
     public T Take()

@@ -46,6 +46,8 @@ public class RagdollCharacterControllerComponent : Component
         _rigidbodies = SceneObject.GetComponentsInChildren<Rigidbody>().ToArray();
         _colliders = SceneObject.GetComponentsInChildren<Collider>().ToArray();
         _animator = GetComponent<AnimationController>();
+        // A fall and a stand-up, and a second hit while one waits.
+        _modes.Reserve(3);
         StartRoutine(UpdateStatusRigidbodyKinematic(true, 0f));
     }
 
