@@ -49,8 +49,10 @@ public abstract class Collider : SimulatedPart
     // The shape last taken off its body, kept to be put back as it was.
     internal RigidBodyShape? SpareShape;
     internal Rigidbody? SpareHost;
-    internal int SpareGeneration;
-    internal object? SpareSimulation;
+    // The simulation body the shape was taken off: it goes back on that one only.
+    internal JBody? SpareBody;
+    // The empty static body kept while a static collider is switched off.
+    internal JBody? ParkedStatic;
     // Counts changes of the collider's own settings; a kept shape was built with the settings of BuiltVersion.
     internal int SettingsVersion;
     internal int BuiltVersion;
@@ -65,6 +67,8 @@ public abstract class Collider : SimulatedPart
     private protected override void QueueIn(PhysicsWorld physics) => physics.MarkDirty(this);
 
     private protected override void DropKept() => SettingsVersion++;
+
+    protected internal override void OnDestroyed() => SceneObject.World?.Physics.ForgetParkedStatic(this);
 
     private protected static float Positive(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;
 }

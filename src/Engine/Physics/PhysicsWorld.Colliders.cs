@@ -39,7 +39,10 @@ public sealed partial class PhysicsWorld
     {
         var host = FindHost(c.SceneObject);
         Placement(c, host, out var scale, out var offset, out var rotation);
-        var shape = TakeSpare(c, host, scale, offset, rotation) ?? BuildShape(c, scale, offset, rotation);
+        var parked = c.ParkedStatic;
+        c.ParkedStatic = null;
+        if (host is not null || parked?.World != _sim) parked = null;
+        var shape = TakeSpare(c, host, parked, scale, offset, rotation) ?? BuildShape(c, scale, offset, rotation);
         if (host is not null)
         {
             // The shape is placed from the body's pose, which an idle body has not kept.
@@ -52,7 +55,7 @@ public sealed partial class PhysicsWorld
         else
         {
             var t = c.Transform;
-            var body = _sim.CreateRigidBody();
+            var body = parked ?? _sim.CreateRigidBody();
             body.Tag = c;
             if (PoseIsFinite(t))
             {
@@ -94,7 +97,18 @@ public sealed partial class PhysicsWorld
         else if (c.StaticBody is { } body)
         {
             WakeTouching(body);
-            _sim.Remove(body);
+            if (!c.IsDestroyed && !_disposed)
+            {
+                // Switched off (a kicker's leg, a pooled harpoon): the empty static body waits for it.
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                body.SetActivationState(false);
+                c.ParkedStatic = body;
+                c.SpareShape = shape;
+                c.SpareHost = null;
+                c.SpareBody = body;
+                c.SpareScale = c.BuiltScale;
+            }
+            else _sim.Remove(body);
             _staticVersion++;
         }
         ForgetShape(c);
@@ -106,8 +120,7 @@ public sealed partial class PhysicsWorld
     {
         c.SpareShape = shape;
         c.SpareHost = host;
-        c.SpareGeneration = host.Generation;
-        c.SpareSimulation = _sim;
+        c.SpareBody = host.Body;
         c.SpareScale = c.BuiltScale;
     }
 
@@ -115,15 +128,17 @@ public sealed partial class PhysicsWorld
     /// The shape the collider had on this body, placed anew where the placement has moved a little (an animated
     /// bone is never quite where it was); null when it cannot stand for the collider as it is now.
     /// </summary>
-    private RigidBodyShape? TakeSpare(Collider c, Rigidbody? host, Vector3 scale, Vector3 offset, Quaternion rotation)
+    private RigidBodyShape? TakeSpare(Collider c, Rigidbody? host, JBody? parkedStatic, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
         var spare = c.SpareShape;
         if (spare is null) return null;
-        bool same = host is not null && host == c.SpareHost && host.Generation == c.SpareGeneration && c.SpareSimulation == _sim
-            && host.Body is not null && spare.RigidBody is null && c.BuiltVersion == c.SettingsVersion && Close(scale, c.SpareScale);
+        bool sameBody = host is not null
+            ? host == c.SpareHost && host.Body is not null && host.Body == c.SpareBody
+            : parkedStatic is not null && c.SpareHost is null && parkedStatic == c.SpareBody;
+        bool same = sameBody && spare.RigidBody is null && c.BuiltVersion == c.SettingsVersion && Close(scale, c.SpareScale);
         c.SpareShape = null;
         c.SpareHost = null;
-        c.SpareSimulation = null;
+        c.SpareBody = null;
         if (!same) return null;
         bool centred = IsCentred(offset, rotation);
         if (spare is OwnedOffsetShape placed)
@@ -134,6 +149,17 @@ public sealed partial class PhysicsWorld
             return spare;
         }
         return centred ? spare : null;
+    }
+
+    /// <summary>A collider destroyed while switched off takes its waiting static body out of the simulation.</summary>
+    internal void ForgetParkedStatic(Collider c)
+    {
+        var body = c.ParkedStatic;
+        c.ParkedStatic = null;
+        c.SpareShape = null;
+        c.SpareBody = null;
+        if (body is null || _disposed || body.World != _sim) return;
+        _sim.Remove(body);
     }
 
     private static void WakeTouching(JBody? body)

@@ -21,6 +21,8 @@ public sealed class Rigidbody : Component
 
     // ---- state kept by the physics world
     internal JBody? Body;
+    // The simulation body kept while the component is switched off.
+    internal JBody? Parked;
     internal int Id;
     internal int Generation;
     internal int IgnoreRefs;
@@ -236,4 +238,6 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnabled() => World.Physics.AddBody(this);
 
     protected internal override void OnDisabled() => SceneObject.World?.Physics.RemoveBody(this);
+
+    protected internal override void OnDestroyed() => SceneObject.World?.Physics.ForgetParked(this);
 }

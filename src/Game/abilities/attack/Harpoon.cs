@@ -41,6 +41,9 @@ public class Harpoon : Ability
     {
         _raceSystem = RaceSystem.Find();
         _thisRacer = _racer;
+        // Harpoons and pulls for this race's shots, made now rather than mid-race.
+        if (IsOpenAbility) _harpoonBullet?.Prepare(2);
+        _pulls.Reserve(4);
         _fxMagnite?.SetActive(false);
     }
 
