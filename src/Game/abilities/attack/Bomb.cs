@@ -30,7 +30,7 @@ public class Bomb : Ability
         _raceSystem = RaceSystem.Find();
         _throws.Reserve(1);
         // Bananas for this race's throws, made now rather than mid-race; a missed one lies as a trap, so a few.
-        if (IsOpenAbility) _bananaThrow?.Prepare(4);
+        if (IsOpenAbility) _bananaThrow?.Prepare(IsUseUIThisAbility ? 8 : 3);
     }
 
     public override bool ICanUseThisAbility()

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Physics;
 
@@ -7,6 +8,8 @@ using WaypointRush.Engine.Physics;
 public class Harpoon : Ability
 {
     private const string animationName = "Harpoon";
+
+    private const int TurnsPerRacerWithHarpoons = 64;
 
     /// <summary>Game seconds the pull lasts.</summary>
     public const float PullTime = 1f;
@@ -42,7 +45,15 @@ public class Harpoon : Ability
         _raceSystem = RaceSystem.Find();
         _thisRacer = _racer;
         // Harpoons and pulls for this race's shots, made now rather than mid-race.
-        if (IsOpenAbility) _harpoonBullet?.Prepare(2);
+        if (IsOpenAbility)
+        {
+            _harpoonBullet?.Prepare(2);
+            // Each harpoon in flight starts a 0.2 s move every frame: about a dozen at once. And a start between
+            // the steering's turns keeps them from joining the running ones, so every racer has a fresh turn each
+            // frame while a harpoon flies: room for half a second of them.
+            World.Tweens.ReserveMoves(2 * 16);
+            if (Bootstrap.HasInstance) RotationSystem.ReserveTurns(World, Bootstrap.Instance.GameData.Racers.Count, TurnsPerRacerWithHarpoons);
+        }
         _pulls.Reserve(4);
         _fxMagnite?.SetActive(false);
     }
