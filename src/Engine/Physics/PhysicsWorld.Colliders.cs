@@ -125,6 +125,24 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
+    /// Makes the shape of a collider that is switched off (a ragdoll bone's) now, while the scene loads, rather than
+    /// when it is first switched on mid-race. Nothing for a collider in the simulation or one without a body.
+    /// </summary>
+    public void PrepareShape(Collider c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        if (_disposed || c.Enabled || c.Shape is not null || c.SpareShape is not null || c.IsDestroyed || !c.SceneObject.IsLive) return;
+        var host = FindHost(c.SceneObject);
+        if (host?.Body is null) return;
+        Placement(c, host, out var scale, out var offset, out var rotation);
+        c.SpareShape = BuildShape(c, scale, offset, rotation);
+        c.SpareHost = host;
+        c.SpareBody = host.Body;
+        c.SpareScale = scale;
+        c.BuiltVersion = c.SettingsVersion;
+    }
+
+    /// <summary>
     /// The shape the collider had on this body, placed anew where the placement has moved a little (an animated
     /// bone is never quite where it was); null when it cannot stand for the collider as it is now.
     /// </summary>

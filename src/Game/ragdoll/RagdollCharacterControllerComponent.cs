@@ -51,6 +51,12 @@ public class RagdollCharacterControllerComponent : Component
         StartRoutine(UpdateStatusRigidbodyKinematic(true, 0f));
     }
 
+    // The bones' colliders are off until the first fall: their shapes are made with the scene, not mid-race.
+    protected override void OnStart()
+    {
+        foreach (var collider in _colliders) World.Physics.PrepareShape(collider);
+    }
+
     protected override void OnFrame()
     {
         if (!DevelopmentKeys || _racer is null || !_racer.SceneObject.CompareTag(Levels.LevelTemplates.PlayerTag)) return;

@@ -20,8 +20,15 @@ public sealed class FallAllocationTests
             r.Host.RunSeconds(3.5f);
         }
         // The simulation keeps what the most contacts and islands at once needed (its contacts, the pair lists):
-        // the falls before the measured ones lie the racer down in enough different heaps to reach that most.
-        for (int i = 0; i < 12; i++) Fall();
+        // falls until one allocates nothing lie the racer down in enough different heaps to reach that most.
+        int warm = -1;
+        for (int i = 0; i < 30 && warm < 0; i++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            Fall();
+            if (GC.GetAllocatedBytesForCurrentThread() == start) warm = i;
+        }
+        Assert.True(warm >= 0, "no fall in thirty allocated nothing");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         int downs = 0;
