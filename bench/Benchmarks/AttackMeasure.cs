@@ -76,12 +76,14 @@ public static class AttackMeasure
                     foreach (var a in abilities)
                     {
                         string name = a.NameAbility;
+                        // Made once: the listener runs inside measured frames and must not allocate itself.
+                        string byRacer = $"{who} {name}";
                         casts.TryAdd(name, 0);
-                        castsByRacer.TryAdd($"{who} {name}", 0);
+                        castsByRacer.TryAdd(byRacer, 0);
                         a.OnAbilityIsUsed += () =>
                         {
                             casts[name]++;
-                            castsByRacer[$"{who} {name}"]++;
+                            castsByRacer[byRacer]++;
                             if (a is BatKick { RacerTarget: { IsFinish: false } }) kickHits++;
                         };
                     }

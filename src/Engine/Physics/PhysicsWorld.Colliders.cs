@@ -131,15 +131,32 @@ public sealed partial class PhysicsWorld
     public void PrepareShape(Collider c)
     {
         ArgumentNullException.ThrowIfNull(c);
-        if (_disposed || c.Enabled || c.Shape is not null || c.SpareShape is not null || c.IsDestroyed || !c.SceneObject.IsLive) return;
-        var host = FindHost(c.SceneObject);
-        if (host?.Body is null) return;
+        if (_disposed || c.WantsIn || c.Shape is not null || c.SpareShape is not null || c.IsDestroyed || !c.SceneObject.IsLive) return;
+        // The body may be switched off too (a kept banana), its simulation body waiting for it.
+        var host = FindHostOrParked(c.SceneObject, out var body);
+        if (host is null || body is null) return;
         Placement(c, host, out var scale, out var offset, out var rotation);
         c.SpareShape = BuildShape(c, scale, offset, rotation);
         c.SpareHost = host;
-        c.SpareBody = host.Body;
+        c.SpareBody = body;
         c.SpareScale = scale;
         c.BuiltVersion = c.SettingsVersion;
+    }
+
+    private static Rigidbody? FindHostOrParked(SceneObject obj, out JBody? body)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var list = o.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not Rigidbody rb) continue;
+                if (rb.Body is not null) { body = rb.Body; return rb; }
+                if (rb.Parked is not null) { body = rb.Parked; return rb; }
+            }
+        }
+        body = null;
+        return null;
     }
 
     /// <summary>

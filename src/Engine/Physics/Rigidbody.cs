@@ -33,7 +33,8 @@ public sealed class Rigidbody : Component
     // Its pose is not followed (see PhysicsWorld.CanIdle): the simulation's body keeps a stale pose.
     internal bool Idle;
     internal float DampingStep = -1;
-    internal readonly List<Collider> Attached = new();
+    // Room for a few from the start: a ragdoll bone's one collider is first put on at its racer's first fall.
+    internal readonly List<Collider> Attached = new(4);
 
     // Pushes waiting for the coming step.
     internal Vector3 Force, Acceleration, Impulse, VelocityDelta;

@@ -114,6 +114,9 @@ public class BananaProjectile : Component
     {
         _outOfPlay = true;
         SceneObject.SetActive(false);
+        // A banana made ahead has its shapes made with it, not at its first throw.
+        if (_collider is not null) World.Physics.PrepareShape(_collider);
+        if (_triggerCollider is not null) World.Physics.PrepareShape(_triggerCollider);
     }
 
     /// <summary>Puts a banana out of play back as a new one would be: at the hand, no thrower, not landed, not spent.</summary>
