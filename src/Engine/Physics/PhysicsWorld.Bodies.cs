@@ -17,7 +17,11 @@ public sealed partial class PhysicsWorld
         if (_disposed || rb.Body is not null) return;
         if (rb.Id == 0) rb.Id = ++_nextBodyId;
         var t = rb.Transform;
-        var body = TakeParked(rb) ?? _sim.CreateRigidBody();
+        var body = TakeParked(rb);
+        if (body is null)
+        {
+            using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
+        }
         body.Tag = rb;
         if (PoseIsFinite(t))
         {

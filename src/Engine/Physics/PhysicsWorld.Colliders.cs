@@ -42,7 +42,11 @@ public sealed partial class PhysicsWorld
         var parked = c.ParkedStatic;
         c.ParkedStatic = null;
         if (host is not null || parked?.World != _sim) parked = null;
-        var shape = TakeSpare(c, host, parked, scale, offset, rotation) ?? BuildShape(c, scale, offset, rotation);
+        var shape = TakeSpare(c, host, parked, scale, offset, rotation);
+        if (shape is null)
+        {
+            using (SimulationIds.Lend(_ids)) shape = BuildShape(c, scale, offset, rotation);
+        }
         if (host is not null)
         {
             // The shape is placed from the body's pose, which an idle body has not kept.
@@ -55,7 +59,11 @@ public sealed partial class PhysicsWorld
         else
         {
             var t = c.Transform;
-            var body = parked ?? _sim.CreateRigidBody();
+            var body = parked;
+            if (body is null)
+            {
+                using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
+            }
             body.Tag = c;
             if (PoseIsFinite(t))
             {
@@ -136,7 +144,7 @@ public sealed partial class PhysicsWorld
         var host = FindHostOrParked(c.SceneObject, out var body);
         if (host is null || body is null) return;
         Placement(c, host, out var scale, out var offset, out var rotation);
-        c.SpareShape = BuildShape(c, scale, offset, rotation);
+        using (SimulationIds.Lend(_ids)) c.SpareShape = BuildShape(c, scale, offset, rotation);
         c.SpareHost = host;
         c.SpareBody = body;
         c.SpareScale = scale;
