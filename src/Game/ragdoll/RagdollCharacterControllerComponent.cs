@@ -18,9 +18,12 @@ public class RagdollCharacterControllerComponent : Component
 
     /// <summary>
     /// The W key knocks the player's racer over: a development shortcut, off unless the program is started with
-    /// its development option, since W is also a steering key on a desktop keyboard.
+    /// its development option, since W is also a steering key on a desktop keyboard. A setting of the current world
+    /// (and of the worlds created after it on the thread).
     /// </summary>
-    public static bool DevelopmentKeys { get; set; }
+    public static bool DevelopmentKeys { get => DevelopmentKeysSetting.Value; set => DevelopmentKeysSetting.Value = value; }
+
+    private static readonly WorldLocal<bool> DevelopmentKeysSetting = new(inherited: true);
 
     private RacerComponent? _racer;
     private Rigidbody[] _rigidbodies = [];
@@ -125,6 +128,9 @@ public class RagdollCharacterControllerComponent : Component
     {
         Ragdoll();
         yield return WaitOf(delay);
+        // Not a second toggle: on a racer that was already down, the first toggle's stand-up is applied in this
+        // same frame, and a toggle would start a second one that outlives it and stands up a racer a banana has
+        // knocked over meanwhile, leaving it running on with its animation off.
         StandUp();
     }
 
@@ -153,12 +159,16 @@ public class RagdollCharacterControllerComponent : Component
         if (_racer is not null)
         {
             var movement = _racer.Movement;
+            // A finished racer may be knocked over and stand up again, but it stays frozen at the line.
+            bool free = isStatus && !_racer.IsFinish;
             if (movement is not null)
             {
-                if (movement.Rigidbody is { } body) body.IsKinematic = !isStatus;
-                if (movement.Collider is { } collider) collider.Enabled = isStatus;
+                if (movement.Rigidbody is { } body) body.IsKinematic = !free;
+                if (movement.Collider is { } collider) collider.Enabled = free;
             }
             _racer.IsFell = !isStatus;
+            // Back on its feet at the line it stands as the finish left it, not in a stride that has no speed.
+            if (isStatus && _racer.IsFinish) _animator?.SetTrigger(RacerAnimator.Idle);
         }
         _isLastStatusKinematic = isStatus;
         if (isStatus) _standUpPending = false;

@@ -71,27 +71,16 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_haptic_switch_writes_its_key_shows_its_picture_and_sets_the_live_flag_at_once()
+    public void The_haptic_switch_writes_its_key_and_shows_its_picture_at_once()
     {
         _scene.Load();
         _scene.Frames();
         _scene.Tap(Gear);
-        var game = Entry.GameData;
-        game.IsVibrate = true;
 
         _scene.Tap(Switch("Haptic"));
-        Assert.Equal((0, Off, false), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic")), game.IsVibrate));
-        Assert.Equal(0, _haptics.Pulses);
-
+        Assert.Equal((0, Off), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic"))));
         _scene.Tap(Switch("Haptic"));
-        Assert.Equal((1, On, true), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic")), game.IsVibrate));
-        Assert.Equal(1, _haptics.Pulses); // the confirmation pulse of switching on
-
-        // Two quick presses: a second later the flag still follows the last one.
-        _scene.Tap(Switch("Haptic"));
-        _scene.Tap(Switch("Haptic"));
-        _scene.Scene.Host.RunSeconds(1.2f);
-        Assert.Equal((1, true), (Stored(SettingsData.HapticKey), game.IsVibrate));
+        Assert.Equal((1, On), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic"))));
     }
 
     [Fact]
@@ -121,6 +110,7 @@ public sealed class SettingsRestartTests
         game.Host.RunFrame();
         window.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
         window.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
+        game.Host.RunSeconds(1.1f);
         Assert.False(game.Game.IsVibrate);
 
         game.Entry.GameRestart(0);
@@ -131,9 +121,98 @@ public sealed class SettingsRestartTests
         menu = UIManager.GetUIScreen<MenuUI>().screen;
         menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
         game.Host.RunFrame();
-        var ui = menu.FindChild("SettingsWindow")!.GetComponentInChildren<SettingsUI>()!;
+        var ui = menu.FindChild("SettingsButton")!.GetComponent<SettingsUI>()!;
         Assert.Equal((false, false), (ui.HapticState, ui.SoundState));
         var haptic = menu.FindChild("SettingsWindow")!.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Image>()!;
         Assert.Equal("content/Sprites/toggle-off.png", haptic.Sprite?.Path);
+    }
+}
+
+/// <summary>
+/// The haptic switch of the shipped game and the haptics the running scene plays: the live flag follows the switch
+/// one second after the settings start with the scene and after each press, and a pulse is asked for whenever the
+/// view is refreshed with haptics on, playing only if the flag already allows it.
+/// </summary>
+public sealed class HapticSwitchTests : IDisposable
+{
+    private readonly ShippedGame _game = new ShippedGame().LessonsPassed();
+    private readonly CountingHaptics _haptics = new();
+    private readonly SceneObject _window;
+
+    public HapticSwitchTests()
+    {
+        _game.World.Services.Set<IHaptics>(_haptics);
+        _game.Start();
+        _window = UIManager.GetUIScreen<MenuUI>().screen.FindChild("SettingsWindow")!;
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private bool Live => _game.Game.IsVibrate;
+    private string? Picture => _window.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Image>()!.Sprite?.Path;
+
+    private void Gear()
+    {
+        UIManager.GetUIScreen<MenuUI>().screen.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
+        _game.Host.RunFrame();
+    }
+
+    private void Press() => _window.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
+
+    private void Wait(float seconds) => _game.Host.RunSeconds(seconds);
+
+    [Fact]
+    public void A_press_lands_in_the_live_flag_one_second_later_and_switching_on_plays_no_pulse()
+    {
+        // The settings' first refresh, at scene start, asks for a pulse the new scene does not allow yet.
+        Assert.False(Live);
+        Wait(1.1f);
+        Assert.True(Live);
+        Gear();
+        Assert.Equal(("content/Sprites/toggle-on.png", 0), (Picture, _haptics.Pulses));
+
+        Press();
+        Assert.Equal((0, "content/Sprites/toggle-off.png"), (_game.World.Store.GetInt(SettingsData.HapticKey, 9), Picture));
+        Wait(0.9f);
+        Assert.True(Live, "the switch off lands only after its second");
+        Wait(0.2f);
+        Assert.False(Live);
+
+        Press();
+        Assert.Equal(1, _game.World.Store.GetInt(SettingsData.HapticKey, 9));
+        Assert.Equal(0, _haptics.Pulses); // switching on asks for a pulse the flag does not allow yet
+        Wait(1.1f);
+        Assert.True(Live);
+        VibrateSystem.Instance!.StartVibrate();
+        Assert.Equal(1, _haptics.Pulses);
+    }
+
+    [Fact]
+    public void Off_and_on_again_within_the_second_pulses_at_the_second_press_and_the_flag_ends_as_switched()
+    {
+        Wait(1.1f);
+        Gear();
+        Press();
+        Press();
+        Assert.Equal(1, _haptics.Pulses);
+        Wait(1.1f);
+        Assert.True(Live);
+    }
+
+    /// <summary>Play closes the menu, and the settings with it, within the second: the switch still reaches the race.</summary>
+    [Fact]
+    public void Starting_the_race_within_the_second_still_lands_the_switch()
+    {
+        Wait(1.1f);
+        Gear();
+        Press();
+        Gear();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        Assert.Equal(GameStateID.Game, _game.State);
+        Assert.False(UIManager.GetUIScreen<MenuUI>().screen.ActiveInHierarchy);
+        Wait(1.1f);
+        Assert.False(Live);
+        VibrateSystem.Instance!.StartVibrate();
+        Assert.Equal(0, _haptics.Pulses);
     }
 }
