@@ -12,6 +12,7 @@ public abstract partial class Component
     internal bool EnabledCallbackDone;
     internal bool Destroyed;
     internal long Sequence;
+    internal long ActivationPass;
     internal ComponentTypeInfo TypeInfo = null!;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -66,6 +67,7 @@ public abstract partial class Component
     // Routines run on this component and stop when its object is deactivated or destroyed.
     public Routine StartRoutine(System.Collections.IEnumerator routine) => World.Routines.Start(this, routine);
     public void StopRoutine(Routine? routine) { if (routine is not null) World.Routines.Stop(routine); }
+    public void StopRoutine(RoutineBody? body) { if (body?.Record is { } routine) World.Routines.Stop(routine); }
     public void StopAllRoutines() => SceneObject.World?.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} ({SceneObject?.Name})";

@@ -271,9 +271,32 @@ public sealed partial class World : IDisposable
     internal void OnSubtreeActivated(SceneObject obj)
     {
         if (_batchDepth > 0) { _batchRoots.Add(obj); return; }
-        var list = new List<Component>();
+        var list = RentList();
         CollectForActivation(obj, list);
         ActivateList(list);
+        ReturnList(list);
+    }
+
+    // Lists lent to one activation or teardown pass at a time (passes nest when a callback activates another
+    // object): switching an object on or off mid-race allocates nothing once a few are made.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private long _activationPass;
+
+    private List<Component> RentList() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
+    }
+
+    private List<SceneObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+
+    private void ReturnObjects(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
     }
 
     internal void OnComponentAdded(Component c)
@@ -293,16 +316,42 @@ public sealed partial class World : IDisposable
 
     private void ActivateCollected()
     {
-        var list = _activationScratch.ToArray();
+        var list = RentList();
+        list.AddRange(_activationScratch);
         _activationScratch.Clear();
         ActivateList(list);
+        ReturnList(list);
     }
 
-    private void ActivateList(IList<Component> list)
+    private void ActivateList(List<Component> list)
     {
-        // Stable sort by execution order; hierarchy order holds within one order.
-        var sorted = list.Select((c, i) => (c, i)).OrderBy(p => p.c.TypeInfo.Order).ThenBy(p => p.i).Select(p => p.c).Distinct().ToArray();
-        foreach (var c in sorted) ActivateOne(c);
+        // Stable sort by execution order; hierarchy order holds within one order. An object switched on mid-race
+        // has a handful of components: sorted in place. A scene's worth goes through the general sort.
+        if (list.Count > 64)
+        {
+            var sorted = list.Select((c, i) => (c, i)).OrderBy(p => p.c.TypeInfo.Order).ThenBy(p => p.i).Select(p => p.c).ToArray();
+            list.Clear();
+            list.AddRange(sorted);
+        }
+        else
+        {
+            for (int i = 1; i < list.Count; i++)
+            {
+                var x = list[i];
+                int j = i - 1;
+                while (j >= 0 && list[j].TypeInfo.Order > x.TypeInfo.Order) { list[j + 1] = list[j]; j--; }
+                list[j + 1] = x;
+            }
+        }
+        // A component listed twice is activated once.
+        long pass = ++_activationPass;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.ActivationPass == pass) continue;
+            c.ActivationPass = pass;
+            ActivateOne(c);
+        }
     }
 
     private void ActivateOne(Component c)
@@ -349,8 +398,15 @@ public sealed partial class World : IDisposable
     private void DeactivateRecursive(SceneObject obj)
     {
         Routines.StopAllOn(obj);
-        foreach (var c in obj.ComponentList.ToArray()) Disable(c);
-        foreach (var child in obj.ChildrenList.ToArray()) DeactivateRecursive(child);
+        // Copies: a callback may add or remove components and children.
+        var components = RentList();
+        components.AddRange(obj.ComponentList);
+        foreach (var c in components) Disable(c);
+        ReturnList(components);
+        var children = RentObjects();
+        children.AddRange(obj.ChildrenList);
+        foreach (var child in children) DeactivateRecursive(child);
+        ReturnObjects(children);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -413,14 +469,20 @@ public sealed partial class World : IDisposable
 
     private void DestroyRecursive(SceneObject obj)
     {
-        foreach (var child in obj.ChildrenList.ToArray()) DestroyRecursive(child);
+        var children = RentObjects();
+        children.AddRange(obj.ChildrenList);
+        foreach (var child in children) DestroyRecursive(child);
+        ReturnObjects(children);
         Routines.StopAllOn(obj);
-        foreach (var c in obj.ComponentList.ToArray())
+        var components = RentList();
+        components.AddRange(obj.ComponentList);
+        foreach (var c in components)
         {
             if (c.Destroyed) continue;
             if (c.Created) Invoke(c, static x => x.OnDestroyed());
             c.Destroyed = true;
         }
+        ReturnList(components);
         obj.IsDestroyed = true;
     }
 

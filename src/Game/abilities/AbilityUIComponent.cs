@@ -17,7 +17,6 @@ public class AbilityUIComponent : Component
     private AnimationController? _animator;
     private Image[] _images = [];
     private SceneObject? _keyLabel;
-    private CancellationTokenSource? _pulses;
 
     /// <summary>The slot's button; disabled during a cooldown.</summary>
     public Button ActionAbility
@@ -99,30 +98,17 @@ public class AbilityUIComponent : Component
     }
 
     /// <summary>Pulses the slot a moment after a collection, whatever its ability's state.</summary>
-    public void OnCollectEnergy(float time) => _ = PulseLater();
+    public void OnCollectEnergy(float time) => EngineTasks.AfterRealtime(World, PulseDelayMilliseconds, Pulse, this);
 
-    private async Task PulseLater()
+    // A timed call rather than an awaited task: five slots awaiting at every pickup made a task, its source and a
+    // continuation each.
+    private static readonly Action<object> Pulse = static state =>
     {
-        _pulses ??= new CancellationTokenSource();
-        var token = _pulses.Token;
-        try
-        {
-            await EngineTasks.DelayRealtime(World, PulseDelayMilliseconds, token);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
+        var slot = (AbilityUIComponent)state;
         // The wait may end after a restart has destroyed this slot.
-        if (IsDestroyed || token.IsCancellationRequested) return;
-        _animator?.SetTrigger(RacerAnimator.Buble);
-    }
+        if (slot.IsDestroyed) return;
+        slot._animator?.SetTrigger(RacerAnimator.Buble);
+    };
 
-    protected override void OnDestroyed()
-    {
-        Signals.Get<CollectEnergyEvent>().RemoveListener(OnCollectEnergy);
-        _pulses?.Cancel();
-        _pulses?.Dispose();
-        _pulses = null;
-    }
+    protected override void OnDestroyed() => Signals.Get<CollectEnergyEvent>().RemoveListener(OnCollectEnergy);
 }

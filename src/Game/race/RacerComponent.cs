@@ -54,4 +54,9 @@ public class RacerComponent : Component
 
     /// <summary>The racer lies fallen as a ragdoll.</summary>
     public bool IsFell { get; set; }
+
+    /// <summary>The banana hits running on this racer (they outlive the banana); overlapping hits each have one.</summary>
+    public RoutinePool<KnockDownRoutine> KnockDowns { get; } = new();
+
+    protected override void OnStart() => KnockDowns.Reserve(2);
 }
