@@ -46,11 +46,11 @@ public sealed class ViewBlocker : Component
         var world = Transform.LocalToWorldMatrix;
         Matrix4x4.Invert(world, out _toLocal);
         _centre = world.Translation;
-        var corner = Vector3.TransformNormal(HalfExtents, world);
+        // The farthest corner: the box's four diagonals cover all eight.
         float r = 0f;
         foreach (var s in (ReadOnlySpan<Vector3>)[new(1, 1, 1), new(-1, 1, 1), new(1, -1, 1), new(1, 1, -1)])
             r = MathF.Max(r, Vector3.TransformNormal(HalfExtents * s, world).Length());
-        _radius = MathF.Max(r, corner.Length());
+        _radius = r;
         _placed = true;
     }
 
