@@ -11,7 +11,12 @@ public class FinishMoveCharacterSystem : GameSystem
     /// <summary>The racers that have finished, in finishing order.</summary>
     public List<RacerComponent> racersFinish = new();
 
-    public override void OnInit() => Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 10);
+    public override void OnInit()
+    {
+        // Room for every racer, so a finish mid-race does not grow the list.
+        racersFinish.Capacity = Math.Max(racersFinish.Capacity, game.Racers.Count);
+        Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 10);
+    }
 
     /// <summary>The finish check; runs after steering has advanced the racer's waypoint index.</summary>
     public void TriggerWaypointEvent(RacerComponent racer, WaypointComponent waypoint)
