@@ -148,8 +148,9 @@ public sealed class RenderQueue
                 color = color.WithAlpha(color.A * MathF.Max(0f, fade));
                 transparent = true;
             }
-            int order = transparent ? 0 : material.HoleMask ? Material.HoleInsideOrder - 1
-                : offset != Vector3.Zero ? Math.Max(material.DrawOrder, Material.HoleInsideOrder) : material.DrawOrder;
+            // Drawn-down parts (a racer in a pit) lie below the ground with the holes' insides.
+            int order = transparent ? 0 : material.HoleMask ? Material.HoleMaskOrder
+                : offset != Vector3.Zero ? Material.HoleInsideOrder : material.DrawOrder;
             var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, transparent, coarse, order, tiny,
                 material.HoleMask && !transparent, material.TextureScroll);
             BatchFor(key).Add(RenderMath.PackInstance(world, color));

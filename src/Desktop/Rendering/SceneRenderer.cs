@@ -155,7 +155,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _in3D = true;
 
         SetLitUniforms(lightDir, lightColor, ambient, camPos, sky);
-        // Opaque in draw order: the scene, then holes' openings (which clear what lies behind them), then their insides.
+        // Opaque in draw order: the holes' insides, their openings (depth only), then the rest of the scene.
         var opaque = Queue.Opaque;
         for (int i = 0; i < opaque.Count; i++)
         {

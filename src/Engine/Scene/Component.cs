@@ -45,6 +45,11 @@ public abstract partial class Component
     /// <summary>Once, before the component's first frame.</summary>
     protected internal virtual void OnStart() { }
     protected internal virtual void OnFrame() { }
+    /// <summary>
+    /// Whether <see cref="OnFrame"/> and <see cref="OnLateFrame"/> still run while the world is paused: true only for
+    /// what the pause itself needs (its menu, a countdown), so the rest of the game stands exactly where it stopped.
+    /// </summary>
+    protected internal virtual bool RunsWhilePaused => false;
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnPhysicsStep() { }
     // (the trigger and contact callbacks come here, from Physics/Component.Physics.cs)

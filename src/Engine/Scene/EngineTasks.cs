@@ -18,7 +18,7 @@ public static class EngineTasks
         ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
         if (cancellation.IsCancellationRequested) return new RealtimeWait(Task.FromCanceled(cancellation), null, world.SynchronizationContext);
         if (milliseconds == 0) return new RealtimeWait(Task.CompletedTask, null, world.SynchronizationContext);
-        var wait = world.RealtimeTimers.Add(world.Clock.UnscaledTime + milliseconds / 1000.0, cancellation);
+        var wait = world.RealtimeTimers.Add(world.Clock.RunningRealTime + milliseconds / 1000.0, cancellation);
         return new RealtimeWait(wait.Task, wait, world.SynchronizationContext);
     }
 

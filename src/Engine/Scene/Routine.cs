@@ -30,8 +30,8 @@ public sealed class WaitForSeconds(float seconds) : RoutineWait
 public sealed class WaitForSecondsRealtime(float seconds) : RoutineWait
 {
     public float Seconds { get; } = seconds;
-    internal override void Begin(Clock clock, Routine routine) => routine.WaitEnds = clock.UnscaledTime + Seconds;
-    internal override bool IsDone(Clock clock, Routine routine) => clock.UnscaledTime + 1e-7 >= routine.WaitEnds;
+    internal override void Begin(Clock clock, Routine routine) => routine.WaitEnds = clock.RunningRealTime + Seconds;
+    internal override bool IsDone(Clock clock, Routine routine) => clock.RunningRealTime + 1e-7 >= routine.WaitEnds;
 }
 
 /// <summary>Resumes right after the next physics step (and its trigger callbacks).</summary>

@@ -126,6 +126,36 @@ public sealed partial class World : IDisposable
         public void Dispose() => Active = previous;
     }
 
+    // ---------------------------------------------------------------- pause
+
+    private readonly List<object> _pauseHolders = new();
+
+    /// <summary>
+    /// Whether the current frame runs paused: no game time, physics, routines, tweens, real-time waits or posted
+    /// continuations, and frame callbacks only for components that run while paused. Input, the screen UI's routing,
+    /// destructions and drawing go on.
+    /// </summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Some holder wants the world paused (from the next frame start, if not already).</summary>
+    public bool IsPauseHeld => _pauseHolders.Count > 0;
+
+    /// <summary>
+    /// Pauses the world for <paramref name="holder"/> until it resumes; the world runs again once every holder has
+    /// resumed. Decided at each frame start, right after <see cref="FrameStarted"/>: a pause asked for then (a click)
+    /// takes that whole frame, one asked for later in a frame begins with the next. Either way every frame runs
+    /// whole or not at all, so a race paused and resumed goes on exactly as it would have.
+    /// </summary>
+    public void Pause(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!_pauseHolders.Contains(holder)) _pauseHolders.Add(holder);
+    }
+
+    public void Resume(object holder) => _pauseHolders.Remove(holder);
+
+    public bool IsPausedBy(object holder) => _pauseHolders.Contains(holder);
+
     // ---------------------------------------------------------------- scenes
 
     public void RegisterScene(int buildIndex, string name, Action<World> build) =>
@@ -156,6 +186,8 @@ public sealed partial class World : IDisposable
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         // A fresh simulation per scene keeps a reloaded scene stepping identically to the first load.
         ClearPhysics();
+        // A pause belongs to the scene that asked for it.
+        _pauseHolders.Clear();
         SceneUnloaded?.Invoke(this);
         CurrentSceneIndex = buildIndex;
         using (BeginBatch()) def.Build(this);
@@ -505,28 +537,33 @@ public sealed partial class World : IDisposable
             Clock.BeginFrame(unscaledDeltaSeconds);
             RunPendingStarts();
             FrameStarted?.Invoke(this);
-
-            while (Clock.TryConsumeStep())
+            IsPaused = _pauseHolders.Count > 0;
+            Clock.AdvanceFrame(IsPaused);
+            if (IsPaused) RunPausedFrame();
+            else
             {
-                Clock.InPhysicsStep = true;
-                try
+                while (Clock.TryConsumeStep())
                 {
-                    Dispatch(_physicsStep, Phases.PhysicsStep);
-                    StepPhysics(Clock.FixedDeltaTime);
-                    Routines.RunAfterPhysicsStep();
+                    Clock.InPhysicsStep = true;
+                    try
+                    {
+                        Dispatch(_physicsStep, Phases.PhysicsStep);
+                        StepPhysics(Clock.FixedDeltaTime);
+                        Routines.RunAfterPhysicsStep();
+                    }
+                    finally { Clock.InPhysicsStep = false; }
+                    RunPendingStarts();
                 }
-                finally { Clock.InPhysicsStep = false; }
-                RunPendingStarts();
-            }
 
-            Dispatch(_frame, Phases.Frame);
-            Routines.RunFrame();
-            RealtimeTimers.CompleteDue(Clock.UnscaledTime);
-            SynchronizationContext.Drain();
-            RunFrameServices();
-            Dispatch(_lateFrame, Phases.LateFrame);
-            RunDestructions();
-            FrameEnded?.Invoke(this);
+                Dispatch(_frame, Phases.Frame);
+                Routines.RunFrame();
+                RealtimeTimers.CompleteDue(Clock.RunningRealTime);
+                SynchronizationContext.Drain();
+                RunFrameServices();
+                Dispatch(_lateFrame, Phases.LateFrame);
+                RunDestructions();
+                FrameEnded?.Invoke(this);
+            }
         }
         finally
         {
@@ -540,6 +577,38 @@ public sealed partial class World : IDisposable
             _requestedScene = null;
             LoadSceneNow(scene);
         }
+    }
+
+    // Only what the pause needs runs; the destructions and the drawing still happen.
+    private void RunPausedFrame()
+    {
+        DispatchWhilePaused(_frame, Phases.Frame);
+        DispatchWhilePaused(_lateFrame, Phases.LateFrame);
+        RunDestructions();
+        FrameEnded?.Invoke(this);
+    }
+
+    private void DispatchWhilePaused(PhaseList list, Phases phase)
+    {
+        var items = list.BeginIteration();
+        try
+        {
+            for (int i = 0; i < items.Length; i++)
+            {
+                var c = items[i];
+                if (c is null || !c.EnabledCallbackDone || c.Destroyed || !c.Started || !c.RunsWhilePaused) continue;
+                try
+                {
+                    if (phase == Phases.Frame) c.OnFrame();
+                    else c.OnLateFrame();
+                }
+                catch (Exception e) when (!RethrowExceptions)
+                {
+                    ReportException(e, c);
+                }
+            }
+        }
+        finally { list.EndIteration(); }
     }
 
     private void Dispatch(PhaseList list, Phases phase)

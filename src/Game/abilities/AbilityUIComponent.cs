@@ -16,6 +16,7 @@ public class AbilityUIComponent : Component
     private UIMaterial _gray = UIMaterial.Grey;
     private AnimationController? _animator;
     private Image[] _images = [];
+    private SceneObject? _keyLabel;
 
     /// <summary>The slot's button; disabled during a cooldown.</summary>
     public Button ActionAbility
@@ -45,6 +46,13 @@ public class AbilityUIComponent : Component
         internal set => _handTutor = value;
     }
 
+    /// <summary>Optional: the small badge with the slot's key or button, shown while keys or a gamepad are in use.</summary>
+    public SceneObject? KeyLabel
+    {
+        get => _keyLabel;
+        internal set => _keyLabel = value;
+    }
+
     public UIMaterial Gray
     {
         get => _gray;
@@ -64,7 +72,16 @@ public class AbilityUIComponent : Component
     protected override void OnCreated()
     {
         _images = GetComponentsInChildren<Image>().ToArray();
+        // The key badge keeps its own colours: it must read on a grey slot too.
+        if (_keyLabel is { } badge) _images = Array.FindAll(_images, i => !Within(i.SceneObject, badge));
         Signals.Get<CollectEnergyEvent>().AddListener(OnCollectEnergy, 0);
+    }
+
+    private static bool Within(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     /// <summary>Grey while the ability cannot be used; normal otherwise.</summary>
