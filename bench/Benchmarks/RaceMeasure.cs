@@ -334,8 +334,6 @@ public static class RaceWindowMeasure
         .Value("--mid-race", "SECONDS", "race time of the mid-race screenshot (default 20)")
         .Value("--size", "WxH", "the window's size (default 1280x720)")
         .Value("--level", "L", "the stored Level: the track (default 0)")
-        .Value("--player-level", "N", "the stored player level, which unlocks the abilities (default 1)")
-        .Value("--same-track", "on|off", "on: every race on --level at --player-level, whatever the races before won")
         .Value("--xp", "N", "the save's experience at the start")
         .Value("--player-level", "N", "the save's player level (default 1)")
         .Value("--slow", "FACTOR", "slows the player's racer, to see a lost race (default 1)")
