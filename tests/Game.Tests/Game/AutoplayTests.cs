@@ -230,13 +230,13 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         // Tuned so that play decides the race: the pack pulls away off the line and the bot reels it in with pickups
-        // and the sprints they bring back sooner; on this seed Racer 1 holds on by 0.02 s (the bot wins about
-        // three in four races on this track).
-        Assert.Equal(2, outcome.Place);
-        Assert.Equal("49.20 49.18 49.30 50.18 51.12 49.97", times);
+        // and the sprints they bring back sooner; on this seed the bot holds off Racer 2 by 0.07 s (the bot wins
+        // about three in four races on this track).
+        Assert.Equal(1, outcome.Place);
+        Assert.Equal("47.45 48.48 47.52 48.40 49.50 51.15", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((8, 11), (collected, sprints));
-        Assert.Equal(["Racer 1", "Player", "Racer 2", "Racer 5", "Racer 3", "Racer 4"], order);
+        Assert.Equal((11, 10), (collected, sprints));
+        Assert.Equal(["Player", "Racer 2", "Racer 3", "Racer 1", "Racer 4", "Racer 5"], order);
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
             game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }

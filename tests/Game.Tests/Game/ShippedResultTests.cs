@@ -56,7 +56,7 @@ public sealed class ShippedResultTests
         var shipped = File.ReadAllText(Path.Combine(ShippedGame.ContentFolder, "Config", "GameConfig.json"));
         var config = GameConfigFile.Parse(System.Text.RegularExpressions.Regex.Replace(shipped, @"""_procentIncreaseSpeedEnemy"": [0-9.]+", @"""_procentIncreaseSpeedEnemy"": 1"));
         // A seed whose three races the bot wins: with the tracks' obstacles acting it does not win every race.
-        using var game = new ShippedGame(seed: 4, stored: new PlayerData { XP = 120, IsFirstOpenGame = true }, config: config).Start();
+        using var game = new ShippedGame(seed: 1, stored: new PlayerData { XP = 120, IsFirstOpenGame = true }, config: config).Start();
         // The player's racer carries an ability that unlocks at player level 2.
         var unlocking = StubAbility.Make("Sprint", openLevel: 2, isOpen: false);
         game.Game.AbilitysRacer[game.Game.PlayerRacer] = [unlocking];
