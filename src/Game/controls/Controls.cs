@@ -84,7 +84,7 @@ public static class Controls
             rows.Add(new(name, KeyName(AbilityKeys[i]) + ", or click its button", ButtonName(AbilityButtons[i])));
         }
         rows.Add(new("Pause, resume", "Esc", "Start"));
-        rows.Add(new("Back, close window", "Esc", ButtonName(GamepadButton.FaceRight) + " / Back"));
+        rows.Add(new("Back, close", "Esc", ButtonName(GamepadButton.FaceRight) + " / Back"));
         rows.Add(new("Move in a menu", "↑ / ↓, W / S", "D-pad"));
         rows.Add(new("Change a slider", "← / →", "D-pad ← / →"));
         rows.Add(new("This page", "F1", "-"));

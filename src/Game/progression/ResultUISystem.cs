@@ -16,6 +16,8 @@ public class ResultUISystem : GameSystemWithScreen<FinishUI>
     public const string UnlockEvent = "unlock";
     public const string NextRaceLabel = "Next race";
     public const string TryAgainLabel = "Try again";
+    /// <summary>The time column of a racer still running at the player's finish.</summary>
+    public const string OnTrack = "on track";
 
     private static readonly (byte R, byte G, byte B, byte A) VictoryColor = (82, 170, 233, 255);
     private static readonly (byte R, byte G, byte B, byte A) DefeatColor = (233, 79, 79, 255);
@@ -78,7 +80,7 @@ public class ResultUISystem : GameSystemWithScreen<FinishUI>
         // The live standings' order (places 1..n over every racer) among those still on the track.
         running.Sort((a, b) => a.CurrentPlace.CompareTo(b.CurrentPlace));
         foreach (var racer in running)
-            rows.Add(new StandingRow(rows.Count + 1, racer, NameOf(racer), "racing", racer == game.PlayerRacer));
+            rows.Add(new StandingRow(rows.Count + 1, racer, NameOf(racer), OnTrack, racer == game.PlayerRacer));
         return rows;
     }
 

@@ -112,7 +112,7 @@ public sealed class RaceResultLookTests
             Assert.Equal($"+{finish.finishTimes[i] - finish.finishTimes[0]:0.0} s", rows[i].Time.Replace(',', '.'));
         // Those still running keep the order of the live standings at the player's finish.
         var running = rows.Skip(finish.racersFinish.Count).ToList();
-        Assert.All(running, r => Assert.Equal("racing", r.Time));
+        Assert.All(running, r => Assert.Equal(ResultUISystem.OnTrack, r.Time));
         Assert.Equal(running.Select(r => r.Racer.CurrentPlace).Order(), running.Select(r => r.Racer.CurrentPlace));
         var mine = Assert.Single(rows, r => r.IsPlayer);
         Assert.Equal(game.Game.PlacePlayerFinish, mine.Place);
