@@ -118,7 +118,8 @@ public sealed class LabRunTests
             new(2, PlayerProfile.Human, 5, Trace: false, PlayerLevel: 3),
             new(0, PlayerProfile.Bot, 3, Trace: true),
         ];
-        var fresh = await Task.WhenAll(jobs.Take(3).Select(j => Task.Run(() => LabRunner.PlayInWorker(j))));
+        // The fresh processes play while the worker plays its races one after another.
+        var freshRuns = Task.WhenAll(jobs.Take(3).Select(j => Task.Run(() => LabRunner.PlayInWorker(j))));
 
         using var worker = WorkerProcess.Start();
         var rows = new List<string>();
@@ -131,6 +132,7 @@ public sealed class LabRunTests
             Assert.True(reply.GameSeconds > 30 && reply.PlaySeconds > 0, $"{reply.GameSeconds} game seconds in {reply.PlaySeconds} s");
         }
 
+        var fresh = await freshRuns;
         Assert.All(fresh, r => Assert.True(r is { Finished: true }));
         Assert.Equal(fresh.Select(r => r!.ToJson()), rows.Take(3));
         Assert.Equal(rows[0], rows[3]);

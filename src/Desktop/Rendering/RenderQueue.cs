@@ -123,6 +123,8 @@ public sealed class RenderQueue
             var r = renderers[i];
             var material = r.Material;
             if (shadowCasters && (!r.CastShadows || material.IsTransparent || material.HoleMask)) continue;
+            // Faded out entirely (a blob shadow where the sun's own are drawn): nothing to fill.
+            if (r.Fade <= 0.001f && !shadowCasters) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var offset = r.DrawOffset;
             if (offset != Vector3.Zero) world.Translation += offset;

@@ -74,6 +74,7 @@ public sealed partial class PhysicsWorld
             body.MotionType = MotionType.Static;
             c.StaticBody = body;
             _staticVersion++;
+            _solidStaticVersion++;
         }
         c.Shape = shape;
         c.Host = host;
@@ -118,6 +119,7 @@ public sealed partial class PhysicsWorld
             }
             else _sim.Remove(body);
             _staticVersion++;
+            _solidStaticVersion++;
         }
         ForgetShape(c);
     }

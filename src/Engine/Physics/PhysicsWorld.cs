@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void CreateSimulation()
     {
         _staticVersion++;
+        _solidStaticVersion++;
         using var ids = SimulationIds.Lend(_ids);
         _sim = new JWorld
         {
@@ -310,6 +311,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (host is null && c.StaticBody is { } body)
             {
                 _staticVersion++;
+                if (!c.IsTrigger) _solidStaticVersion++;
                 var t = c.Transform;
                 if (!PoseIsFinite(t)) continue;
                 var p = t.Position.ToJ();

@@ -105,20 +105,19 @@ internal sealed class RealtimeTimers(MainLoopSynchronizationContext loop)
         _calls.Insert(i, (due, callback, state));
     }
 
-    /// <summary>One wait: its task, and continuations to hand to the loop when it ends.</summary>
-    internal sealed class Wait(MainLoopSynchronizationContext loop)
+    /// <summary>
+    /// One wait: its task, and continuations to hand to the loop when it ends. Continuations are posted to the
+    /// main-loop context, never run inside the loop's own bookkeeping.
+    /// </summary>
+    internal sealed class Wait(MainLoopSynchronizationContext loop) : TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)
     {
-        // Continuations are posted to the main-loop context, never run inside the loop's own bookkeeping.
-        private readonly TaskCompletionSource _source = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private List<Action>? _posted;
-
-        public Task Task => _source.Task;
 
         public void PostWhenDone(Action continuation)
         {
             lock (this)
             {
-                if (!_source.Task.IsCompleted)
+                if (!Task.IsCompleted)
                 {
                     (_posted ??= new List<Action>()).Add(continuation);
                     return;
@@ -127,9 +126,9 @@ internal sealed class RealtimeTimers(MainLoopSynchronizationContext loop)
             loop.Post(static k => ((Action)k!)(), continuation);
         }
 
-        public void Complete() => End(_source.TrySetResult());
+        public void Complete() => End(TrySetResult());
 
-        public void Cancel() => End(_source.TrySetCanceled());
+        public void Cancel() => End(TrySetCanceled());
 
         private void End(bool ended)
         {

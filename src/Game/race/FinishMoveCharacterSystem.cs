@@ -16,6 +16,9 @@ public class FinishMoveCharacterSystem : GameSystem
 
     public override void OnInit()
     {
+        // Room for every racer, so a finish mid-race does not grow the lists.
+        racersFinish.Capacity = Math.Max(racersFinish.Capacity, game.Racers.Count);
+        finishTimes.Capacity = Math.Max(finishTimes.Capacity, game.Racers.Count);
         // The race's clock starts as it begins; a countdown moves the start to its "Go".
         game.RaceStartTime = World.Clock.Time;
         Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 10);

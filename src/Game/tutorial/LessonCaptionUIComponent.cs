@@ -27,6 +27,9 @@ public sealed class LessonCaptionUIComponent : Component
     private string[] _actions = [];
 
     private TutorialSystem? _runner;
+    // What the caption and the hint were last made for: text is made again only when that changes, not every frame.
+    private (InputDevice Device, int Slot, Ability? Ability) _captionMadeFor = (default, -1, null);
+    private InputDevice? _hintMadeFor;
 
     public string TapPointer { get => _tapPointer; set => _tapPointer = value ?? ""; }
     public string TapKeyboard { get => _tapKeyboard; set => _tapKeyboard = value ?? ""; }
@@ -48,8 +51,9 @@ public sealed class LessonCaptionUIComponent : Component
         var device = InputState.Of(World).LastDevice;
         var step = _runner is { IsRunning: true, CurrentNode: { } node } && _runner.StepIndex < node.Steps.Length ? node.Steps[_runner.StepIndex] : null;
 
-        if (step is HandTutorStep { IsWaitingForTap: true } && _tapHint is not null)
+        if (step is HandTutorStep { IsWaitingForTap: true } && _tapHint is not null && _hintMadeFor != device)
         {
+            _hintMadeFor = device;
             string hint = device switch
             {
                 InputDevice.Keyboard => _tapKeyboard,
@@ -70,6 +74,9 @@ public sealed class LessonCaptionUIComponent : Component
         if (!show) return;
         var slot = ability!.UIAbility!;
         int index = SlotIndex(slot);
+        Place(slot);
+        if (_captionMadeFor == (device, index, ability)) return;
+        _captionMadeFor = (device, index, ability);
         string text = device switch
         {
             InputDevice.Keyboard => _abilityKeyboard.Replace("{key}", Controls.SlotLabel(index, InputDevice.Keyboard), StringComparison.Ordinal),
@@ -78,7 +85,6 @@ public sealed class LessonCaptionUIComponent : Component
         };
         text = text.Replace("{action}", ActionOf(ability), StringComparison.Ordinal);
         if (_captionText!.Value != text) _captionText.Value = text;
-        Place(slot);
     }
 
     // Left of the slot, level with it: the slots stand in a column at the right edge.

@@ -40,7 +40,7 @@ public class BatKick : Ability
     protected override void Init()
     {
         _raceSystem = RaceSystem.Find();
-        _bat?.SetActive(false);
+        ShowForRoutine.PrepareHidden(_bat);
     }
 
     public override bool ICanUseThisAbility()
