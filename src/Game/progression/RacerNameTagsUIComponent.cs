@@ -35,6 +35,8 @@ public sealed class RacerNameTagsUIComponent : Component
 
     protected override void OnLateFrame()
     {
+        // Only a drawn frame shows them: a headless race spends nothing on them.
+        if (!World.IsDrawn) return;
         if (!_bound && !TryBind()) return;
         var camera = Camera.Main;
         var area = SceneObject.GetComponent<UIRect>()?.ScreenRect ?? default;
