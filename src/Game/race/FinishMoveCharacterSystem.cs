@@ -30,6 +30,7 @@ public class FinishMoveCharacterSystem : GameSystem
         movement.Rigidbody.IsKinematic = true;
         movement.Collider.Enabled = false;
         racersFinish.Add(racer);
+        racer.FinishOrder = racersFinish.Count;
 
         if (racer == game.PlayerRacer)
         {

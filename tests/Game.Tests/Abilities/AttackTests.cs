@@ -33,6 +33,8 @@ internal sealed class AttackScene : IDisposable
             racer.Movement.MovementForce = 0f;
             foreach (var ability in racer.SceneObject.GetComponents<Ability>()) ability.IsOpenAbility = true;
         }
+        // The racers stand where they would have run to, with the waypoints behind them reached.
+        foreach (var racer in Scene.Racers) Reach(racer);
         // Stand up from the spawn and let the standings settle.
         Scene.Host.RunFrames(20);
     }
@@ -51,7 +53,12 @@ internal sealed class AttackScene : IDisposable
     {
         racer.Transform.Position = position;
         racer.Movement.Rigidbody.Velocity = Vector3.Zero;
+        Reach(racer);
     }
+
+    // The standings go by the waypoints a racer has reached; one put somewhere has reached those behind it.
+    private void Reach(RacerComponent racer) =>
+        racer.WaypointsReached = Scene.Game.Waypoints.Count(w => w.Transform.Position.Z <= racer.Transform.Position.Z + 1f);
 
     public List<BananaProjectile> Bananas() => World.FindAll<BananaProjectile>();
 
