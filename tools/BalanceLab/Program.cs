@@ -46,7 +46,7 @@ namespace BalanceLab
               --seeds N         races per track and player model (default 80), seeds FIRST..FIRST+N-1
               --first-seed S    the first seed (default 1)
               --tracks LIST     track numbers, e.g. 1,3 (default every shipped track)
-              --models LIST     player models: bot, human, no-steer, no-ability (default all)
+              --models LIST     player models: bot, eager, human, no-steer, no-ability (default all)
               --player-level N  the save's player level in every race, 1 to 99 (default 1): it unlocks abilities
               --workers N       races played at once, each in its own process (default: the machine's cores)
               --out DIR         where races.jsonl, summary.md and the PNG pictures go (default lab-results)

@@ -10,7 +10,7 @@ public sealed record AutoplayOptions
           --autoplay          a bot plays: it presses Play, steers, and restarts from the result screen
           --races N           with --autoplay: the number of races to play, then exit (default 1)
           --seed S            seed the random generator, so a run repeats exactly
-          --player MODEL      with --autoplay: how the bot plays: bot (default), human, no-steer, no-ability
+          --player MODEL      with --autoplay: how the bot plays: bot (default), eager, human, no-steer, no-ability
         """;
 
     public bool Autoplay { get; init; }

@@ -160,6 +160,54 @@ public sealed partial class AutoplayTests
         Assert.True(farthest < halfWidth - 1f, $"the racer came {farthest:0.00} units off the centre line between walls {halfWidth:0.0} from it");
     }
 
+    /// <summary>
+    /// The eager player presses each ability on the frame after the one whose end first showed its button ready (a
+    /// person sees a frame once it is drawn): no button is ever left ready for a second frame. The plain bot, which
+    /// keeps its sprint for a straight, does leave one ready, so the check can tell them apart.
+    /// </summary>
+    [Theory]
+    [InlineData("eager", 1, 2, true)]
+    [InlineData("eager", 2, 4, true)]
+    [InlineData("bot", 1, 2, false)]
+    public void The_eager_player_presses_an_ability_the_frame_it_shows_ready(string model, int level, int levelPlayer, bool eager)
+    {
+        using var game = new ShippedGame(seed: 5, new PlayerData { Level = level, LevelPlayer = levelPlayer, IsFirstOpenGame = true }).LessonsPassed().Start();
+        var bot = AutoplayBot.AddTo(game.World, races: 1);
+        bot.Profile = PlayerProfile.Find(model, out _)!;
+        bot.Report = _ => { };
+        Assert.True(game.Host.RunUntil(() => bot.IsRacing, 60 * 10));
+        var abilities = game.Game.AbilitysRacer[game.Game.PlayerRacer].Where(a => a.IsOpenAbility).ToList();
+        var casts = new int[abilities.Count];
+        for (int i = 0; i < abilities.Count; i++)
+        {
+            int k = i;
+            abilities[i].OnAbilityIsUsed += () => casts[k]++;
+        }
+        var readyBefore = new bool[abilities.Count];
+        var castsBefore = new int[abilities.Count];
+        int leftReady = 0, readyFrames = 0;
+
+        game.Host.RunUntil(() =>
+        {
+            if (!bot.IsRacing || game.Game.PlayerRacer.IsFinish) return true;
+            for (int i = 0; i < abilities.Count; i++)
+            {
+                var slot = abilities[i].UIAbility!;
+                var button = slot.ActionAbility;
+                bool ready = button.IsActiveAndEnabled && button.Interactable && slot.Images[0].Material.Look != WaypointRush.Engine.UI.UILook.Grey;
+                if (readyBefore[i] && casts[i] == castsBefore[i]) leftReady++;
+                if (ready) readyFrames++;
+                readyBefore[i] = ready;
+                castsBefore[i] = casts[i];
+            }
+            return false;
+        }, 60 * 40);
+
+        Assert.True(casts.Sum() >= 4 * abilities.Count, $"only {casts.Sum()} casts");
+        Assert.True(readyFrames > 0);
+        Assert.Equal(eager, leftReady == 0);
+    }
+
     /// <summary>A run aimed straight through a pit is turned aside, as little as will do, so it passes beside the hole.</summary>
     [Fact]
     public void The_bot_moves_its_aim_so_the_run_passes_beside_a_pit_in_the_way()
