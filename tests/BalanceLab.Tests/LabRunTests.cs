@@ -160,7 +160,7 @@ public sealed class LabRunTests
     [Theory]
     [InlineData("--seeds 0", "--seeds needs a whole number of at least 1")]
     [InlineData("--tracks 0", "--tracks needs track numbers from 1, e.g. 1,3 (got '0')")]
-    [InlineData("--models bot,sleepy", "--models: unknown player model 'sleepy'; known: bot, human, no-steer, no-ability")]
+    [InlineData("--models bot,sleepy", "--models: unknown player model 'sleepy'; known: bot, eager, human, no-steer, no-ability")]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("--step-trace /tmp/t.txt", "--step-trace traces one race: it needs --worker")]
     [InlineData("--worker --step-trace", "--step-trace needs a file")]
