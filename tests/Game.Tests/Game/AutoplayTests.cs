@@ -53,7 +53,7 @@ public sealed partial class AutoplayTests
     [InlineData("--autoplay --seed --headless", "--seed needs a whole number.")]
     [InlineData("--races 3", "--races counts the bot's races: it needs --autoplay.")]
     [InlineData("--autoplay --player robot", "--player: unknown player model 'robot'; known: bot, eager, human, no-steer, no-ability.")]
-    [InlineData("--autoplay --player", "--player needs a player model (bot, human, no-steer, no-ability).")]
+    [InlineData("--autoplay --player", "--player needs a player model (bot, eager, human, no-steer, no-ability).")]
     [InlineData("--player human", "--player chooses how the bot plays: it needs --autoplay.")]
     public void Bad_autoplay_options_are_refused_naming_the_option(string args, string message)
     {
