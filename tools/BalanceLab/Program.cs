@@ -27,6 +27,17 @@ if (command.Worker is { } job)
         return 2;
     }
     using var traceFile = stepTrace;
+    if (job.Career > 0)
+    {
+        bool all = true;
+        LabWorker.PlayCareer(job.Model, job.Seed, job.Career, r =>
+        {
+            all &= r.Finished;
+            Console.Out.WriteLine(r.ToJson());
+            Console.Out.Flush();
+        });
+        return all ? 0 : 1;
+    }
     var row = LabWorker.Play(job.Track, job.Model, job.Seed, job.Trace, stepTrace, job.PlayerLevel);
     Console.Out.WriteLine(row.ToJson());
     return row.Finished ? 0 : 1;
@@ -48,6 +59,8 @@ namespace BalanceLab
               --tracks LIST     track numbers, e.g. 1,3 (default every shipped track)
               --models LIST     player models: bot, eager, human, no-steer, no-ability (default all)
               --player-level N  the save's player level in every race, 1 to 99 (default 1): it unlocks abilities
+              --career N        instead: N races in a row on one fresh save per seed and model, the player level
+                                rising as it would; writes career.jsonl, career.md and career.png
               --workers N       races played at once, each in its own process (default: the machine's cores)
               --out DIR         where races.jsonl, summary.md and the PNG pictures go (default lab-results)
             One race again:  --worker --track T --model M --seed S [--player-level N] [--trace]   prints its row as a JSON line
@@ -56,6 +69,9 @@ namespace BalanceLab
 
         /// <summary>The highest player level the lab plays; every ability opens well below it.</summary>
         public const int MaxPlayerLevel = 99;
+
+        /// <summary>The longest career the lab plays.</summary>
+        public const int MaxCareer = 1000;
 
         public LabOptions Options { get; init; } = new();
         public LabJob? Worker { get; init; }
@@ -71,7 +87,7 @@ namespace BalanceLab
             bool worker = false, trace = false;
             string? stepTrace = null;
             int track = 0, seed = 1;
-            int playerLevel = 1;
+            int playerLevel = 1, career = 0;
             PlayerProfile model = PlayerProfile.Bot;
             for (int i = 0; i < args.Count; i++)
             {
@@ -100,6 +116,12 @@ namespace BalanceLab
                             return Fail(out error, $"{name} needs a whole number from 1 to {MaxPlayerLevel}");
                         playerLevel = level;
                         options = options with { PlayerLevel = level };
+                        break;
+                    case "--career":
+                        if (!Int(Value(), 1, out int races) || races > MaxCareer)
+                            return Fail(out error, $"{name} needs a whole number of races from 1 to {MaxCareer}");
+                        career = races;
+                        options = options with { Career = races };
                         break;
                     case "--track":
                     case "--tracks":
@@ -138,7 +160,7 @@ namespace BalanceLab
                 }
             }
             if (stepTrace is not null && !worker) return Fail(out error, "--step-trace traces one race: it needs --worker");
-            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, trace, playerLevel) : null, StepTrace = stepTrace };
+            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, trace, playerLevel, career) : null, StepTrace = stepTrace };
             return true;
         }
 
