@@ -11,6 +11,9 @@ public sealed class ShippedBalanceTests
     [InlineData(0, "01-meadow.json")]
     [InlineData(1, "02-canyon.json")]
     [InlineData(2, "03-harbour.json")]
+    [InlineData(3, "04-dunes.json")]
+    [InlineData(4, "05-quarry.json")]
+    [InlineData(5, "06-lagoon.json")]
     public void Each_track_starts_the_computer_racers_with_its_own_raise_or_the_balance_files(int level, string file)
     {
         // Without the spread every computer racer gets the track's raise exactly.
