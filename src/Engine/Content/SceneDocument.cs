@@ -155,12 +155,12 @@ public sealed class SceneDocument
         }
 
         if (e.TryGetProperty("tag", out var tag)) obj.Tag = ReadString(ctx, tag, $"{path}.tag");
-        if (e.TryGetProperty("layer", out var layer)) obj.Layer = (int)ReadNumber(ctx, layer, $"{path}.layer");
+        if (e.TryGetProperty("layer", out var layer)) obj.Layer = ReadInt32(ctx, layer, $"{path}.layer");
         if (parent is not null) obj.SetParent(parent, worldPositionStays: false);
         if (e.TryGetProperty("position", out var pos)) obj.Transform.LocalPosition = ReadVector3(ctx, pos, $"{path}.position");
         if (e.TryGetProperty("rotation", out var rot)) obj.Transform.LocalRotation = MathUtil.Euler(ReadVector3(ctx, rot, $"{path}.rotation"));
         if (e.TryGetProperty("scale", out var scale))
-            obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3((float)ReadNumber(ctx, scale, $"{path}.scale")) : ReadVector3(ctx, scale, $"{path}.scale");
+            obj.Transform.LocalScale = scale.ValueKind == JsonValueKind.Number ? new Vector3(ReadSingle(ctx, scale, $"{path}.scale")) : ReadVector3(ctx, scale, $"{path}.scale");
 
         if (e.TryGetProperty("components", out var comps))
         {
@@ -200,8 +200,16 @@ public sealed class SceneDocument
         Type declared = member is FieldInfo f ? f.FieldType : ((PropertyInfo)member).PropertyType;
         void Set(object? v)
         {
-            if (member is FieldInfo fi) fi.SetValue(target, v);
-            else ((PropertyInfo)member).SetValue(target, v);
+            try
+            {
+                if (member is FieldInfo fi) fi.SetValue(target, v);
+                else ((PropertyInfo)member).SetValue(target, v);
+            }
+            catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException or FormatException)
+            {
+                // A property that refuses the value (a reference resolution of zero) names the field, not a stack.
+                throw ctx.Error(path, e.InnerException.Message.Split(" (Parameter", 2)[0]);
+            }
         }
         ReadValue(ctx, declared, value, path, owner, Set);
     }
@@ -253,9 +261,9 @@ public sealed class SceneDocument
             return;
         }
         if (declared == typeof(bool)) { set(ReadBool(ctx, e, path)); return; }
-        if (declared == typeof(int)) { set(checked((int)ReadInteger(ctx, e, path))); return; }
+        if (declared == typeof(int)) { set(ReadInt32(ctx, e, path)); return; }
         if (declared == typeof(long)) { set(ReadInteger(ctx, e, path)); return; }
-        if (declared == typeof(float)) { set((float)ReadNumber(ctx, e, path)); return; }
+        if (declared == typeof(float)) { set(ReadSingle(ctx, e, path)); return; }
         if (declared == typeof(double)) { set(ReadNumber(ctx, e, path)); return; }
         if (declared.IsEnum) { set(ReadEnum(ctx, declared, e, path)); return; }
         if (declared == typeof(Vector2)) { var v = ReadFloats(ctx, e, path, 2); set(new Vector2(v[0], v[1])); return; }
@@ -329,6 +337,22 @@ public sealed class SceneDocument
         return d;
     }
 
+    private static int ReadInt32(BuildContext ctx, JsonElement e, string path)
+    {
+        long v = ReadInteger(ctx, e, path);
+        if (v is < int.MinValue or > int.MaxValue)
+            throw ctx.Error(path, $"{v} is outside the range of a whole number here ({int.MinValue} to {int.MaxValue})");
+        return (int)v;
+    }
+
+    /// <summary>A number that fits a 32-bit float: 1e39 would become infinity.</summary>
+    private static float ReadSingle(BuildContext ctx, JsonElement e, string path)
+    {
+        double d = ReadNumber(ctx, e, path);
+        if (Math.Abs(d) > float.MaxValue) throw ctx.Error(path, $"{e.GetRawText()} is too large for a 32-bit float");
+        return (float)d;
+    }
+
     private static long ReadInteger(BuildContext ctx, JsonElement e, string path)
     {
         if (e.ValueKind != JsonValueKind.Number || !e.TryGetInt64(out var v)) throw ctx.Error(path, $"expected a whole number, found {(e.ValueKind == JsonValueKind.Number ? e.GetRawText() : "a " + Describe(e))}");
@@ -356,7 +380,7 @@ public sealed class SceneDocument
             throw ctx.Error(path, $"expected an array of {count} numbers");
         var result = new float[count];
         int i = 0;
-        foreach (var x in e.EnumerateArray()) { result[i] = (float)ReadNumber(ctx, x, $"{path}[{i}]"); i++; }
+        foreach (var x in e.EnumerateArray()) { result[i] = ReadSingle(ctx, x, $"{path}[{i}]"); i++; }
         return result;
     }
 

@@ -19,6 +19,10 @@ public sealed class ResourceFile
 
     public string ReadAllText() => File.ReadAllText(FullPath);
     public byte[] ReadAllBytes() => File.ReadAllBytes(FullPath);
+
+    /// <summary>The file's bytes, refused past <paramref name="maxBytes"/> or when it is not a plain file.</summary>
+    /// <exception cref="Storage.UnsafeFileException">Too large, or a pipe, a device or a folder.</exception>
+    public byte[] ReadAllBytes(long maxBytes) => Storage.SafeFile.ReadAllBytes(FullPath, maxBytes);
     public override string ToString() => FullPath;
 }
 
@@ -34,6 +38,7 @@ public sealed class ResourceRegistry
     private readonly List<(string Prefix, string Directory)> _folders = new();
     private readonly List<Loader> _loaders = new();
     private readonly Dictionary<(string File, int Loader), object> _loaded = new();
+    private readonly HashSet<string> _skipped = new(StringComparer.Ordinal);
 
     /// <summary>A registry that reads the <c>content</c> folder beside the program, when there is one.</summary>
     public static ResourceRegistry CreateDefault()
@@ -171,6 +176,12 @@ public sealed class ResourceRegistry
     private object? LoadFile(ResourceFile file, int loader)
     {
         if (_loaded.TryGetValue((file.FullPath, loader), out var cached)) return cached;
+        // Opening a named pipe blocks until something writes to it; a device may never end.
+        if (Storage.SafeFile.SpecialKind(file.FullPath) is { } kind)
+        {
+            if (_skipped.Add(file.FullPath)) Log.Warning($"Skipped resource '{file.Path}' at {file.FullPath}: it is {kind}, not a file.");
+            return null;
+        }
         try
         {
             var value = _loaders[loader].Load(file) ?? throw new InvalidOperationException("the loader returned nothing");

@@ -7,15 +7,23 @@ namespace WaypointRush.Engine.Storage;
 /// <summary>
 /// Persistent strings and integers kept in one JSON file; a key holds either a string or an integer, never both.
 /// <see cref="Save"/> replaces the file atomically (a temporary file in the same folder, flushed to disk, then renamed
-/// over the old one), so a crash leaves either the old or the new file, never half of one. A file that cannot be read
-/// or parsed is moved aside under a timestamped name and the store starts empty; a failed save is logged and the
-/// values stay in memory.
+/// over the old one), so a crash leaves either the old or the new file, never half of one. A file that cannot be read,
+/// is not JSON or is over <see cref="MaxFileBytes"/> is moved aside under a timestamped name and the store starts
+/// empty; in a file that reads, a value of the wrong kind or shape is set aside on its own (under "key.corrupt") and
+/// every other value is kept. A failed save is logged once and reported in <see cref="SaveProblem"/>; the values stay
+/// in memory.
 /// </summary>
 public sealed class KeyValueStore
 {
     public const string DefaultFileName = "store.json";
     public const int FormatVersion = 1;
     private const string TempMarker = ".tmp-";
+
+    /// <summary>
+    /// A larger store file is set aside unread, and a store that would grow past it is not written: the game's own
+    /// records take a few KB, and a huge file would stall every start and every quit's save.
+    /// </summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
 
     private readonly Dictionary<string, string> _strings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
@@ -53,6 +61,12 @@ public sealed class KeyValueStore
 
     /// <summary>Where a corrupt or unreadable file was moved when the store was opened, if that happened.</summary>
     public string? SetAsidePath { get; private set; }
+
+    /// <summary>
+    /// Why the last save failed, in a few words for the player ("the data folder is read-only"); null while saves
+    /// go through.
+    /// </summary>
+    public string? SaveProblem { get; private set; }
 
     /// <summary>Changes not yet written to the file.</summary>
     public bool HasUnsavedChanges => _dirty;
@@ -135,17 +149,24 @@ public sealed class KeyValueStore
         }
         if (_badFileInPlace && !TrySetAside(FilePath, out _))
         {
-            Fail($"The store file {FilePath} could not be read or moved aside, so it is not overwritten; the values stay in memory.");
+            Fail("the old store file cannot be moved aside",
+                $"The store file {FilePath} could not be read or moved aside, so it is not overwritten; the values stay in memory.");
             return false;
         }
         _badFileInPlace = false;
 
+        byte[] bytes = Serialize();
+        if (bytes.Length > MaxFileBytes)
+        {
+            Fail($"the saved data has grown past {SafeFile.Size(MaxFileBytes)}",
+                $"The store holds {SafeFile.Size(bytes.Length)}, more than the {SafeFile.Size(MaxFileBytes)} a store file may have, so {FilePath} is not overwritten; the values stay in memory.");
+            return false;
+        }
         string temp = FilePath + TempMarker + Environment.ProcessId.ToString(CultureInfo.InvariantCulture);
         try
         {
             var dir = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            byte[] bytes = Serialize();
             using (var fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -156,10 +177,15 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             TryDelete(temp);
-            Fail($"The store could not be saved to {FilePath} ({e.Message}); the values stay in memory.");
+            Fail(Reason(e), $"The store could not be saved to {FilePath} ({e.Message}); the values stay in memory.");
             return false;
         }
         _dirty = false;
+        if (SaveProblem is not null)
+        {
+            Log.Info($"The store is saved to {FilePath} again.");
+            SaveProblem = null;
+        }
         return true;
     }
 
@@ -169,11 +195,25 @@ public sealed class KeyValueStore
         if (_dirty && !_failedSinceChange) Save();
     }
 
-    private void Fail(string message)
+    /// <summary>The warning goes to the log once, at the first failure since the last save that went through.</summary>
+    private void Fail(string reason, string message)
     {
         _failedSinceChange = true;
-        Log.Warning(message);
+        if (SaveProblem is null) Log.Warning(message + " Nothing more is saved until this is mended; this is said once.");
+        SaveProblem = reason;
     }
+
+    /// <summary>The cause of a failed write in the player's words.</summary>
+    internal static string Reason(Exception e) => e switch
+    {
+        // ENOSPC on Unix; ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        IOException when e.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) => "the disk is full",
+        // EROFS.
+        IOException when e.HResult is 30 => "the data folder is read-only",
+        UnauthorizedAccessException => "the data folder may not be written",
+        DirectoryNotFoundException => "the data folder cannot be made",
+        _ => "the data folder cannot be written",
+    };
 
     // ---------------------------------------------------------------- file format
 
@@ -203,28 +243,38 @@ public sealed class KeyValueStore
         byte[] bytes;
         try
         {
-            if (Directory.Exists(path)) throw new IOException("a folder stands in its place");
-            if (!File.Exists(path)) return;
-            bytes = File.ReadAllBytes(path);
+            if (!File.Exists(path) && !Directory.Exists(path)) return;
+            bytes = SafeFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            Reject(path, $"cannot be read ({e.Message})");
+            Reject(path, $"cannot be read ({e.Message.TrimEnd('.')})");
             return;
         }
 
         var damaged = new List<string>();
-        if (!TryParse(bytes, damaged, out var error))
+        var aside = new List<SetAsideValue>();
+        if (!TryParse(bytes, damaged, aside, out var error))
         {
             _strings.Clear();
             _ints.Clear();
             Reject(path, $"is corrupt ({error})");
             return;
         }
+        KeepSetAside(path, aside);
         if (damaged.Count > 0) KeepDamagedCopy(path, damaged);
     }
 
-    private bool TryParse(byte[] bytes, List<string> damaged, out string error)
+    /// <summary>A value that cannot stand under its key: kept as an integer, or as its JSON text, under "key.corrupt".</summary>
+    private sealed record SetAsideValue(string Key, string Why, int? Number, string Text);
+
+    /// <summary>
+    /// Reads the file's values. Only text that is not JSON (or JSON whose top is not an object) fails the whole
+    /// file; a value of the wrong kind lands in <paramref name="aside"/>, and a part the store cannot keep as it is
+    /// (a format it does not know, a part it does not have, a section of the wrong shape) in <paramref name="damaged"/>,
+    /// so the file as it was is copied aside.
+    /// </summary>
+    private bool TryParse(byte[] bytes, List<string> damaged, List<SetAsideValue> aside, out string error)
     {
         ReadOnlySpan<byte> span = bytes;
         if (span.StartsWith("\uFEFF"u8)) span = span[3..];
@@ -235,40 +285,28 @@ public sealed class KeyValueStore
             if (!r.Read() || r.TokenType != JsonTokenType.StartObject) { error = "the top level is not an object"; return false; }
             while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
             {
-                string section = r.ValueTextEquals("format"u8) ? "format" : r.ValueTextEquals("ints"u8) ? "ints" : r.ValueTextEquals("strings"u8) ? "strings" : "";
+                string section = Text(ref r, "the top level", damaged);
                 r.Read();
                 switch (section)
                 {
                     case "format":
                         if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int version) || version < 1 || version > FormatVersion)
-                        {
-                            error = $"unknown format {LogText.Quote(Raw(ref r))}";
-                            return false;
-                        }
+                            damaged.Add($"\"format\" is {RawValue(ref r, span, out _)}, not {FormatVersion}");
+                        else r.Skip();
                         break;
                     case "ints":
-                        if (r.TokenType != JsonTokenType.StartObject) { error = "\"ints\" is not an object"; return false; }
-                        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
-                        {
-                            string key = Text(ref r, "ints", damaged);
-                            r.Read();
-                            if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int v)) { error = $"{LogText.Quote(key)} is not a 32-bit integer"; return false; }
-                            if (!_ints.TryAdd(key, v)) { error = $"{LogText.Quote(key)} appears twice"; return false; }
-                        }
-                        break;
                     case "strings":
-                        if (r.TokenType != JsonTokenType.StartObject) { error = "\"strings\" is not an object"; return false; }
-                        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+                        if (r.TokenType != JsonTokenType.StartObject)
                         {
-                            string key = Text(ref r, "strings", damaged);
-                            r.Read();
-                            if (r.TokenType != JsonTokenType.String) { error = $"{LogText.Quote(key)} is not a string"; return false; }
-                            string value = Text(ref r, key, damaged);
-                            if (_ints.ContainsKey(key) || !_strings.TryAdd(key, value)) { error = $"{LogText.Quote(key)} appears twice"; return false; }
+                            damaged.Add($"\"{section}\" is {Describe(r.TokenType)}, not an object, so none of it is read");
+                            r.Skip();
+                            break;
                         }
+                        ReadSection(ref r, span, section == "ints", damaged, aside);
                         break;
                     default:
-                        // A part a later version may add: read past it.
+                        // A part this version does not have: the copy of the file keeps it.
+                        damaged.Add($"a part {LogText.Quote(section)} that the store does not have, so it is not read");
                         r.Skip();
                         break;
                 }
@@ -281,12 +319,93 @@ public sealed class KeyValueStore
             error = e.Message;
             return false;
         }
+        // One key in both tables: the text (where the records live) stays, the integer is set aside.
+        foreach (var key in _ints.Keys.Where(_strings.ContainsKey).ToArray())
+        {
+            aside.Add(new SetAsideValue(key, "is both an integer and a text", _ints[key], ""));
+            _ints.Remove(key);
+        }
         error = "";
         return true;
     }
 
-    private static string Raw(ref Utf8JsonReader r) =>
-        r.TokenType is JsonTokenType.StartObject or JsonTokenType.StartArray ? r.TokenType.ToString() : Salvage(r.ValueSpan, escaped: false, out _);
+    private void ReadSection(ref Utf8JsonReader r, ReadOnlySpan<byte> span, bool ints, List<string> damaged, List<SetAsideValue> aside)
+    {
+        string section = ints ? "ints" : "strings";
+        while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+        {
+            string key = Text(ref r, section, damaged);
+            r.Read();
+            if (ints)
+            {
+                if (r.TokenType != JsonTokenType.Number || !r.TryGetInt32(out int v))
+                {
+                    string what = RawValue(ref r, span, out string raw);
+                    aside.Add(new SetAsideValue(key, $"in \"ints\" is {what}, not a 32-bit integer", null, raw));
+                }
+                else if (!_ints.TryAdd(key, v))
+                    aside.Add(new SetAsideValue(key, "appears twice in \"ints\"", v, ""));
+            }
+            else
+            {
+                if (r.TokenType != JsonTokenType.String)
+                {
+                    string what = RawValue(ref r, span, out string raw);
+                    aside.Add(new SetAsideValue(key, $"in \"strings\" is {what}, not a text", null, raw));
+                }
+                else
+                {
+                    string value = Text(ref r, key, damaged);
+                    if (!_strings.TryAdd(key, value))
+                        aside.Add(new SetAsideValue(key, "appears twice in \"strings\"", null, value));
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads past the value at the reader (nested parts too) and quotes it for a message; <paramref name="raw"/> is
+    /// its whole JSON text, for keeping it.
+    /// </summary>
+    private static string RawValue(ref Utf8JsonReader r, ReadOnlySpan<byte> span, out string raw)
+    {
+        long start = r.TokenStartIndex;
+        r.Skip();
+        var bytes = span[(int)start..(int)r.BytesConsumed];
+        raw = Salvage(bytes, escaped: false, out _);
+        return r.TokenType is JsonTokenType.EndObject or JsonTokenType.EndArray && bytes.Length > 40
+            ? $"{(bytes[0] == (byte)'{' ? "an object" : "an array")} of {SafeFile.Size(bytes.Length)}"
+            : LogText.Quote(raw, 40);
+    }
+
+    private static string Describe(JsonTokenType token) => token switch
+    {
+        JsonTokenType.StartArray => "an array",
+        JsonTokenType.String => "a text",
+        JsonTokenType.Number => "a number",
+        JsonTokenType.True or JsonTokenType.False => "true or false",
+        JsonTokenType.Null => "null",
+        _ => "something else",
+    };
+
+    /// <summary>
+    /// Keeps each value that could not stand under its key in "key.corrupt" (then ".corrupt.1"...), one warning
+    /// per key; the key itself reads as absent. The cleaned store is written at the next save.
+    /// </summary>
+    private void KeepSetAside(string path, List<SetAsideValue> aside)
+    {
+        foreach (var v in aside)
+        {
+            string kept = v.Key + ".corrupt";
+            for (int n = 1; HasKey(kept); n++) kept = v.Key + ".corrupt." + n;
+            if (v.Number is { } number) _ints[kept] = number;
+            else _strings[kept] = v.Text;
+            bool stillThere = HasKey(v.Key);
+            Log.Warning($"The store file {path}: the value of {LogText.Quote(v.Key)} {v.Why}; it is kept under {LogText.Quote(kept)}"
+                + (stillThere ? $" and the key keeps its other value." : " and the key reads as absent.") + " Every other value is kept.");
+            _dirty = true;
+        }
+    }
 
     /// <summary>
     /// A key or string value; text that is not valid Unicode (bytes that are not UTF-8, an escaped unpaired
@@ -355,8 +474,9 @@ public sealed class KeyValueStore
     }
 
     /// <summary>
-    /// The file read, but some of its text was not valid Unicode: keep the file as it was beside it, and write the
-    /// readable form at the next save so the damage is not met again at every start.
+    /// The file read, but some of its text was not valid Unicode or some part of it could not be kept as it was: keep
+    /// the file as it was beside it, and write the readable form at the next save so the damage is not met again at
+    /// every start.
     /// </summary>
     private void KeepDamagedCopy(string path, List<string> damaged)
     {
@@ -366,12 +486,12 @@ public sealed class KeyValueStore
         {
             File.Copy(path, aside);
             SetAsidePath = aside;
-            Log.Warning($"The store file {path} holds text that is not valid Unicode: {what}. The file as it was is kept as {aside}; the damaged characters now read as U+FFFD and every value is kept.");
+            Log.Warning($"The store file {path} is damaged in places: {what}. The file as it was is kept as {aside}; every value that reads is kept, damaged characters as U+FFFD.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _badFileInPlace = true;
-            Log.Warning($"The store file {path} holds text that is not valid Unicode: {what}. It could not be copied aside ({e.Message}), so it is moved aside before the next save; the damaged characters now read as U+FFFD.");
+            Log.Warning($"The store file {path} is damaged in places: {what}. It could not be copied aside ({e.Message}), so it is moved aside before the next save; every value that reads is kept, damaged characters as U+FFFD.");
         }
         _dirty = true;
     }

@@ -14,6 +14,14 @@ public sealed class TempFolder : IDisposable
     /// <summary>The full path of <paramref name="name"/> inside the folder.</summary>
     public string File(string name) => System.IO.Path.Combine(Path, name);
 
+    /// <summary>Makes a named pipe at <paramref name="path"/> (Linux and other Unix systems, with mkfifo).</summary>
+    public static async Task MakeNamedPipeAsync(string path)
+    {
+        using var mkfifo = System.Diagnostics.Process.Start("mkfifo", [path]);
+        await mkfifo.WaitForExitAsync().ConfigureAwait(false);
+        if (mkfifo.ExitCode != 0) throw new IOException($"mkfifo {path} failed with exit code {mkfifo.ExitCode}.");
+    }
+
     public void Dispose()
     {
         // A file still held open elsewhere must not fail the test that made the folder.

@@ -18,8 +18,22 @@ public sealed class Text : UIGraphic
         set => _value = value ?? "";
     }
 
-    /// <summary>Height of a line in reference units.</summary>
-    public float FontSize { get; set; } = 40f;
+    private float _fontSize = 40f;
+
+    /// <summary>Height of a line in reference units: above 0, at most <see cref="MaxFontSize"/>.</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set
+        {
+            if (!(value > 0f && value <= MaxFontSize))
+                throw new ArgumentOutOfRangeException(nameof(value), value, $"A font size is above 0 and at most {MaxFontSize}.");
+            _fontSize = value;
+        }
+    }
+
+    /// <summary>Ten times a 1080-unit-high canvas: no label needs more, and a glyph atlas of more would not fit.</summary>
+    public const float MaxFontSize = 10_000f;
     public bool Bold { get; set; }
     public HorizontalAlignment Alignment { get; set; } = HorizontalAlignment.Center;
     public VerticalAlignment VerticalAlignment { get; set; } = VerticalAlignment.Middle;

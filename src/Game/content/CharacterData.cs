@@ -117,13 +117,7 @@ public sealed class CharacterData
     public static CharacterData Load(string path, string? displayName = null)
     {
         string file = displayName ?? path;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(file, "", $"cannot be read: {e.Message}");
-        }
-        return Parse(ContentFiles.DecodeUtf8(bytes, file), file);
+        return Parse(ContentFiles.ReadText(path, file), file);
     }
 
     /// <exception cref="SceneFileException">Not JSON, or a field is missing, of the wrong kind or out of range.</exception>
@@ -167,24 +161,26 @@ public sealed class CharacterData
 
         var marker = Required(file, "Marker", Marker);
         Required(file, "Marker.Color", marker.Color);
-        Positive(file, "Marker.Height", marker.Height);
-        Positive(file, "Marker.Size", marker.Size);
-        Required(file, "Marker.Spin", marker.Spin);
+        Positive(file, "Marker.Height", marker.Height, 20);
+        Positive(file, "Marker.Size", marker.Size, 10);
+        float spin = Required(file, "Marker.Spin", marker.Spin);
+        if (!(Math.Abs(spin) <= 3600f)) throw new SceneFileException(file, "Marker.Spin", $"must be within -3600 to 3600 degrees per second (got {spin})");
 
         var palette = Required(file, "Palette", Palette);
         if (palette.Count == 0) throw new SceneFileException(file, "Palette", "needs at least one colour scheme");
+        if (palette.Count > MaxListCount) throw new SceneFileException(file, "Palette", $"holds {palette.Count} colour schemes; at most {MaxListCount}");
         for (int i = 0; i < palette.Count; i++) ValidateColors(file, $"Palette[{i}]", palette[i]);
 
         var body = Required(file, "Body", Body);
-        Positive(file, "Body.Mass", body.Mass);
-        float radius = Positive(file, "Body.Radius", body.Radius);
-        float height = Positive(file, "Body.Height", body.Height);
+        Positive(file, "Body.Mass", body.Mass, 1000);
+        float radius = Positive(file, "Body.Radius", body.Radius, 5);
+        float height = Positive(file, "Body.Height", body.Height, 20);
         if (height < 2f * radius) throw new SceneFileException(file, "Body.Height", $"{height} is shorter than the capsule's diameter {2f * radius}");
 
-        Positive(file, "MaxMovementSpeed", MaxMovementSpeed);
+        Positive(file, "MaxMovementSpeed", MaxMovementSpeed, 100);
 
         var ragdoll = Required(file, "Ragdoll", Ragdoll);
-        Positive(file, "Ragdoll.Mass", ragdoll.Mass);
+        Positive(file, "Ragdoll.Mass", ragdoll.Mass, 1000);
         Angle(file, "Ragdoll.SpineSwing", ragdoll.SpineSwing);
         Angle(file, "Ragdoll.SpineTwist", ragdoll.SpineTwist);
         Angle(file, "Ragdoll.ShoulderSwing", ragdoll.ShoulderSwing);
@@ -195,6 +191,7 @@ public sealed class CharacterData
         Required(file, "Ragdoll.Knee", ragdoll.Knee);
 
         var abilities = Abilities ?? [];
+        if (abilities.Count > MaxListCount) throw new SceneFileException(file, "Abilities", $"holds {abilities.Count} abilities; at most {MaxListCount}");
         for (int i = 0; i < abilities.Count; i++)
         {
             string at = $"Abilities[{i}]";
@@ -204,15 +201,16 @@ public sealed class CharacterData
                 throw new SceneFileException(file, at + ".Type", $"'{type}' is not an ability (expected {string.Join(" or ", AbilityTypes)})");
             if (string.IsNullOrWhiteSpace(Required(file, at + ".Name", a.Name))) throw new SceneFileException(file, at + ".Name", "is empty");
             if (string.IsNullOrWhiteSpace(Required(file, at + ".Icon", a.Icon))) throw new SceneFileException(file, at + ".Icon", "is empty");
-            Positive(file, at + ".Cooldown", a.Cooldown);
+            Positive(file, at + ".Cooldown", a.Cooldown, 600);
             int open = Required(file, at + ".OpenLevel", a.OpenLevel);
-            if (open < 1) throw new SceneFileException(file, at + ".OpenLevel", $"must be 1 or more (got {open})");
-            if (type == "Sprint") Positive(file, at + ".MultiplierSpeed", a.MultiplierSpeed);
-            if (type == "Jump") Positive(file, at + ".ForceJump", a.ForceJump);
-            if (type == "BatKick") Positive(file, at + ".DistanceTarget", a.DistanceTarget);
+            if (open < 1 || open > Brevan.PlayerDataInstaller.MaxLevelPlayer)
+                throw new SceneFileException(file, at + ".OpenLevel", $"must be 1 to {Brevan.PlayerDataInstaller.MaxLevelPlayer}, the highest player level (got {open})");
+            if (type == "Sprint") Positive(file, at + ".MultiplierSpeed", a.MultiplierSpeed, 10);
+            if (type == "Jump") Positive(file, at + ".ForceJump", a.ForceJump, 20000);
+            if (type == "BatKick") Positive(file, at + ".DistanceTarget", a.DistanceTarget, 100);
         }
         // Zero or less would make every computer racer try on every frame.
-        Positive(file, "AbilitySummoningTime", AbilitySummoningTime);
+        Positive(file, "AbilitySummoningTime", AbilitySummoningTime, 600);
         if (abilities.Count > 0 && !abilities.Exists(a => a.OpenLevel == 1))
             throw new SceneFileException(file, "Abilities", "no ability opens at level 1: a new player would start with none");
     }
@@ -230,12 +228,20 @@ public sealed class CharacterData
     private static T Required<T>(string file, string path, T? value) where T : struct =>
         value ?? throw new SceneFileException(file, path, "missing");
 
-    private static float Positive(string file, string path, float? value)
+    /// <summary>
+    /// Above 0 and at most <paramref name="max"/>: far past any designer's value, yet short of what breaks the race
+    /// (a base speed of 1e30 ends it in a moment).
+    /// </summary>
+    private static float Positive(string file, string path, float? value, float max)
     {
         float v = Required(file, path, value);
         if (!(v > 0f)) throw new SceneFileException(file, path, $"must be above 0 (got {v})");
+        if (!(v <= max)) throw new SceneFileException(file, path, $"must be at most {max} (got {v})");
         return v;
     }
+
+    /// <summary>The most colour schemes or abilities a file may list.</summary>
+    private const int MaxListCount = 1000;
 
     private static void Angle(string file, string path, float? value)
     {

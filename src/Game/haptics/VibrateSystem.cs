@@ -8,7 +8,7 @@ using WaypointRush.Engine.Storage;
 /// </summary>
 public class VibrateSystem : GameSystem
 {
-    /// <summary>The stored haptics switch: 1 on, 0 off; absent means on.</summary>
+    /// <summary>The stored haptics switch: 1 on, any other integer off; absent means on.</summary>
     public const string HapticStateKey = "game.haptic.state";
 
     /// <summary>The registered instance; a destroyed one (its scene unloaded) gives way to the next created.</summary>
@@ -25,8 +25,8 @@ public class VibrateSystem : GameSystem
         if (game is not null) game.IsVibrate = IsHapticOn(World.Store);
     }
 
-    /// <summary>The stored switch; absent (a first start) means on.</summary>
-    public static bool IsHapticOn(KeyValueStore store) => store.GetInt(HapticStateKey, 1) != 0;
+    /// <summary>The stored switch, read as the settings window reads it.</summary>
+    public static bool IsHapticOn(KeyValueStore store) => Snippets.Settings.SettingsData.ReadSwitch(store, HapticStateKey);
 
     /// <summary>One soft pulse while haptics are on; nothing before the records are injected.</summary>
     public void StartVibrate()

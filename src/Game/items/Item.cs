@@ -5,7 +5,8 @@ namespace Snippets.Items;
 
 /// <summary>
 /// A count of one kind of item. Only the kind's id and the count are stored; the kind itself is bound again when
-/// the inventory is initialised. Amounts are finite and never negative: any other amount is refused with an error.
+/// the inventory is initialised. Amounts are finite: any other amount is refused with an error. An addition may be
+/// negative and is clamped at 0; a subtraction or a new item's count is never negative.
 /// </summary>
 [Serializable]
 public class Item
@@ -49,13 +50,19 @@ public class Item
         id = config.Id;
     }
 
+    /// <summary>
+    /// Adds <paramref name="amount"/>, which may be negative, and clamps the result to 0 … the kind's cap (the
+    /// largest float for an uncapped kind, so a count never goes below 0 and an overflow stops at the top).
+    /// </summary>
     public void Add(float amount)
     {
-        if (!IsValidAmount(amount, "add")) return;
-        float next = count + amount;
-        if (Config is { HasMaxValue: true } c) next = Math.Clamp(next, 0f, c.MaxValue);
-        else if (float.IsInfinity(next)) next = float.MaxValue;
-        count = next;
+        if (!float.IsFinite(amount))
+        {
+            Log.Error($"Cannot add the amount {amount} for the item with id: <color=orange>{Id}</color>; amounts are finite numbers.");
+            return;
+        }
+        float max = Config is { HasMaxValue: true } c ? c.MaxValue : float.MaxValue;
+        count = Math.Clamp(count + amount, 0f, max);
         OnValueChanged?.Invoke(count);
     }
 

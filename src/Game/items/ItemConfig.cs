@@ -41,7 +41,10 @@ public sealed class ItemConfig
     public static void RegisterLoader(ResourceRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        registry.AddLoader(".json", f => ReadOrBuiltIn(f.Path + ".json", f.Name, f.ReadAllText));
+        // Both the game and the items demo register at every start-up; one loader per store is enough.
+        if (Registered.TryGetValue(registry, out _)) return;
+        Registered.Add(registry, new object());
+        registry.AddLoader(".json", f => ReadOrBuiltIn(f.Path + ".json", f.Name, () => ReadText(f.FullPath, f.Path + ".json")));
     }
 
     /// <summary>
@@ -61,6 +64,27 @@ public sealed class ItemConfig
             return Parse(Brevan.ContentFiles.BuiltIn(file), name, file);
         }
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceRegistry, object> Registered = new();
+
+    // The file's text as the other content files are read: a plain file, size-limited, UTF-8 only.
+    private static string ReadText(string path, string file)
+    {
+        try
+        {
+            return Brevan.ContentFiles.ReadText(path, file);
+        }
+        catch (WaypointRush.Engine.Content.SceneFileException e)
+        {
+            throw new FormatException(e.Message, e);
+        }
+    }
+
+    /// <summary>
+    /// The largest cap or amount an item file or the demo's screen may give: a count past it would no longer
+    /// change by one (a 32-bit float holds whole numbers exactly only up to 2^24).
+    /// </summary>
+    public const float MaxAmount = 1_000_000f;
 
     private static readonly HashSet<string> Fields = new(StringComparer.Ordinal) { "icon", "hasMaxValue", "maxValue" };
 
@@ -99,8 +123,8 @@ public sealed class ItemConfig
             float max = 0f;
             if (root.TryGetProperty("maxValue", out var m))
             {
-                if (m.ValueKind != JsonValueKind.Number || !float.IsFinite((float)m.GetDouble()) || m.GetDouble() < 0)
-                    throw new FormatException($"{file}: maxValue: a finite number of 0 or more");
+                if (m.ValueKind != JsonValueKind.Number || !(m.GetDouble() >= 0 && m.GetDouble() <= MaxAmount))
+                    throw new FormatException($"{file}: maxValue: a number from 0 to {MaxAmount:0}");
                 max = (float)m.GetDouble();
             }
             else if (capped)

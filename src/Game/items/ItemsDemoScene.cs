@@ -28,19 +28,9 @@ public static class ItemsDemoScene
         var types = CreateTypes();
         var path = Path.Combine(folder, "Scenes", "ItemsDemo.json");
         // Built once now, so a broken file is found (and its built-in copy taken) before anything runs.
-        var document = ContentFiles.OrBuiltIn(SceneFile, () =>
-        {
-            string text;
-            try
-            {
-                text = File.ReadAllText(path);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new SceneFileException(SceneFile, "", $"cannot be read ({path}): {e.Message}");
-            }
-            return Checked(SceneDocument.Parse(text, SceneFile), types);
-        }, text => Checked(SceneDocument.Parse(text, SceneFile), types));
+        var document = ContentFiles.OrBuiltIn(SceneFile,
+            () => Checked(SceneDocument.Parse(ContentFiles.ReadText(path, SceneFile), SceneFile), types),
+            text => Checked(SceneDocument.Parse(text, SceneFile), types));
         world.RegisterScene(0, Name, w =>
         {
             foreach (var root in document.Build(types)) w.Add(root);
@@ -90,8 +80,8 @@ public static class ItemsDemoScene
         float count = 0f;
         if (e.TryGetProperty("count", out var n))
         {
-            if (n.ValueKind != JsonValueKind.Number || !double.IsFinite(n.GetDouble()) || n.GetDouble() < 0)
-                throw new FormatException("an item's count is a finite number of 0 or more");
+            if (n.ValueKind != JsonValueKind.Number || !(n.GetDouble() >= 0 && n.GetDouble() <= ItemConfig.MaxAmount))
+                throw new FormatException($"an item's count is a number from 0 to {ItemConfig.MaxAmount:0}");
             count = (float)n.GetDouble();
         }
         return new Item(config, count);

@@ -2,7 +2,7 @@ using System.Collections;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Physics;
 
-/// <summary>A kicker's trigger volume: a standing racer entering it swings the kicking leg out for 3 seconds.</summary>
+/// <summary>A kicker's trigger volume: a standing racer entering it swings the kicking leg out for 3 seconds and pulses the device.</summary>
 public class KickCharacterComponent : Component
 {
     public const float KickTime = 3f;
@@ -30,8 +30,8 @@ public class KickCharacterComponent : Component
         var racer = other.SceneObject.GetComponent<RacerComponent>();
         if (racer is null || racer.IsFell) return;
         StartRoutine(EnableKickLegCollider());
-        // Only the player's own kicks concern the device; a computer racer far away is not felt.
-        if (racer.SceneObject.CompareTag(Levels.LevelTemplates.PlayerTag)) VibrateSystem.Instance?.StartVibrate();
+        // Every swing of a kicker is felt, whoever set it off: the kickers are the track's own beat.
+        VibrateSystem.Instance?.StartVibrate();
     }
 
     /// <summary>The leg is out for 3 seconds; a later entry does not postpone an earlier one's return.</summary>

@@ -20,7 +20,7 @@ public class FinishResultSystem : GameSystem
         if (game.PlacePlayerFinish == 1)
         {
             game.IsVictory = true;
-            player.Level = AddSaturating(player.Level, 1);
+            player.Level = Math.Min(AddSaturating(player.Level, 1), PlayerDataInstaller.MaxLevel);
             procent = config.ProcentIncreaseXP_WIN;
         }
         else
@@ -33,7 +33,7 @@ public class FinishResultSystem : GameSystem
 
         if (player.XP >= (int)game.TargetXP)
         {
-            player.LevelPlayer = AddSaturating(player.LevelPlayer, 1);
+            player.LevelPlayer = Math.Min(AddSaturating(player.LevelPlayer, 1), PlayerDataInstaller.MaxLevelPlayer);
             player.XP = 0;
         }
 

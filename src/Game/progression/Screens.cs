@@ -47,6 +47,7 @@ public static class Screens
             .AddComponent<SettingsUI>()
             .AddComponent<SettingsComponent>()
             .AddComponent<OpenURLButtonComponent>()
+            .AddComponent<SaveNoticeUI>()
             .AddConverter(ReadColor)
             .AddConverter(ReadSprite)
             .AddConverter(ReadMaterial);
@@ -56,19 +57,12 @@ public static class Screens
     public static SceneObject Build(ContentTypes types, string? contentFolder = null) => Parse(ReadFile(contentFolder), CanvasFile, types);
 
     /// <summary>The text of <see cref="CanvasFile"/>.</summary>
-    /// <exception cref="SceneFileException">The file is missing, unreadable or not UTF-8.</exception>
+    /// <exception cref="SceneFileException">The file is missing, not a plain file, too large, unreadable or not UTF-8.</exception>
     public static string ReadFile(string? contentFolder = null)
     {
         var path = Path.Combine(contentFolder ?? DefaultContentFolder, "Screens", "Canvas.json");
         if (!File.Exists(path)) throw new SceneFileException(CanvasFile, "", $"the file is missing (looked for {path})");
-        try
-        {
-            return ContentFiles.DecodeUtf8(File.ReadAllBytes(path), CanvasFile);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(CanvasFile, "", $"cannot be read ({path}): {e.Message}");
-        }
+        return ContentFiles.ReadText(path, CanvasFile);
     }
 
     /// <summary>Builds a screen file from its text; <paramref name="file"/> names it in messages.</summary>

@@ -125,6 +125,9 @@ public class RagdollCharacterControllerComponent : Component
     {
         Ragdoll();
         yield return WaitOf(delay);
+        // Not a second toggle: on a racer that was already down, the first toggle's stand-up is applied in this
+        // same frame, and a toggle would start a second one that outlives it and stands up a racer a banana has
+        // knocked over meanwhile, leaving it running on with its animation off.
         StandUp();
     }
 
@@ -153,10 +156,12 @@ public class RagdollCharacterControllerComponent : Component
         if (_racer is not null)
         {
             var movement = _racer.Movement;
+            // A finished racer may be knocked over and stand up again, but it stays frozen at the line.
+            bool free = isStatus && !_racer.IsFinish;
             if (movement is not null)
             {
-                if (movement.Rigidbody is { } body) body.IsKinematic = !isStatus;
-                if (movement.Collider is { } collider) collider.Enabled = isStatus;
+                if (movement.Rigidbody is { } body) body.IsKinematic = !free;
+                if (movement.Collider is { } collider) collider.Enabled = free;
             }
             _racer.IsFell = !isStatus;
         }

@@ -37,6 +37,7 @@ public static class GameScene
         var registry = resources ?? Resources.Registry;
         if (resources is not null) Resources.Registry = resources;
         LevelTemplates.Register(registry);
+        Snippets.Items.ItemConfig.RegisterLoader(registry);
 
         CharacterData.UseContentFolder(folder);
         var types = CreateTypes(config, folder);
@@ -84,6 +85,7 @@ public static class GameScene
             .AddComponent<ObstacleSystem>()
             .AddComponent<RespawnCharacterSystem>()
             .AddComponent<VibrateSystem>()
+            .AddComponent<Snippets.Items.ItemLoadingSystem>()
             // Sound and effects.
             .AddComponent<GameAudioComponent>()
             .AddComponent<FeedbackEffects>()
@@ -128,17 +130,7 @@ public static class GameScene
 
     private static SceneDocument LoadDocument(string contentFolder)
     {
-        var path = Path.Combine(contentFolder, "Scenes", "Game.json");
-        byte[] bytes;
-        try
-        {
-            bytes = File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(SceneFile, "", $"cannot be read ({path}): {e.Message}");
-        }
-        return SceneDocument.Parse(ContentFiles.DecodeUtf8(bytes, SceneFile), SceneFile);
+        return SceneDocument.Parse(ContentFiles.ReadText(Path.Combine(contentFolder, "Scenes", "Game.json"), SceneFile), SceneFile);
     }
 
     /// <summary>A light or sky colour: "#RRGGBB", "#RRGGBBAA" or [r, g, b(, a)] with channels in 0..1.</summary>

@@ -27,7 +27,10 @@ public sealed class SettingsData
     public bool SoundState { get; private set; }
     public bool HapticState { get; private set; }
 
-    /// <summary>The stored switch under <paramref name="key"/>: on when absent or 1, off for any other value.</summary>
+    /// <summary>
+    /// The stored switch under <paramref name="key"/>: 1 on, any other integer off, on when the key holds no integer
+    /// (absent, a text, or a value the store set aside). Every reader of a switch goes through here.
+    /// </summary>
     public static bool ReadSwitch(KeyValueStore store, string key)
     {
         ArgumentNullException.ThrowIfNull(store);

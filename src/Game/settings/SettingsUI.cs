@@ -1,17 +1,19 @@
-using System.Collections;
 using Brevan;
 using WaypointRush.Engine;
-using WaypointRush.Engine.Services;
 using WaypointRush.Engine.UI;
 
 namespace Snippets.Settings;
 
 /// <summary>
-/// The settings window's switches. Each press flips a stored switch, shows its picture and updates the live flag
-/// of the running scene at once, so haptics and sound follow the choice without waiting for a restart.
+/// The settings window's switches. Each press flips a stored switch and shows its picture; the haptics the running
+/// scene plays follow the switch one second later, so switching on plays no pulse while switching off and on
+/// again within that second does.
 /// </summary>
 public class SettingsUI : Component
 {
+    /// <summary>Real milliseconds from a refresh of the haptic view to the live flag following the switch.</summary>
+    public const int LiveFlagDelayMilliseconds = 1000;
+
     private Sprite? _hapticEnabledSprite = null;
     private Sprite? _hapticDisabledSprite = null;
     private Button _hapticButton = null!;
@@ -37,8 +39,7 @@ public class SettingsUI : Component
         _data = new SettingsData(World.Store);
         _hapticButton.OnClick.AddListener(SwitchHaptic);
         _soundButton?.OnClick.AddListener(SwitchSound);
-        // Showing the window only draws the switches: the confirmation pulse belongs to a press.
-        ShowHaptic();
+        RefreshHapticView();
         ShowSound();
     }
 
@@ -46,7 +47,6 @@ public class SettingsUI : Component
     {
         _data.SwitchHaptic();
         OnHapticStateChanged?.Invoke(_data.HapticState);
-        SetLiveVibrate(_data.HapticState);
         RefreshHapticView();
     }
 
@@ -60,16 +60,19 @@ public class SettingsUI : Component
     private void RefreshHapticView()
     {
         ShowHaptic();
-        if (_data.HapticState) Pulse();
-        StartRoutine(SyncVibrateLater());
+        // Plays only while the running scene already allows haptics, so not right after switching on.
+        if (_data.HapticState && VibrateSystem.Instance is { IsDestroyed: false } vibrate) vibrate.StartVibrate();
+        _ = SetLiveVibrateLater();
     }
 
-    // Closing the window stops this routine; the press has already set the flag, so nothing is lost.
-    private IEnumerator SyncVibrateLater()
+    // An engine wait, not a routine of the window: closing the window within the second must not leave the
+    // running scene pulsing after haptics were switched off.
+    private async Task SetLiveVibrateLater()
     {
-        yield return new WaitForSecondsRealtime(1f);
+        await EngineTasks.DelayRealtime(World, LiveFlagDelayMilliseconds);
+        if (IsDestroyed) return;
         // The state of this moment, not of the press: after quick presses the last wait leaves the flag as switched.
-        SetLiveVibrate(_data.HapticState);
+        if (Bootstrap.HasInstance && Bootstrap.Instance.GameData is { } game) game.IsVibrate = _data.HapticState;
     }
 
     private void ShowHaptic() => Show(_hapticButton, _data.HapticState ? _hapticEnabledSprite : _hapticDisabledSprite);
@@ -83,17 +86,5 @@ public class SettingsUI : Component
     {
         var image = button.TargetGraphic as Image ?? button.GetComponent<Image>();
         if (image is not null) image.Sprite = sprite;
-    }
-
-    private static void SetLiveVibrate(bool on)
-    {
-        if (Bootstrap.HasInstance && Bootstrap.Instance.GameData is { } game) game.IsVibrate = on;
-    }
-
-    // The same rule the haptic feedback obeys: a pulse only while the running scene allows haptics.
-    private void Pulse()
-    {
-        if (Bootstrap.HasInstance && Bootstrap.Instance.GameData is { IsVibrate: true })
-            PlatformServices.Haptics(World).PlaySoftPulse();
     }
 }

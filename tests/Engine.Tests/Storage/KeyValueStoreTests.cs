@@ -62,21 +62,104 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.False(KeyValueStore.Open(StorePath).HasKey("k"));
     }
 
+    /// <summary>Files that are not JSON at all: nothing in them can be read, so the whole file is set aside.</summary>
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
         { "not JSON", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1") },
         { "empty file", Array.Empty<byte>() },
         { "binary noise", new byte[] { 0, 1, 2, 255, 254, 10 } },
         { "array at the top", Encoding.UTF8.GetBytes("[1,2,3]") },
-        { "integer held as text", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":\"1\"}}") },
-        { "integer out of range", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":99999999999}}") },
-        { "fraction for an integer", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1.5}}") },
-        { "number held as a string", Encoding.UTF8.GetBytes("{\"strings\":{\"a\":1}}") },
-        { "one key of both kinds", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1},\"strings\":{\"a\":\"b\"}}") },
-        { "key twice", Encoding.UTF8.GetBytes("{\"ints\":{\"a\":1,\"a\":2}}") },
-        { "format from a later version", Encoding.UTF8.GetBytes("{\"format\":99,\"ints\":{}}") },
         { "bytes that are not UTF-8 outside any text", [.. "{\"ints\":{\"a\":1}"u8, 0xC3, 0x28, .. "}"u8] },
+        { "larger than a store may be", [.. "{\"strings\":{\"a\":\""u8, .. Enumerable.Repeat((byte)'x', (int)KeyValueStore.MaxFileBytes), .. "\"}}"u8] },
     };
+
+    /// <param name="Ints">The "ints" part of a file that also holds a sound player record and an integer, which must survive.</param>
+    /// <param name="Check">What stands under the damaged key and its ".corrupt" key afterwards.</param>
+    public sealed record BadValue(string Name, string Ints, string Strings, string Key, Action<KeyValueStore> Check, string Top = "\"format\":1,")
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<BadValue> BadValues() => new()
+    {
+        new("a text where an integer belongs", "\"a\":\"1\"", "", "a", s => AssertAside(s, "a", "\"1\"")),
+        new("a fraction", "\"a\":1.5", "", "a", s => AssertAside(s, "a", "1.5")),
+        new("true", "\"a\":true", "", "a", s => AssertAside(s, "a", "true")),
+        new("past the 32-bit range", "\"a\":2147483648", "", "a", s => AssertAside(s, "a", "2147483648")),
+        new("an infinite number", "\"a\":1e999", "", "a", s => AssertAside(s, "a", "1e999")),
+        new("null", "\"a\":null", "", "a", s => AssertAside(s, "a", "null")),
+        new("a nested object", "\"a\":{\"b\":[1,{\"c\":2}]}", "", "a", s => AssertAside(s, "a", "{\"b\":[1,{\"c\":2}]}")),
+        new("a number where a text belongs", "", "\"t\":12", "t", s => AssertAside(s, "t", "12")),
+        new("an array where a text belongs", "", "\"t\":[\"x\"]", "t", s => AssertAside(s, "t", "[\"x\"]")),
+        new("one key both an integer and a text", "\"both\":1", "\"both\":\"text\"", "both", s =>
+        {
+            Assert.Equal("text", s.GetString("both"));
+            Assert.Equal(1, s.GetInt("both.corrupt", -1));
+        }),
+        new("one key twice", "\"a\":1,\"a\":2", "", "a", s => Assert.Equal((1, 2), (s.GetInt("a"), s.GetInt("a.corrupt")))),
+        new("a backup key already taken", "\"a\":0.5,\"a.corrupt\":7", "", "a", s =>
+        {
+            Assert.Equal(7, s.GetInt("a.corrupt"));
+            Assert.Equal("0.5", s.GetString("a.corrupt.1"));
+        }),
+    };
+
+    private static void AssertAside(KeyValueStore store, string key, string json)
+    {
+        Assert.False(store.HasKey(key));
+        Assert.Equal(json, store.GetString(key + ".corrupt"));
+    }
+
+    private const string Record = "AgAvAAAAAA==";
+
+    [Theory]
+    [MemberData(nameof(BadValues))]
+    public void AValueOfTheWrongKindIsSetAsideAloneAndEveryOtherValueIsKept(BadValue bad)
+    {
+        string ints = string.Join(",", new[] { "\"kept\":42", bad.Ints }.Where(p => p.Length > 0));
+        string strings = string.Join(",", new[] { $"\"saveKey\":\"{Record}\"", bad.Strings }.Where(p => p.Length > 0));
+        File.WriteAllText(StorePath, $"{{{bad.Top}\"ints\":{{{ints}}},\"strings\":{{{strings}}}}}");
+
+        var store = KeyValueStore.Open(StorePath, Noon);
+
+        Assert.Equal((Record, 42), (store.GetString("saveKey"), store.GetInt("kept")));
+        bad.Check(store);
+        var warning = Assert.Single(_log.At(LogLevel.Warning)).Message;
+        Assert.Contains($"\"{bad.Key}\"", warning, StringComparison.Ordinal);
+        Assert.Null(store.SetAsidePath);
+        Assert.True(File.Exists(StorePath));
+
+        // The cleaned store is written at the next save: the next start meets no damage and keeps the backup.
+        store.SaveIfChanged();
+        _log.Clear();
+        var again = KeyValueStore.Open(StorePath, Noon);
+        Assert.Empty(_log.At(LogLevel.Warning));
+        Assert.Equal((Record, 42), (again.GetString("saveKey"), again.GetInt("kept")));
+        bad.Check(again);
+    }
+
+    public static TheoryData<string, string, string> DamagedParts => new()
+    {
+        { "a format from a later version", "{\"format\":99,\"ints\":{\"kept\":42},\"strings\":{\"saveKey\":\"" + Record + "\"}}", "\"format\"" },
+        { "the format written as text", "{\"format\":\"1\",\"ints\":{\"kept\":42},\"strings\":{\"saveKey\":\"" + Record + "\"}}", "\"format\"" },
+        { "a part the store does not have", "{\"ints\":{\"kept\":42},\"extra\":{\"x\":[1]},\"strings\":{\"saveKey\":\"" + Record + "\"}}", "\"extra\"" },
+        { "the integers as an array", "{\"ints\":[1,2],\"strings\":{\"saveKey\":\"" + Record + "\"},\"ints\":{\"kept\":42}}", "\"ints\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedParts))]
+    public void APartThatCannotBeKeptAsItIsKeepsTheFileAsideAndEveryValueThatReads(string what, string content, string named)
+    {
+        File.WriteAllText(StorePath, content);
+
+        var store = KeyValueStore.Open(StorePath, Noon);
+
+        Assert.Equal((Record, 42), (store.GetString("saveKey"), store.GetInt("kept")));
+        Assert.Contains(named, Assert.Single(_log.At(LogLevel.Warning)).Message, StringComparison.Ordinal);
+        Assert.Equal(AsidePath, store.SetAsidePath);
+        Assert.Equal(content, File.ReadAllText(AsidePath));
+        Assert.True(File.Exists(StorePath), what);
+    }
 
     private static byte[] Bytes(params object[] parts) =>
         parts.SelectMany(p => p is string s ? Encoding.UTF8.GetBytes(s) : (byte[])p).ToArray();
@@ -224,7 +307,7 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void SavingIntoAFolderThatCannotBeWrittenIsAWarningNotACrash()
+    public void SavingIntoAFolderThatCannotBeWrittenIsOneWarningAndAReasonNotACrash()
     {
         // A file where the data folder should be: creating the folder fails even for root.
         File.WriteAllText(_dir.File("blocker"), "");
@@ -233,17 +316,75 @@ public sealed class KeyValueStoreTests : IDisposable
 
         Assert.False(store.Save());
         Assert.Equal("progress", store.GetString("saveKey"));
+        Assert.Equal("the data folder cannot be made", store.SaveProblem);
+
+        // Every later attempt fails too, with or without changes, and the log is not told again.
+        store.SaveIfChanged();
+        for (int i = 0; i < 5; i++)
+        {
+            store.SetInt("race", i);
+            Assert.False(store.Save());
+        }
         Assert.Single(_log.At(LogLevel.Warning));
 
-        // The frame-end save does not repeat the warning every frame while nothing changes.
-        store.SaveIfChanged();
-        store.SaveIfChanged();
-        Assert.Single(_log.At(LogLevel.Warning));
-
-        // Once the folder can be made, the next save goes through.
+        // Once the folder can be made, the next save goes through and the problem is gone.
         File.Delete(_dir.File("blocker"));
         Assert.True(store.Save());
+        Assert.Null(store.SaveProblem);
         Assert.Equal("progress", KeyValueStore.Open(Path.Combine(_dir.File("blocker"), "data", "store.json")).GetString("saveKey"));
+    }
+
+    [Fact]
+    public void AFullDiskIsNamedAsSuch()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var store = KeyValueStore.Open(StorePath);
+        for (int i = 0; i < 3; i++)
+        {
+            // Every write to /dev/full fails with "no space left on device", as on a full disk; the failed save
+            // removes its temporary file, so the link is laid again each time.
+            File.CreateSymbolicLink(StorePath + ".tmp-" + Environment.ProcessId, "/dev/full");
+            store.SetInt("xp", i);
+            Assert.False(store.Save());
+        }
+
+        Assert.Equal("the disk is full", store.SaveProblem);
+        Assert.Contains("No space left", Assert.Single(_log.At(LogLevel.Warning)).Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(StorePath));
+    }
+
+    [Fact]
+    public void AStoreThatWouldGrowPastTheLimitIsNotWrittenAndTheOldFileStays()
+    {
+        var store = KeyValueStore.Open(StorePath);
+        store.SetString("saveKey", "progress");
+        Assert.True(store.Save());
+        string before = File.ReadAllText(StorePath);
+
+        store.SetString("huge", new string('x', (int)KeyValueStore.MaxFileBytes));
+        Assert.False(store.Save());
+
+        Assert.Equal(before, File.ReadAllText(StorePath));
+        Assert.Contains("4 MB", store.SaveProblem, StringComparison.Ordinal);
+        store.DeleteKey("huge");
+        Assert.True(store.Save());
+        Assert.Null(store.SaveProblem);
+    }
+
+    [Fact]
+    public async Task ANamedPipeInThePlaceOfTheFileIsMovedAsideUnopened()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        await TempFolder.MakeNamedPipeAsync(StorePath);
+
+        // Opening the pipe to read would wait for a writer for ever.
+        var open = Task.Run(() => KeyValueStore.Open(StorePath, Noon));
+        var store = await open.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Empty(store.Keys);
+        Assert.Contains("named pipe", Assert.Single(_log.At(LogLevel.Warning)).Message, StringComparison.Ordinal);
+        Assert.Equal("a named pipe", SafeFile.SpecialKind(AsidePath));
+        Assert.True(store.Save());
     }
 
     [Fact]

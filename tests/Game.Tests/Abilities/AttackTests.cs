@@ -205,31 +205,56 @@ public sealed class AttackTests
         Assert.Equal(1, s.Haptics.Pulses);
     }
 
-    [Fact]
-    public void A_finished_racer_stays_frozen_at_the_line_whatever_hits_it()
+    /// <summary>
+    /// A finished racer is fair game like any other: each hit knocks it over and it stands up again, but it never
+    /// leaves the line: its body stays frozen and its collider off through the fall and after the stand-up.
+    /// </summary>
+    [Theory]
+    [InlineData("bat kick")]
+    [InlineData("banana")]
+    [InlineData("kick volume")]
+    public void A_finished_racer_is_knocked_over_and_stands_up_frozen_at_the_line(string hit)
     {
         using var s = new AttackScene(new Vector3(0, 0, 5));
         var target = s.Computer(0);
-        // Finished as the finish line leaves a racer: flagged, body kinematic, collider off.
+        var kick = s.Ability<BatKick>(s.Player);
+        if (hit == "kick volume")
+        {
+            var reach = kick.Bat!.GetComponentInChildren<KickCollider>(includeInactive: true)!;
+            s.Place(target, reach.Transform.Position with { Y = 0f });
+            s.Host.RunFrames(2);
+        }
+        // Finished as the line leaves a racer: flagged, body kinematic. The line turns the collider off in the
+        // same call; the trigger hits keep it on here, standing for a racer hit in the step it crosses.
         target.IsFinish = true;
         target.Movement.Rigidbody.IsKinematic = true;
-        target.Movement.Collider.Enabled = false;
+        target.Movement.Collider.Enabled = hit != "bat kick";
         var finishedAt = target.Transform.Position;
 
-        var kick = s.Ability<BatKick>(s.Player);
-        Assert.True(kick.ICanUseThisAbility());
-        int kicks = 0;
-        kick.OnAbilityIsUsed += () => kicks++;
-        kick.Cast();
-        // A banana thrown right at it does nothing either.
-        s.Ability<Bomb>(s.Player).Cast();
-        s.Host.RunSeconds(4f);
-        Assert.Equal(1, kicks);
+        switch (hit)
+        {
+            case "bat kick":
+                Assert.True(kick.ICanUseThisAbility());
+                kick.Cast();
+                break;
+            case "banana":
+                s.Ability<Bomb>(s.Player).Cast();
+                break;
+            default:
+                kick.Bat!.SetActive(true);
+                break;
+        }
+        Assert.True(s.Host.RunUntil(() => target.IsFell, 240), $"the {hit} knocks the finished racer over");
+        Assert.True(target.Movement.Rigidbody.IsKinematic);
+        Assert.True(s.Host.RunUntil(() => !target.IsFell, 800), "and it stands up again");
+        s.Host.RunSeconds(1f);
 
         Assert.False(target.IsFell);
-        Assert.True(target.Movement.Rigidbody.IsKinematic);
+        Assert.True(target.Movement.Rigidbody.IsKinematic, "frozen at the line after the stand-up");
         Assert.False(target.Movement.Collider.Enabled);
-        Assert.True(Vector3.Distance(finishedAt, target.Transform.Position) < 0.01f);
+        var at = target.Transform.Position;
+        Assert.True(Vector2.Distance(new Vector2(finishedAt.X, finishedAt.Z), new Vector2(at.X, at.Z)) < 0.01f,
+            $"moved from {finishedAt} to {at}");
     }
 
     [Theory]
@@ -258,8 +283,8 @@ public sealed class AttackTests
     }
 
     /// <summary>
-    /// The swing itself reaches: a rival standing at the bat goes down with the kick's target, the owner never does, a
-    /// finished rival stays frozen, and once the bat is put away nobody walking into its place falls.
+    /// The swing itself reaches: a rival standing at the bat goes down with the kick's target, a finished one too,
+    /// the owner never does, and once the bat is put away nobody walking into its place falls.
     /// </summary>
     [Fact]
     public void The_swinging_bat_knocks_over_a_rival_it_touches_but_never_its_owner()
@@ -283,15 +308,16 @@ public sealed class AttackTests
         s.Host.RunFrames(5);
         Assert.True(s.Computer(0).IsFell, "the kick's target");
         Assert.True(s.Computer(1).IsFell, "the rival at the bat");
-        Assert.False(s.Computer(2).IsFell, "a finished rival");
+        Assert.True(s.Computer(2).IsFell, "a finished rival at the bat");
         Assert.False(s.Player.IsFell, "the owner");
 
-        // Put away after its swing: a fresh rival in the same place stays up.
+        // Put away after its swing: once the rivals are up, a rival walking into the same place stays up.
         s.Host.RunSeconds(1f);
         Assert.False(kick.Bat.ActiveSelf);
-        s.Computer(2).IsFinish = false;
+        Assert.True(s.Host.RunUntil(() => !s.Computer(1).IsFell && !s.Computer(2).IsFell, 800));
+        s.Place(s.Computer(1), at);
         s.Host.RunFrames(10);
-        Assert.False(s.Computer(2).IsFell);
+        Assert.False(s.Computer(1).IsFell);
     }
 
     [Fact]

@@ -278,13 +278,13 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         // Tuned so that play decides the race: the pack pulls away off the line and the bot reels it in with pickups
-        // and the sprints they bring back sooner; on this seed it beats Racer 2 by 0.82 s (the bot wins about
+        // and the sprints they bring back sooner; on this seed it beats Racer 2 by 0.9 s (the bot wins about
         // three in four races on this track).
         Assert.Equal(1, outcome.Place);
-        Assert.Equal("48.48 49.53 49.30 49.40 49.87 51.12", times);
+        Assert.Equal("48.40 49.40 49.30 49.85 49.75 51.12", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((10, 11), (collected, sprints));
-        Assert.Equal(["Player", "Racer 2", "Racer 3", "Racer 1", "Racer 4", "Racer 5"], order);
+        Assert.Equal((8, 11), (collected, sprints));
+        Assert.Equal(["Player", "Racer 2", "Racer 1", "Racer 4", "Racer 3", "Racer 5"], order);
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
             game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }

@@ -23,7 +23,7 @@ public sealed class BrokenContentStartTests : IDisposable
         _content.Dispose();
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
             Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
@@ -31,7 +31,7 @@ public sealed class BrokenContentStartTests : IDisposable
             File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
     }
 
-    private static void Edit(string path, Action<JsonObject> change)
+    internal static void Edit(string path, Action<JsonObject> change)
     {
         var json = JsonNode.Parse(File.ReadAllText(path), documentOptions: new() { CommentHandling = System.Text.Json.JsonCommentHandling.Skip })!.AsObject();
         change(json);
@@ -74,6 +74,10 @@ public sealed class BrokenContentStartTests : IDisposable
                 foreach (var f in Directory.GetFiles(Path.Combine(c, "Levels"), "*.json")) File.WriteAllText(f, "{ \"name\": ");
             },
             "No level templates were found under the resource path \"Levels/\". The game uses its built-in levels instead."),
+        // Read at start-up by the item loading system, though no race needs it.
+        new("items: a capped kind without its cap",
+            c => File.WriteAllText(Path.Combine(c, "ItemsDemo", "Wood.json"), "{ \"hasMaxValue\": true }"),
+            "ItemsDemo/Wood.json: maxValue: missing"),
     };
 
     [Theory]

@@ -182,8 +182,10 @@ public sealed class DamagedDataPropertyTests(ITestOutputHelper output)
 
             if (seen.HasKey(Save))
             {
+                // A readable record is the one in play, its counters brought into range.
                 if (TryRecord(seen, out var stored))
-                    Assert.Equal((stored.XP, stored.Level, stored.LevelPlayer), (game.Entry.PlayerData.XP, game.Entry.PlayerData.Level, game.Entry.PlayerData.LevelPlayer));
+                    Assert.Equal((Math.Max(0, stored.XP), Math.Clamp(stored.Level, 0, PlayerDataInstaller.MaxLevel), Math.Clamp(stored.LevelPlayer, 1, PlayerDataInstaller.MaxLevelPlayer)),
+                        (game.Entry.PlayerData.XP, game.Entry.PlayerData.Level, game.Entry.PlayerData.LevelPlayer));
                 else
                     AssertKeptAside(seen, store, Save);
             }

@@ -77,9 +77,9 @@ public sealed class DamagedDataStartTests : IDisposable
             new("an integer where the tutorial record's text belongs",
                 StoreBytes("\"TutorialDataController\":-8", ""), false,
                 store => Assert.Equal(-8, store.GetInt("TutorialDataController.corrupt", 0))),
-            new("a player record with the largest Level",
+            new("a player record with the largest Level, brought down to the most races a record may hold",
                 StoreBytes("", $"\"saveKey\":\"{Record(new PlayerData { Level = int.MaxValue, IsFirstOpenGame = true })}\""), false,
-                store => Assert.Equal(int.MaxValue, SaveExtension.Load(PlayerDataInstaller.saveKey, new PlayerData()).Level)),
+                store => Assert.Equal(PlayerDataInstaller.MaxLevel, SaveExtension.Load(PlayerDataInstaller.saveKey, new PlayerData()).Level)),
         };
     }
 

@@ -188,9 +188,10 @@ public sealed class ObstacleTests
     [InlineData(ObstacleType.Pit, false, true, 0)]
     [InlineData(ObstacleType.Pit, true, false, 0)]
     [InlineData(ObstacleType.Kicker, true, true, 1)]
-    [InlineData(ObstacleType.Kicker, false, true, 0)]
+    // A kicker swinging for a computer racer is felt too, however far from the player.
+    [InlineData(ObstacleType.Kicker, false, true, 1)]
     [InlineData(ObstacleType.Kicker, true, false, 0)]
-    public void Pits_and_kickers_pulse_the_device_for_the_players_racer_while_haptics_are_on(ObstacleType type, bool player, bool haptics, int pulses)
+    public void Pits_pulse_the_device_for_the_players_racer_and_kickers_for_any_standing_racer_while_haptics_are_on(ObstacleType type, bool player, bool haptics, int pulses)
     {
         using var t = new ObstacleTrack(type);
         t.Scene.Game.IsVibrate = haptics;

@@ -95,8 +95,8 @@ public sealed class RagdollControlTests
         r.Ragdoll.UpdateStatusRagdoll(1.5f);
         Assert.True(r.Animator.Enabled);
         var seen = Watch(r, t0, 3.5);
-        // The second toggle at 1.5 s runs before the stand-up it started is applied in the same frame, so it
-        // starts another stand-up instead of a fall: the racer is on its feet again 1.5 s after that.
+        // The switch back at 1.5 s runs before the stand-up it started is applied in the same frame: it finds the
+        // stand-up under way and leaves it, so the racer is on its feet at 1.5 s and never falls again.
         double dt = r.Host.FrameTime;
         Assert.Equal("standing up", seen[0].Mode);
         Assert.DoesNotContain(seen, s => s.Mode is "ragdoll" or "mixed");
@@ -165,6 +165,31 @@ public sealed class RagdollControlTests
         Assert.False(r.Racer.IsFell);
         // A banana knocks over a racer standing up, as one standing.
         if (second == "banana") Assert.True(downAfterSecond, "the second banana did not knock the racer over");
+    }
+
+    /// <summary>
+    /// A timed hit ends by standing the racer up, not by a second toggle. On a racer already down its first toggle
+    /// starts the stand-up, applied in the frame the timed hit ends; a second toggle there started another one,
+    /// which then stood up a racer that a banana landing at that moment had knocked over, with its animation off:
+    /// it ran on for the rest of the race frozen in the pose it fell in.
+    /// </summary>
+    [Fact]
+    public void A_banana_landing_as_a_timed_hit_on_a_racer_already_down_ends_leaves_it_running_with_its_animation()
+    {
+        using var r = new FallenRacer();
+        r.Host.RunFrames(30);
+        r.Racer.StartRoutine(BananaProjectile.StartActionHit(r.Racer, r.Racer.Transform.Position, null));
+        r.Host.RunSeconds(0.05f);
+        Assert.Equal("ragdoll", r.Mode);
+        r.Ragdoll.UpdateStatusRagdoll(1.5f);
+        r.Host.RunSeconds(1.5f);
+        r.Racer.StartRoutine(BananaProjectile.StartActionHit(r.Racer, r.Racer.Transform.Position, null));
+        r.Host.RunFrames(3);
+        Assert.Equal("ragdoll", r.Mode);
+
+        r.Host.RunSeconds(1.5f + 2 * RagdollCharacterControllerComponent.StandUpTime);
+        Assert.Equal("animated", r.Mode);
+        Assert.True(r.Animator.Enabled, "running on with the animation off");
     }
 
     [Fact]

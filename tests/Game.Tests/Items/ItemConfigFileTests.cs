@@ -15,8 +15,9 @@ public sealed class ItemConfigFileTests
 
     [Theory]
     [InlineData("{ \"hasMaxValue\": true }", "ItemsDemo/Stone.json: maxValue: missing")]
-    [InlineData("{ \"hasMaxValue\": true, \"maxValue\": -1 }", "ItemsDemo/Stone.json: maxValue: a finite number")]
-    [InlineData("{ \"maxValue\": \"ten\" }", "ItemsDemo/Stone.json: maxValue: a finite number")]
+    [InlineData("{ \"hasMaxValue\": true, \"maxValue\": -1 }", "ItemsDemo/Stone.json: maxValue: a number from 0 to 1000000")]
+    [InlineData("{ \"maxValue\": \"ten\" }", "ItemsDemo/Stone.json: maxValue: a number from 0 to 1000000")]
+    [InlineData("{ \"hasMaxValue\": true, \"maxValue\": 1e39 }", "ItemsDemo/Stone.json: maxValue: a number from 0 to 1000000")]
     [InlineData("{ \"hasMaxValue\": 1 }", "ItemsDemo/Stone.json: hasMaxValue: true or false")]
     [InlineData("{ \"icon\": 3 }", "ItemsDemo/Stone.json: icon:")]
     [InlineData("{ \"maxValu\": 3 }", "ItemsDemo/Stone.json: maxValu: unknown field")]

@@ -21,8 +21,10 @@ public sealed class ItemTests : WorldTest
         { "add another kind", false, 2f, "add other", 1f, 2f, "different type" },
         { "subtract another kind", false, 2f, "subtract other", 1f, 2f, "different type" },
         { "add NaN", false, 2f, "add", float.NaN, 2f, "amounts are finite" },
-        { "add a negative amount", false, 2f, "add", -3f, 2f, "amounts are finite" },
-        { "add a negative amount to a capped kind", true, 2f, "add", -3f, 2f, "amounts are finite" },
+        // A negative addition takes off, and the count stops at 0 for every kind.
+        { "add a negative amount", false, 5f, "add", -3f, 2f, null },
+        { "add a negative amount past 0", false, 2f, "add", -3f, 0f, null },
+        { "add a negative amount to a capped kind past 0", true, 2f, "add", -3f, 0f, null },
         { "subtract a negative amount", false, 2f, "subtract", -3f, 2f, "amounts are finite" },
         { "subtract NaN", false, 2f, "subtract", float.NaN, 2f, "amounts are finite" },
         { "add infinity", false, 2f, "add", float.PositiveInfinity, 2f, "amounts are finite" },

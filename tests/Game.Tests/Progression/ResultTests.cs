@@ -102,8 +102,8 @@ public sealed class ResultTests : IDisposable
     [InlineData(1, 2, true, 3, "complete")]
     [InlineData(2, 2, false, 2, "failed")]
     [InlineData(6, 2, false, 2, "failed")]
-    // A stored count at the integer limit stays there rather than wrapping round to a negative track.
-    [InlineData(1, int.MaxValue, true, int.MaxValue, "complete")]
+    // A stored count at its limit stays there rather than wrapping round to a negative track.
+    [InlineData(1, PlayerDataInstaller.MaxLevel, true, PlayerDataInstaller.MaxLevel, "complete")]
     public void Only_first_place_is_a_victory_and_moves_on_to_the_next_track(int place, int level, bool victory, int levelAfter, string analytics)
     {
         FinishRace(place, level: level);

@@ -21,9 +21,10 @@ public sealed class ScreenFileTests
 
         Assert.NotNull(canvas.GetComponent<Canvas>());
         Assert.NotNull(canvas.GetComponent<UIManager>());
-        Assert.Equal(["GameUI", "MenuUI", "FinishUI"], canvas.Children.Select(c => c.GetComponent<UIScreen>()!.GetType().Name));
+        var screens = canvas.Children.Select(c => c.GetComponent<UIScreen>()).OfType<UIScreen>().ToList();
+        Assert.Equal(["GameUI", "MenuUI", "FinishUI"], screens.Select(s => s.GetType().Name));
 
-        var opensWith = canvas.Children.Select(c => c.GetComponent<UIScreen>()!)
+        var opensWith = screens
             .Select(s => (s.GetType().Name, s.shouldOpenWithState, s.getScreenFromChild, string.Join(",", s.statesToOpenWith)));
         Assert.Equal([("GameUI", true, true, "Game"), ("MenuUI", true, true, "Menu"), ("FinishUI", true, true, "Result")], opensWith);
     }

@@ -71,27 +71,16 @@ public sealed class SettingsWindowTests : IDisposable
     }
 
     [Fact]
-    public void The_haptic_switch_writes_its_key_shows_its_picture_and_sets_the_live_flag_at_once()
+    public void The_haptic_switch_writes_its_key_and_shows_its_picture_at_once()
     {
         _scene.Load();
         _scene.Frames();
         _scene.Tap(Gear);
-        var game = Entry.GameData;
-        game.IsVibrate = true;
 
         _scene.Tap(Switch("Haptic"));
-        Assert.Equal((0, Off, false), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic")), game.IsVibrate));
-        Assert.Equal(0, _haptics.Pulses);
-
+        Assert.Equal((0, Off), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic"))));
         _scene.Tap(Switch("Haptic"));
-        Assert.Equal((1, On, true), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic")), game.IsVibrate));
-        Assert.Equal(1, _haptics.Pulses); // the confirmation pulse of switching on
-
-        // Two quick presses: a second later the flag still follows the last one.
-        _scene.Tap(Switch("Haptic"));
-        _scene.Tap(Switch("Haptic"));
-        _scene.Scene.Host.RunSeconds(1.2f);
-        Assert.Equal((1, true), (Stored(SettingsData.HapticKey), game.IsVibrate));
+        Assert.Equal((1, On), (Stored(SettingsData.HapticKey), Picture(Switch("Haptic"))));
     }
 
     [Fact]
@@ -121,6 +110,7 @@ public sealed class SettingsRestartTests
         game.Host.RunFrame();
         window.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
         window.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
+        game.Host.RunSeconds(1.1f);
         Assert.False(game.Game.IsVibrate);
 
         game.Entry.GameRestart(0);
@@ -135,5 +125,89 @@ public sealed class SettingsRestartTests
         Assert.Equal((false, false), (ui.HapticState, ui.SoundState));
         var haptic = menu.FindChild("SettingsWindow")!.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Image>()!;
         Assert.Equal("content/Sprites/toggle-off.png", haptic.Sprite?.Path);
+    }
+}
+
+/// <summary>
+/// The haptic switch of the shipped game and the haptics the running scene plays: the live flag follows the switch
+/// one second after the window's first showing and after each press, and a pulse is asked for whenever the view
+/// is refreshed with haptics on, playing only if the flag already allows it.
+/// </summary>
+public sealed class HapticSwitchTests : IDisposable
+{
+    private readonly ShippedGame _game = new();
+    private readonly CountingHaptics _haptics = new();
+    private readonly SceneObject _window;
+
+    public HapticSwitchTests()
+    {
+        _game.World.Services.Set<IHaptics>(_haptics);
+        _game.Start();
+        _window = UIManager.GetUIScreen<MenuUI>().screen.FindChild("SettingsWindow")!;
+    }
+
+    public void Dispose() => _game.Dispose();
+
+    private bool Live => _game.Game.IsVibrate;
+    private string? Picture => _window.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Image>()!.Sprite?.Path;
+
+    private void Gear()
+    {
+        UIManager.GetUIScreen<MenuUI>().screen.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
+        _game.Host.RunFrame();
+    }
+
+    private void Press() => _window.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
+
+    private void Wait(float seconds) => _game.Host.RunSeconds(seconds);
+
+    [Fact]
+    public void A_press_lands_in_the_live_flag_one_second_later_and_switching_on_plays_no_pulse()
+    {
+        Assert.True(Live);
+        // The window's first showing refreshes the view: haptics on and allowed, so its pulse plays.
+        Gear();
+        Assert.Equal(("content/Sprites/toggle-on.png", 1), (Picture, _haptics.Pulses));
+
+        Press();
+        Assert.Equal((0, "content/Sprites/toggle-off.png"), (_game.World.Store.GetInt(SettingsData.HapticKey, 9), Picture));
+        Wait(0.9f);
+        Assert.True(Live, "the switch off lands only after its second");
+        Wait(0.2f);
+        Assert.False(Live);
+
+        Press();
+        Assert.Equal(1, _game.World.Store.GetInt(SettingsData.HapticKey, 9));
+        Assert.Equal(1, _haptics.Pulses); // switching on asks for a pulse the flag does not allow yet
+        Wait(1.1f);
+        Assert.True(Live);
+        VibrateSystem.Instance!.StartVibrate();
+        Assert.Equal(2, _haptics.Pulses);
+    }
+
+    [Fact]
+    public void Off_and_on_again_within_the_second_pulses_at_the_second_press_and_the_flag_ends_as_switched()
+    {
+        Gear();
+        Wait(1.1f);
+        int before = _haptics.Pulses;
+        Press();
+        Press();
+        Assert.Equal(before + 1, _haptics.Pulses);
+        Wait(1.1f);
+        Assert.True(Live);
+    }
+
+    [Fact]
+    public void Closing_the_window_within_the_second_still_lands_the_switch()
+    {
+        Gear();
+        Press();
+        Gear();
+        Assert.False(_window.ActiveSelf);
+        Wait(1.1f);
+        Assert.False(Live);
+        VibrateSystem.Instance!.StartVibrate();
+        Assert.Equal(1, _haptics.Pulses); // only the window's first showing
     }
 }

@@ -4,6 +4,7 @@ using Snippets.Tutorial;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Input;
+using WaypointRush.Engine.Testing;
 using WaypointRush.Engine.UI;
 using WaypointRush.Game.Tests.Game;
 using WaypointRush.Game.Tests.Support;
@@ -82,6 +83,28 @@ public sealed class LessonTests
         Assert.True(Vector3.Distance(at, racer.Transform.Position) > 1f, "the race did not go on after the tap");
     }
 
+    /// <summary>
+    /// A quick touch on Play goes down and up within one frame; the lesson appears inside that press, so counting
+    /// it as the lesson's tap recorded the lesson as done in the frame it appeared, never seen.
+    /// </summary>
+    [Fact]
+    public void A_play_press_within_one_frame_is_not_the_tap_lessons_tap()
+    {
+        var (game, finger) = Fresh();
+        using var _ = game;
+        game.Host.RunFrames(30);
+        finger.Tap(UIManager.GetUIScreen<MenuUI>().Play.ScreenRect.Center);
+        game.Host.RunFrame();
+        Assert.Equal(GameStateID.Game, game.State);
+        game.Host.RunFrames(5);
+
+        Assert.Equal(0f, game.World.Clock.TimeScale);
+        Assert.True(Hud.TutorHand.ActiveInHierarchy);
+        Assert.False(game.World.Store.HasKey(Record));
+        TapScreen(game, finger);
+        Assert.Equal("""{"CompletedNodes":["TutorialTap"]}""", game.World.Store.GetString(Record));
+    }
+
     [Fact]
     public void The_first_ability_is_blocked_for_a_second_then_offered_frozen_and_its_cast_completes_the_lesson()
     {
@@ -120,10 +143,10 @@ public sealed class LessonTests
         Assert.Equal(1, casts);
         Assert.Equal(1f, game.World.Clock.TimeScale);
         Assert.False(slot.HandTutor.ActiveSelf);
-        // The cast ability cools down from its full length; the others are free again (but the bat kick, which the
-        // next lesson, begun at once, holds back).
+        // The block's countdown ran for its second, so the cast ability cools down for the rest of its length; the
+        // others are free again (but the bat kick, which the next lesson, begun at once, holds back).
         Assert.True(sprint.OnCooldown);
-        Assert.Equal(sprint.ReloadCooldown, sprint.Cooldown, 1);
+        Assert.InRange(sprint.Cooldown, sprint.ReloadCooldown - 1.1f, sprint.ReloadCooldown - 0.9f);
         Assert.All(abilities.Skip(1).Where(a => a is not BatKick), a => Assert.False(a.OnCooldown));
         Assert.Equal(["tutorial step=1 sprint=1"], CustomEvents(game));
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""", game.World.Store.GetString(Record));
@@ -132,9 +155,22 @@ public sealed class LessonTests
     [Fact]
     public void A_locked_first_ability_is_not_offered_and_the_race_runs_on_with_the_lesson_kept_for_later()
     {
-        // Player level 0: the sprint, first in the list, unlocks at level 1.
-        var (game, finger) = Fresh(new PlayerData { LevelPlayer = 0, IsFirstOpenGame = true }, """{"CompletedNodes":["TutorialTap"]}""");
+        // A character file whose first ability, the sprint, unlocks at level 2 (the jump at 1), for a level-1 player.
+        using var content = new TempFolder("locked-first-");
+        BrokenContentStartTests.CopyFolder(ShippedGame.ContentFolder, content.Path);
+        BrokenContentStartTests.Edit(Path.Combine(content.Path, "Characters", "Racer.json"), j =>
+        {
+            j["Abilities"]![0]!["OpenLevel"] = 2;
+            j["Abilities"]![1]!["OpenLevel"] = 1;
+        });
+        var game = new ShippedGame(seed: 2, new PlayerData { LevelPlayer = 1, IsFirstOpenGame = true }, sceneFolder: content.Path);
+        game.World.Store.SetString(Record, """{"CompletedNodes":["TutorialTap"]}""");
+        var finger = new ScriptedInput();
+        InputState.Of(game.World).Source = finger;
+        game.Start();
         using var _ = game;
+        // The racers of later tests are built from the shipped file again.
+        using var shipped = new Restore(() => CharacterData.UseContentFolder(ShippedGame.ContentFolder));
         using var log = Log.Capture();
         Tap(game, finger, UIManager.GetUIScreen<MenuUI>().Play);
         var racer = game.Game.PlayerRacer;
@@ -197,8 +233,8 @@ public sealed class LessonTests
     [Fact]
     public void The_bot_takes_all_three_lessons_at_the_bat_kicks_level_and_the_next_race_passes_the_tutorial()
     {
-        // A new player at the level that unlocks the bat kick.
-        using var game = new ShippedGame(seed: 3, new PlayerData { LevelPlayer = 5, IsFirstOpenGame = true }).Start();
+        // A new player at the level that unlocks the bat kick, on a seed where a rival ahead comes within its reach.
+        using var game = new ShippedGame(seed: 2, new PlayerData { LevelPlayer = 5, IsFirstOpenGame = true }).Start();
         var bot = AutoplayBot.AddTo(game.World, races: 1);
         bot.Report = _ => { };
         var kick = game.Game.AbilitysRacer[game.Game.PlayerRacer].OfType<BatKick>().Single();
@@ -238,5 +274,10 @@ public sealed class LessonTests
         Assert.DoesNotContain(log.Infos(), m => m.StartsWith("Tutorial step", StringComparison.Ordinal));
         Assert.Equal(1f, game.World.Clock.TimeScale);
         Assert.Empty(CustomEvents(game));
+    }
+
+    private sealed class Restore(Action restore) : IDisposable
+    {
+        public void Dispose() => restore();
     }
 }

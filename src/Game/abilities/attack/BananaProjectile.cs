@@ -90,8 +90,6 @@ public class BananaProjectile : Component
         if (_spent) return;
         var racer = other.SceneObject.GetComponent<RacerComponent>();
         if (racer is null || racer == _currentRacer) return;
-        // A finished racer stays frozen at the line; the banana stays for the next one.
-        if (racer.IsFinish) return;
         _spent = true;
         racer.StartRoutine(StartActionHit(racer, Transform.Position, _fxExplosion));
         Feedback.PlayHit(World, _currentRacer, racer, Transform.Position);

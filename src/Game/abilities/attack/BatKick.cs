@@ -55,8 +55,7 @@ public class BatKick : Ability
     protected override void ActionCast()
     {
         _racer?.Animator?.SetTrigger(animationName);
-        // A finished racer stays frozen at the line.
-        if (_racerTarget is { IsFinish: false } target)
+        if (_racerTarget is { } target)
         {
             target.RagdollControll?.UpdateStatusRagdoll(LieTime);
             Feedback.PlayHit(World, _racer, target, target.Transform.Position + System.Numerics.Vector3.UnitY);

@@ -19,8 +19,6 @@ public class KickCollider : Component
     {
         var racer = other.SceneObject.GetComponent<RacerComponent>();
         if (racer is null || racer.SceneObject == _currentRacer?.SceneObject) return;
-        // A finished racer stays frozen at the line.
-        if (racer.IsFinish) return;
         racer.RagdollControll?.UpdateStatusRagdoll(LieTime);
     }
 }

@@ -19,6 +19,31 @@ public static class ContentFiles
         .Where(n => n.StartsWith("content/", StringComparison.Ordinal) || n.StartsWith("content\\", StringComparison.Ordinal))
         .ToDictionary(n => n["content/".Length..].Replace('\\', '/'), n => n, StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>
+    /// The largest scene, screen, balance, character or item file read: the shipped ones take a few KB, and a huge
+    /// one would stall the start.
+    /// </summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
+    /// <summary>
+    /// A content file's text: a plain file (a pipe or a device is never opened) of at most <see cref="MaxFileBytes"/>,
+    /// in UTF-8; <paramref name="file"/> names it in messages.
+    /// </summary>
+    /// <exception cref="SceneFileException">The file is missing, not a plain file, too large, unreadable or not UTF-8.</exception>
+    public static string ReadText(string path, string file)
+    {
+        byte[] bytes;
+        try
+        {
+            bytes = WaypointRush.Engine.Storage.SafeFile.ReadAllBytes(path, MaxFileBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
+        {
+            throw new SceneFileException(file, "", $"cannot be read ({path}): {e.Message.TrimEnd('.')}");
+        }
+        return DecodeUtf8(bytes, file);
+    }
+
     // Throws at the first byte that is not UTF-8, instead of reading it as U+FFFD.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 

@@ -6,19 +6,26 @@ namespace Brevan;
 /// </summary>
 public sealed class GameConfig
 {
-    private float _procentIncreaseXP_WIN = 5f;
-    private float _procentIncreaseXP_LOSS = 1f;
-    private float _procentIncreaseSpeedEnemy = 10f;
-    private int _resetBalanceXP = 1;
-    private int _firstTargetXP = 10;
-    private float _procentIncreaseTargetXP = 50f;
-    private float _cooldownDecreaseAbility = 1f;
-    private float _editSpeedRacer = 5f;
-    private float _speedDecreaseEnemyOneSecond = 0.5f;
-    private float _speedSpreadEnemy = 0f;
-    private float _speedBoostRacer = 10f;
+    // Each field's [Limit] is what the balance file may hold: a value outside refuses the file (the game then plays
+    // on the built-in balance), since such a value breaks the race rather than tuning it.
+    [Limit(0, 10000)] private float _procentIncreaseXP_WIN = 5f;
+    [Limit(0, 10000)] private float _procentIncreaseXP_LOSS = 1f;
+    // Computer racers start at most six times the player's pace.
+    [Limit(0, 500)] private float _procentIncreaseSpeedEnemy = 10f;
+    [Limit(0, 1_000_000)] private int _resetBalanceXP = 1;
+    // At least 1, or every race would level the player up; at most 100000, so the target of the highest player
+    // level a record may hold (times 10000) stays a whole number.
+    [Limit(1, 100_000)] private int _firstTargetXP = 10;
+    [Limit(0, 1000)] private float _procentIncreaseTargetXP = 50f;
+    // Seconds off the running cooldowns per pickup; the shipped cooldowns are 3 to 6 s.
+    [Limit(0, 60)] private float _cooldownDecreaseAbility = 1f;
+    // Units per second; racers run at about 7.
+    [Limit(0, 50)] private float _editSpeedRacer = 5f;
+    [Limit(0, 50)] private float _speedDecreaseEnemyOneSecond = 0.5f;
+    [Limit(0, 100)] private float _speedSpreadEnemy = 0f;
+    [Limit(0, 100)] private float _speedBoostRacer = 10f;
     // Kept with the asset; nothing reads it beyond the level walk's counter.
-    private int _levelEditSpeedEnemy = 3;
+    [Limit(0, 1000)] private int _levelEditSpeedEnemy = 3;
 
     /// <summary>Share of <see cref="ResetBalanceXP"/> awarded on a win (5 reads as 0.05).</summary>
     public float ProcentIncreaseXP_WIN => _procentIncreaseXP_WIN / 100f;
@@ -61,4 +68,12 @@ public sealed class GameConfig
     /// computer racer the same raise and draws nothing.
     /// </summary>
     public float SpeedSpreadEnemy => _speedSpreadEnemy / 100f;
+}
+
+/// <summary>The least and largest value a designer field may hold; a file outside them is refused.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class LimitAttribute(double min, double max) : Attribute
+{
+    public double Min { get; } = min;
+    public double Max { get; } = max;
 }

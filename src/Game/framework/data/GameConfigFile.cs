@@ -14,7 +14,10 @@ public static class GameConfigFile
     /// <summary>The file's path under the content folder, as messages name it.</summary>
     public const string ResourcePath = "Config/GameConfig.json";
 
-    /// <summary>The ranges the designer may enter; a value outside is kept (the code does not clamp) and warned about.</summary>
+    /// <summary>
+    /// The ranges the designer is meant to stay in; a value outside is kept and warned about (the hard limits that
+    /// refuse the file are the fields' <see cref="LimitAttribute"/>s).
+    /// </summary>
     private static readonly (string Field, double Min, double Max)[] DesignerRanges =
     [
         ("_procentIncreaseXP_WIN", 1, 100),
@@ -30,6 +33,7 @@ public static class GameConfigFile
     public static GameConfig Parse(string json, string file = ResourcePath)
     {
         var config = SceneDocument.ReadRecord<GameConfig>(json, file, new ContentTypes());
+        CheckLimits(config, file);
         foreach (var warning in RangeWarnings(config, file)) Log.Warning(warning);
         return config;
     }
@@ -38,17 +42,7 @@ public static class GameConfigFile
     /// <exception cref="SceneFileException">The file is missing, unreadable or not a configuration.</exception>
     public static GameConfig Load(string contentFolder)
     {
-        var path = Path.Combine(contentFolder, "Config", "GameConfig.json");
-        string text;
-        try
-        {
-            text = ContentFiles.DecodeUtf8(File.ReadAllBytes(path), ResourcePath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new SceneFileException(ResourcePath, "", $"cannot be read ({path}): {e.Message}");
-        }
-        return Parse(text);
+        return Parse(ContentFiles.ReadText(Path.Combine(contentFolder, "Config", "GameConfig.json"), ResourcePath));
     }
 
     /// <summary>
@@ -57,6 +51,18 @@ public static class GameConfigFile
     /// </summary>
     public static GameConfig LoadOrDefaults(string contentFolder) =>
         ContentFiles.OrBuiltIn(ResourcePath, () => Load(contentFolder), text => Parse(text), "The game uses the built-in balance instead.");
+
+    /// <exception cref="SceneFileException">A field lies outside its <see cref="LimitAttribute"/>.</exception>
+    private static void CheckLimits(GameConfig config, string file)
+    {
+        foreach (var info in typeof(GameConfig).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
+        {
+            if (info.GetCustomAttributes(typeof(LimitAttribute), false) is not [LimitAttribute limit]) continue;
+            double value = Convert.ToDouble(info.GetValue(config), CultureInfo.InvariantCulture);
+            if (!(value >= limit.Min && value <= limit.Max))
+                throw new SceneFileException(file, info.Name, string.Create(CultureInfo.InvariantCulture, $"{value} is outside {limit.Min} to {limit.Max}"));
+        }
+    }
 
     internal static IEnumerable<string> RangeWarnings(GameConfig config, string file)
     {

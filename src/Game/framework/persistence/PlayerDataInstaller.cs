@@ -18,6 +18,18 @@ public class PlayerDataInstaller : Installer
     /// <summary>The key of the player record in the key-value store.</summary>
     public const string saveKey = "saveKey";
 
+    /// <summary>
+    /// The most races won a record may hold: the level shown and sent to analytics (one more) cannot wrap, and the
+    /// track walk stays short. Nobody wins a million races.
+    /// </summary>
+    public const int MaxLevel = 1_000_000;
+
+    /// <summary>
+    /// The highest player level a record may hold: the experience target (the first target times the player level,
+    /// in integers) stays far from the integer limit for any first target the balance file allows.
+    /// </summary>
+    public const int MaxLevelPlayer = 10_000;
+
     private PlayerData data = null!;
 
     public override int Order => 2;
@@ -33,7 +45,28 @@ public class PlayerDataInstaller : Installer
         bootstrap.SaveEvent += Save;
     }
 
-    private PlayerData HandlePlayerData() => Load();
+    private PlayerData HandlePlayerData() => InRange(Load());
+
+    /// <summary>
+    /// Brings counters that a hand edit or a damaged file left out of range back into it, one warning per field:
+    /// never negative, the player level at least 1, the levels at most <see cref="MaxLevel"/> and
+    /// <see cref="MaxLevelPlayer"/>.
+    /// </summary>
+    internal static PlayerData InRange(PlayerData data)
+    {
+        data.XP = Clamp("XP", data.XP, 0, int.MaxValue);
+        data.Level = Clamp("Level", data.Level, 0, MaxLevel);
+        data.LevelPlayer = Clamp("LevelPlayer", data.LevelPlayer, 1, MaxLevelPlayer);
+        return data;
+    }
+
+    private static int Clamp(string field, int value, int min, int max)
+    {
+        int kept = Math.Clamp(value, min, max);
+        if (kept != value)
+            Log.Warning($"The stored player record's {field} is {value}, outside {min} to {max}; the game goes on with {kept}.");
+        return kept;
+    }
 
     private PlayerData Load()
     {

@@ -41,15 +41,13 @@ internal static class LessonHelpers
     public static void Block(Ability ability) => ability.OnCooldown = true;
 
     /// <summary>
-    /// Lifts a lesson's block: the ability is ready at its full cooldown and its slot enabled and full. Clearing the
-    /// flag alone would leave a slot whose cooldown was cut short with its button disabled for the rest of the race,
-    /// and a block's countdown eating into the next real cooldown.
+    /// Lifts a lesson's block: the ability is ready, its slot enabled and full. The time the block's countdown ran
+    /// stays off the ability's next cooldown. Clearing the flag alone would leave a slot whose cooldown was cut short
+    /// with its button disabled for the rest of the race: the countdown that enables it again runs only while cooling.
     /// </summary>
     public static void Release(Ability ability)
     {
         ability.OnCooldown = false;
-        // Before the ability's own start its full length is not known yet; its start copies the designer value.
-        if (ability.ReloadCooldown > 0f) ability.Cooldown = ability.ReloadCooldown;
         if (ability.UIAbility is not { } slot) return;
         slot.ActionAbility.Interactable = true;
         slot.Fill.KillTweens();
