@@ -99,7 +99,7 @@ public static class LabPlots
         plot.Title($"Win rate over the career, per block of {CareerSummary.BlockSize} races (shaded: 30–75 %)");
         plot.XLabel("race of the career");
         plot.YLabel("races won (%)");
-        plot.ShowLegend(Alignment.UpperRight);
+        plot.ShowLegend(Edge.Bottom);
         plot.SavePng(path, Width, Height);
     }
 

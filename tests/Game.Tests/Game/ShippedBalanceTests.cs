@@ -34,6 +34,33 @@ public sealed class ShippedBalanceTests
         Assert.All(movements.Skip(1), m => Assert.Equal(baseCap * (1f + raise), m.MaxMovementSpeed, 1e-3f));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(5)]
+    public void The_player_level_adds_its_share_to_the_packs_raise_and_sets_how_often_they_try_an_ability(int levelPlayer)
+    {
+        // The shipped balance without the spread, with a share and an interval for every level.
+        var shipped = File.ReadAllText(Path.Combine(ShippedGame.ContentFolder, "Config", "GameConfig.json"));
+        shipped = Regex.Replace(shipped, @"""_speedSpreadEnemy"": [0-9.]+", @"""_speedSpreadEnemy"": 0");
+        shipped = Regex.Replace(shipped, @"""_procentIncreaseSpeedEnemyByLevel"": \[[^\]]*\]", @"""_procentIncreaseSpeedEnemyByLevel"": [1, 2, 3, 4, 5]");
+        shipped = Regex.Replace(shipped, @"""_abilitySummoningTimeByLevel"": \[[^\]]*\]", @"""_abilitySummoningTimeByLevel"": [11, 10, 9, 8, 7]");
+        var config = GameConfigFile.Parse(shipped);
+        Assert.Equal(levelPlayer / 100f, config.ProcentIncreaseSpeedEnemyAt(levelPlayer), 5);
+        var definition = LevelLoader.LoadFile(Path.Combine(ShippedGame.ContentFolder, "Levels", "01-meadow.json"), "Levels/01-meadow.json");
+        float raise = (definition.ProcentIncreaseSpeedEnemy / 100f ?? config.ProcentIncreaseSpeedEnemy) + levelPlayer / 100f;
+
+        using var game = new ShippedGame(seed: 3, new PlayerData { LevelPlayer = levelPlayer, IsFirstOpenGame = true }, config: config).LessonsPassed().Start();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        Assert.True(game.Host.RunUntil(() => game.Game.MovementComponents.Count > 1 && game.Game.MovementComponents[1].MaxMovementSpeed > 7f, 60 * 5));
+
+        var movements = game.Game.MovementComponents;
+        Assert.All(movements.Skip(1), m => Assert.Equal(movements[0].MaxMovementSpeed * (1f + raise), m.MaxMovementSpeed, 1e-3f));
+        var tries = game.World.FindAll<AbilityUseAutoAIComponent>();
+        Assert.Equal(game.Game.Racers.Count - 1, tries.Count);
+        Assert.All(tries, t => Assert.Equal(12f - levelPlayer, t.Interval));
+    }
+
     [Fact]
     public void The_later_shipped_tracks_set_their_own_harder_raise()
     {

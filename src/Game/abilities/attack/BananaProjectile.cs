@@ -10,9 +10,7 @@ using WaypointRush.Engine.Physics;
 public class BananaProjectile : Component
 {
     /// <summary>How long a hit racer lies before it is switched back.</summary>
-    public const float LieTime = 1.5f;
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
-    private static readonly WaitForSeconds WaitLieTime = new(LieTime);
 
     private const float FxLifetime = 3f;
 
@@ -102,7 +100,7 @@ public class BananaProjectile : Component
     {
         racer.RagdollControll?.KnockOver();
         if (fx is not null) FeedbackEffects.Play(racer.World, fx, at, FxLifetime);
-        yield return WaitLieTime;
+        yield return AttackLie.Wait;
         racer.RagdollControll?.StandUp();
     }
 }
