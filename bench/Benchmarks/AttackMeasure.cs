@@ -17,22 +17,23 @@ public static class AttackMeasure
 {
     private const float FrameTime = 1f / 60f;
 
+    public static readonly CommandLineOptions Options = new CommandLineOptions()
+        .Value("--races", "N", "races to play (default 20)")
+        .Value("--seed", "S", "the first race's seed (default 1)")
+        .Value("--level", "L", "the stored Level: the track (default 0)")
+        .Value("--player-level", "N", "the save's player level (default 5: every ability open)")
+        .Value("--warmup", "SECONDS", "warm-up before measuring, in seconds (default 5)");
+
     public static int Run(string[] args)
     {
         int races = 20, seed = 1, level = 0, playerLevel = 5;
         float warmup = 5f;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--races": races = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--player-level": playerLevel = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--warmup": warmup = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
-            }
-        }
+        if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
+        given.Int("--races", ref races);
+        given.Int("--seed", ref seed);
+        given.Int("--level", ref level);
+        given.Int("--player-level", ref playerLevel);
+        given.Float("--warmup", ref warmup);
 
         Log.ConsoleLevel = LogLevel.Warning;
         Log.FilePath = null;

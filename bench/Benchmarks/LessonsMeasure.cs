@@ -19,21 +19,21 @@ public static class LessonsMeasure
 {
     private const float FrameTime = 1f / 60f;
 
+    public static readonly CommandLineOptions Options = new CommandLineOptions()
+        .Value("--data-dir", "DIR", "the save's folder (emptied first)")
+        .Value("--seed", "S", "the seed (default 1)")
+        .Value("--races", "N", "races to play (default 1)")
+        .Value("--player-level", "N", "the save's player level (default 0)");
+
     public static int Run(string[] args)
     {
         string? dir = null;
         int seed = 1, races = 1, levelPlayer = 0;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--data-dir": dir = args[i + 1]; break;
-                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--races": races = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--player-level": levelPlayer = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
-            }
-        }
+        if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
+        dir = given.Text("--data-dir");
+        given.Int("--seed", ref seed);
+        given.Int("--races", ref races);
+        given.Int("--player-level", ref levelPlayer);
         if (dir is null)
         {
             Console.Error.WriteLine("lessons needs --data-dir DIR (emptied first)");

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Brevan;
 using WaypointRush.Engine;
+using WaypointRush.Engine.UI;
 using WaypointRush.Engine.Storage;
 
 namespace WaypointRush.Benchmarks;
@@ -20,29 +21,33 @@ public static class RaceMeasure
 {
     private const float FrameTime = 1f / 60f;
 
+    public static readonly CommandLineOptions Options = new CommandLineOptions()
+        .Value("--races", "N", "races to play (default 20)")
+        .Value("--seed", "S", "the first race's seed (default 1)")
+        .Value("--warmup", "SECONDS", "warm-up before measuring, in seconds (default 5)")
+        .Value("--level", "L", "the stored Level: the track (default 0)")
+        .Value("--config", "FILE", "a game config to play with instead of the shipped one")
+        .Value("--trace-allocations", "on|off", "name what allocates in a race's steady state")
+        .Value("--pair-table", "fitted|library", "library: the physics library's own pair-table size, to see what fitting it saves")
+        .Value("--sloppiness", "UNITS", "the bot's line sloppiness")
+        .Value("--gain", "G", "the bot's steering gain");
+
     public static int Run(string[] args)
     {
         int races = 20, seed = 1, level = 0;
         float warmup = 5f, sloppiness = float.NaN, gain = float.NaN;
         string? configFile = null;
         bool traceAllocations = false;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--races": races = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--warmup": warmup = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--config": configFile = args[i + 1]; break;
-                case "--trace-allocations": traceAllocations = args[i + 1] == "on"; break;
-                // "library": the simulation's pair table at the library's own size, to measure what fitting it saves.
-                case "--pair-table": WaypointRush.Engine.Physics.PairTable.Disabled = args[i + 1] == "library"; break;
-                case "--sloppiness": sloppiness = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--gain": gain = float.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
-            }
-        }
+        if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
+        given.Int("--races", ref races);
+        given.Int("--seed", ref seed);
+        given.Float("--warmup", ref warmup);
+        given.Int("--level", ref level);
+        configFile = given.Text("--config") ?? configFile;
+        if (given.Text("--trace-allocations") is { } allocations) traceAllocations = allocations == "on";
+        if (given.Text("--pair-table") is { } table) WaypointRush.Engine.Physics.PairTable.Disabled = table == "library";
+        given.Float("--sloppiness", ref sloppiness);
+        given.Float("--gain", ref gain);
 
         Log.ConsoleLevel = LogLevel.Warning;
         Log.FilePath = null;
@@ -293,10 +298,27 @@ internal sealed class StepProbe : Component
 /// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE] [--no-shadows]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
+    public static readonly CommandLineOptions Options = new CommandLineOptions()
+        .Value("--seed", "S", "the race's seed (default 1)")
+        .Flag("--msaa", "multisampled drawing")
+        .Flag("--capped", "frames capped to the display's rate")
+        .Value("--screenshots", "DIR", "save screenshots of the race into DIR")
+        .Value("--mid-race", "SECONDS", "race time of the mid-race screenshot (default 20)")
+        .Value("--size", "WxH", "the window's size (default 1280x720)")
+        .Value("--level", "L", "the stored Level: the track (default 0)")
+        .Value("--xp", "N", "the save's experience at the start")
+        .Value("--player-level", "N", "the save's player level (default 1)")
+        .Value("--slow", "FACTOR", "slows the player's racer, to see a lost race (default 1)")
+        .Value("--shot-at", "SECONDS", "a further screenshot at this race time (may be repeated)")
+        .Flag("--hazard-shots", "screenshots of the hazards")
+        .Flag("--attack-shots", "screenshots of the attacks")
+        .Value("--store", "FILE", "play on this store file (e.g. in a read-only folder, to see the notice that saving fails)")
+        .Flag("--no-shadows", "draw without the sun's shadow map (to measure what the shadows cost)");
+
     public static int Run(string[] args)
     {
         int seed = 1, level = 0, width = 1280, height = 720, xp = 0, levelPlayer = 1;
@@ -305,40 +327,39 @@ public static class RaceWindowMeasure
         string? shots = null;
         var extraShots = new List<float>();
         float midRace = 20f, warmup = 2f;
-        bool hazardShots = false, attackShots = false;
-        for (int i = 0; i < args.Length; i++)
+        bool hazardShots = false, attackShots = false, shadows = true;
+        string? storeFile = null;
+        if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
+        given.Int("--seed", ref seed);
+        msaa = given.Has("--msaa");
+        capped = given.Has("--capped");
+        shots = given.Text("--screenshots");
+        given.Float("--mid-race", ref midRace);
+        if (given.Text("--size") is { } size)
         {
-            switch (args[i])
-            {
-                case "--seed": seed = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--msaa": msaa = true; break;
-                case "--capped": capped = true; break;
-                case "--screenshots": shots = args[++i]; break;
-                case "--mid-race": midRace = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--size":
-                    var wh = args[++i].Split('x');
-                    width = int.Parse(wh[0], CultureInfo.InvariantCulture);
-                    height = int.Parse(wh[1], CultureInfo.InvariantCulture);
-                    break;
-                case "--level": level = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--xp": xp = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--player-level": levelPlayer = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--slow": slow = float.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--shot-at": extraShots.Add(float.Parse(args[++i], CultureInfo.InvariantCulture)); break;
-                case "--hazard-shots": hazardShots = true; break;
-                case "--attack-shots": attackShots = true; break;
-                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
-            }
+            var wh = size.Split('x');
+            width = int.Parse(wh[0], CultureInfo.InvariantCulture);
+            height = int.Parse(wh[1], CultureInfo.InvariantCulture);
         }
+        given.Int("--level", ref level);
+        given.Int("--xp", ref xp);
+        given.Int("--player-level", ref levelPlayer);
+        given.Float("--slow", ref slow);
+        extraShots.AddRange(given.Floats("--shot-at"));
+        hazardShots = given.Has("--hazard-shots");
+        attackShots = given.Has("--attack-shots");
+        storeFile = given.Text("--store");
+        shadows = !given.Has("--no-shadows");
 
         Log.ConsoleLevel = LogLevel.Warning;
         Log.FilePath = null;
         DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-race-window-{Environment.ProcessId}");
         Rng.Seed(seed);
-        using var world = new World { Store = KeyValueStore.InMemory() };
+        using var world = new World { Store = storeFile is null ? KeyValueStore.InMemory() : KeyValueStore.Open(storeFile) };
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, XP = xp, LevelPlayer = levelPlayer, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
+        host.Renderer.Shadows = shadows;
         host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
         host.Stages.Add(new WaypointRush.Desktop.UI.UiStage());
         GameScene.Register(world);
@@ -422,7 +443,7 @@ public static class RaceWindowMeasure
         var sorted = times.Order().ToArray();
         double Pct(double p) => sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(capped ? "60 fps" : "none")}, {times.Count} race frames after {warmup:0} s"));
+            $"window {WaypointRush.Engine.Cameras.Screen.Width}x{WaypointRush.Engine.Cameras.Screen.Height}, msaa {msaa}, cap {(capped ? "60 fps" : "none")}, sun shadows {(host.Renderer.Shadows ? "on" : "off")}, {times.Count} race frames after {warmup:0} s"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"frame time ms: median {Pct(0.5):0.00}, p99 {Pct(0.99):0.00}, mean {times.Average():0.00}, max {sorted[^1]:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -13,19 +13,16 @@ namespace WaypointRush.Benchmarks;
 /// </summary>
 public static class SceneLoadMeasure
 {
+    public static readonly CommandLineOptions Options = new CommandLineOptions()
+        .Value("--level", "L", "the stored Level (default the largest)")
+        .Value("--runs", "N", "timed runs after one warm-up run (default 5)");
+
     public static int Run(string[] args)
     {
         int level = int.MaxValue, runs = 5;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            if (args[i] == "--level") level = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else if (args[i] == "--runs") runs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
-            else
-            {
-                Console.Error.WriteLine("usage: scene-load [--level N] [--runs R]");
-                return 2;
-            }
-        }
+        if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
+        given.Int("--level", ref level);
+        given.Int("--runs", ref runs);
         Log.ConsoleEnabled = false;
         var content = Path.Combine(AppContext.BaseDirectory, "content");
         var registry = new ResourceRegistry();

@@ -16,23 +16,25 @@ namespace WaypointRush.Benchmarks;
 /// </summary>
 public static class WindowBenchmark
 {
+    public static readonly CommandLineOptions Options = new CommandLineOptions()
+        .Value("--primitives", "N", "primitives in the scene (default 1000)")
+        .Value("--frames", "N", "frames measured (default 600)")
+        .Value("--warmup", "N", "frames before measuring (default 120)")
+        .Flag("--uncapped", "frames not capped to the display's rate")
+        .Flag("--no-msaa", "no multisampling")
+        .Flag("--no-hud", "no demo HUD");
+
     public static int Run(string[] args)
     {
         int primitives = 1000, frames = 600, warmup = 120;
         bool uncapped = false, msaa = true, hud = true;
-        for (int i = 0; i < args.Length; i++)
-        {
-            switch (args[i])
-            {
-                case "--primitives": primitives = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--frames": frames = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
-                case "--uncapped": uncapped = true; break;
-                case "--no-msaa": msaa = false; break;
-                case "--no-hud": hud = false; break;
-                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
-            }
-        }
+        if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
+        given.Int("--primitives", ref primitives);
+        given.Int("--frames", ref frames);
+        given.Int("--warmup", ref warmup);
+        uncapped = given.Has("--uncapped");
+        msaa = !given.Has("--no-msaa");
+        hud = !given.Has("--no-hud");
 
         using var world = new World();
         var options = new DesktopOptions { Msaa = msaa, TargetFps = uncapped ? 0 : 60, VSync = !uncapped, FixedFrameTime = 1f / 60f };

@@ -37,12 +37,15 @@ public sealed class DesktopHost : IDisposable
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.VSync) flags |= ConfigFlags.VSyncHint;
-        if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
+        // A display without direct rendering draws in software: open without multisampling at once.
+        bool msaa = options.Msaa && !DisplayProbe.LacksDirectRendering();
+        if (msaa) flags |= ConfigFlags.Msaa4xHint;
         Raylib.SetTraceLogLevel(RaylibLog.Level);
         OpenWindow(options, flags);
         RendererName = SoftwareGl.RendererName();
-        Multisampling = options.Msaa;
-        if (options.Msaa && SoftwareGl.IsSoftware(RendererName))
+        Multisampling = msaa;
+        if (options.Msaa && !msaa) Log.Info($"OpenGL is drawn in software ({RendererName ?? "no direct rendering"}); multisampling is off.");
+        if (msaa && SoftwareGl.IsSoftware(RendererName))
         {
             // Multisampling roughly doubles a frame's cost on a CPU rasteriser; a steady frame rate matters more.
             Log.Info($"OpenGL is drawn in software ({RendererName}); multisampling is off.");
@@ -201,6 +204,7 @@ public sealed class DesktopHost : IDisposable
         }
         finally { Raylib.EndDrawing(); }
         long presented = System.Diagnostics.Stopwatch.GetTimestamp();
+        Launch.ReportFirstFrame("frame drawn");
         LastPhases = new FramePhases(
             Ms(updated - _frameStart), Ms(scene - updated), Ms(overlay - scene), Ms(presented - overlay));
     }

@@ -46,7 +46,9 @@ public static class DesktopProgram
         {
             setUpWorld(world, options);
             var headless = new HeadlessHost(world);
-            headless.RunFrames(options.Frames ?? DefaultHeadlessFrames);
+            headless.RunFrame();
+            Launch.ReportFirstFrame("frame headless");
+            headless.RunFrames((options.Frames ?? DefaultHeadlessFrames) - 1);
             headless.Quit();
             output.WriteLine($"Ran {world.Clock.FrameCount} frames ({world.Clock.Time:0.##} s of game time, {world.Clock.PhysicsStepCount} physics steps) headless.");
             return 0;

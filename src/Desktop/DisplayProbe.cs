@@ -40,8 +40,31 @@ internal static partial class DisplayProbe
         }
     }
 
+    /// <summary>
+    /// Whether the X server offers no direct rendering (no DRI2, DRI3 or NVIDIA GLX extension), as a virtual
+    /// framebuffer does: OpenGL is then drawn by the CPU. Known before a window opens, so a multisampled window
+    /// that would be closed again at once is not opened. False when it cannot be told.
+    /// </summary>
+    public static bool LacksDirectRendering()
+    {
+        if (!OperatingSystem.IsLinux() || _held == IntPtr.Zero) return false;
+        try
+        {
+            foreach (var extension in new[] { "DRI3", "DRI2", "NV-GLX" })
+                if (XQueryExtension(_held, extension, out _, out _, out _) != 0) return false;
+            return true;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int XQueryExtension(IntPtr display, string name, out int majorOpcode, out int firstEvent, out int firstError);
 
     [LibraryImport("libX11.so.6")]
     private static partial int XCloseDisplay(IntPtr display);

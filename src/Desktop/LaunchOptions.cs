@@ -1,18 +1,19 @@
 using System.Globalization;
+using WaypointRush.Engine;
 
 namespace WaypointRush.Desktop;
 
 /// <summary>The program's command line.</summary>
 public sealed record LaunchOptions
 {
-    public const string Usage = """
-        Usage: WaypointRush [options]
-          --screenshot PATH   run the frames in the window, save the last one as a PNG at PATH and exit
-          --frames N          run N frames and exit (default with --screenshot: 60; with --headless: 600)
-          --headless          run the game without a window
-          --data-dir DIR      keep the store, the log and screenshots in DIR
-          --help              show this text
-        """;
+    /// <summary>The window's options (the engine's, such as --data-dir, are read apart).</summary>
+    public static CommandLineOptions Declared { get; } = new CommandLineOptions()
+        .Value("--screenshot", "PATH", "run the frames in the window, save the last one as a PNG at PATH and exit")
+        .Value("--frames", "N", "run N frames and exit (default with --screenshot: 60; with --headless: 600)")
+        .Flag("--headless", "run the game without a window");
+
+    /// <summary>The help of a program that takes the engine's and the window's options.</summary>
+    public static string Usage => CommandLineOptions.Help("WaypointRush", "Runs the game in a window.", EngineOptions.Declared, Declared);
 
     public string? ScreenshotPath { get; init; }
     public int? Frames { get; init; }
@@ -22,32 +23,27 @@ public sealed record LaunchOptions
     /// <summary>Reads the program's own arguments (the engine's, such as --data-dir, are taken out first); on a mistake returns false with a message naming it.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string error)
     {
+        ArgumentNullException.ThrowIfNull(args);
         options = new LaunchOptions();
         error = "";
-        for (int i = 0; i < args.Count; i++)
+        var read = Declared.Read(args);
+        var help = read.Remaining.Where(a => a is "--help" or "-h").ToList();
+        if (read.Remaining.FirstOrDefault(a => a is not ("--help" or "-h")) is { } unknown)
         {
-            string arg = args[i];
-            switch (arg)
-            {
-                case "--help" or "-h":
-                    options = options with { Help = true };
-                    break;
-                case "--headless":
-                    options = options with { Headless = true };
-                    break;
-                case "--screenshot":
-                    if (!TakeValue(args, ref i, arg, out var shot, out error)) return false;
-                    if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = $"--screenshot writes a PNG: give a path ending in .png (got '{shot}')."; return false; }
-                    options = options with { ScreenshotPath = shot };
-                    break;
-                case "--frames":
-                    if (!TakeCount(args, ref i, arg, out int frames, out error)) return false;
-                    options = options with { Frames = frames };
-                    break;
-                default:
-                    error = $"Unknown option '{arg}'.";
-                    return false;
-            }
+            error = $"Unknown option '{unknown}'.";
+            return false;
+        }
+        options = options with { Help = help.Count > 0, Headless = read.Has("--headless") };
+        if (read.Value("--screenshot") is { } shot)
+        {
+            if (shot.Length == 0) { error = "--screenshot needs a value."; return false; }
+            if (!shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) { error = $"--screenshot writes a PNG: give a path ending in .png (got '{shot}')."; return false; }
+            options = options with { ScreenshotPath = shot };
+        }
+        if (read.Value("--frames") is { } frames)
+        {
+            if (!Count("--frames", frames, out int n, out error)) return false;
+            options = options with { Frames = n };
         }
         if (options.Headless && options.ScreenshotPath is not null)
         {
@@ -57,23 +53,15 @@ public sealed record LaunchOptions
         return true;
     }
 
-    private static bool TakeValue(IReadOnlyList<string> args, ref int i, string name, out string value, out string error)
+    private static bool Count(string name, string text, out int value, out string error)
     {
-        value = "";
         error = "";
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Length == 0)
+        if (text.Length == 0)
         {
+            value = 0;
             error = $"{name} needs a value.";
             return false;
         }
-        value = args[++i];
-        return true;
-    }
-
-    private static bool TakeCount(IReadOnlyList<string> args, ref int i, string name, out int value, out string error)
-    {
-        value = 0;
-        if (!TakeValue(args, ref i, name, out var text, out error)) return false;
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) || value < 1)
         {
             error = $"{name} needs a whole number of at least 1 (got '{text}').";

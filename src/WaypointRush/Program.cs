@@ -12,6 +12,8 @@ using WaypointRush.Engine.Storage;
 // --items opens the items demo (gather stone and wood, craft a pickaxe; kept in the store under "items.demo");
 // --dev-keys turns on the development keys; --demo opens the renderer's demo circuit with the demo HUD (the scene the window benchmark measures).
 // The engine's own options (--data-dir) come out first; the rest is the program's.
+// The sounds are made while the window opens and the scene is built.
+SoundBank.Prepare();
 EngineOptions engine;
 try
 {
@@ -23,14 +25,14 @@ catch (EngineOptionsException e)
     Console.Error.WriteLine(Usage());
     return 2;
 }
-args = engine.Remaining.ToArray();
-bool lineUp = args.Contains("--characters-lineup");
-bool characters = lineUp || args.Contains("--characters");
-bool demo = args.Contains("--demo");
-bool items = args.Contains("--items");
+var views = GameViews.Read(engine.Remaining);
+bool lineUp = views.Has("--characters-lineup");
+bool characters = lineUp || views.Has("--characters");
+bool demo = views.Has("--demo");
+bool items = views.Has("--items");
 // Development keys (W knocks the player's racer over) only when asked for: W is a steering key too.
-RagdollCharacterControllerComponent.DevelopmentKeys = args.Contains("--dev-keys");
-args = args.Where(a => a is not "--characters" and not "--characters-lineup" and not "--demo" and not "--items" and not "--dev-keys").ToArray();
+RagdollCharacterControllerComponent.DevelopmentKeys = views.Has("--dev-keys");
+args = views.Remaining.ToArray();
 if (!AutoplayOptions.TryParse(args, out var autoplay, out var autoplayError))
 {
     Console.Error.WriteLine(autoplayError);
@@ -136,5 +138,16 @@ static bool TryStartGame(World world)
     return true;
 }
 
-static string Usage() => LaunchOptions.Usage + Environment.NewLine + AutoplayOptions.Usage + Environment.NewLine
-    + "  --dev-keys          development keys: W knocks the player's racer over and back up";
+static string Usage() => CommandLineOptions.Help("WaypointRush", "Waypoint Rush: a racing game, in a window unless --headless.",
+    EngineOptions.Declared, GameViews, AutoplayOptions.Declared, LaunchOptions.Declared);
+
+/// <summary>The program's own options: what to open instead of the game, and the development keys.</summary>
+partial class Program
+{
+    private static readonly CommandLineOptions GameViews = new CommandLineOptions()
+        .Flag("--demo", "open the renderer's demo circuit with the demo HUD (the scene the window benchmark measures)")
+        .Flag("--characters", "open the racer character preview: the chase view")
+        .Flag("--characters-lineup", "open the racer character preview: every colour scheme in a row")
+        .Flag("--items", "open the items demo: gather stone and wood, craft a pickaxe (kept in the store under \"items.demo\")")
+        .Flag("--dev-keys", "development keys: W knocks the player's racer over and back up");
+}

@@ -1,2 +1,2 @@
-// The engine keeps one ambient world per thread of play; tests step worlds one at a time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Tests run in parallel: each world, with its state, belongs to the thread that runs it. The window tests are a
+// collection of their own that runs alone (see WindowCollection).

@@ -1,6 +1,7 @@
 using System.Globalization;
 using BalanceLab;
 using Spectre.Console;
+using WaypointRush.Engine;
 
 // The balance lab: seeded headless races per track and player model; "--worker" plays one of them.
 if (args.Contains("--help") || args.Contains("-h"))
@@ -52,20 +53,23 @@ namespace BalanceLab
     /// <summary>The lab's command line.</summary>
     public sealed record LabCommandLine
     {
-        public const string Usage = """
-            dotnet run -c Release --project tools/BalanceLab -- [options]
-              --seeds N         races per track and player model (default 80), seeds FIRST..FIRST+N-1
-              --first-seed S    the first seed (default 1)
-              --tracks LIST     track numbers, e.g. 1,3 (default every shipped track)
-              --models LIST     player models: bot, eager, human, no-steer, no-ability (default all)
-              --player-level N  the save's player level in every race, 1 to 99 (default 1): it unlocks abilities
-              --career N        instead: N races in a row on one fresh save per seed and model, the player level
-                                rising as it would; writes career.jsonl, career.md and career.png
-              --workers N       races played at once, each in its own process (default: the machine's cores)
-              --out DIR         where races.jsonl, summary.md and the PNG pictures go (default lab-results)
-            One race again:  --worker --track T --model M --seed S [--player-level N] [--trace]   prints its row as a JSON line
-              --step-trace FILE writes a line per physics step into FILE: the step and a hash of every body's pose
-            """;
+        /// <summary>The lab's options: each is one line here and the lines below that read it.</summary>
+        public static CommandLineOptions Declared { get; } = new CommandLineOptions()
+            .Value("--seeds", "N", "races per track and player model (default 80), seeds FIRST..FIRST+N-1")
+            .Value("--first-seed", "S", "the first seed (default 1); --seed S is the same, for one race", "--seed")
+            .Value("--tracks", "LIST", "track numbers, e.g. 1,3 (default every shipped track); --track T for one race", "--track")
+            .Value("--models", "LIST", $"player models: {PlayerProfile.Names} (default all); --model M for one race", "--model")
+            .Value("--player-level", "N", $"the save's player level in every race, 1 to {MaxPlayerLevel} (default 1): it unlocks abilities")
+            .Value("--career", "N", $"instead: N races in a row (1 to {MaxCareer}) on one fresh save per seed and model, the player level rising as it would; writes career.jsonl, career.md and career.png")
+            .Value("--workers", "N", "races played at once, each in its own process (default: the machine's cores)")
+            .Value("--out", "DIR", "where races.jsonl, summary.md and the PNG pictures go (default lab-results)")
+            .Flag("--worker", "play one race (--track T --model M --seed S) and print its row as a JSON line")
+            .Flag("--trace", "with --worker: the row carries every racer's place over the race")
+            .Value("--step-trace", "FILE", "with --worker: write a line per physics step into FILE: the step and a hash of every body's pose");
+
+        public static string Usage => CommandLineOptions.Help("BalanceLab",
+            "The balance lab: seeded headless races per shipped track and player model, in parallel worker processes." + Environment.NewLine
+            + "Run it with: dotnet run -c Release --project tools/BalanceLab -- [options]", Declared);
 
         /// <summary>The highest player level the lab plays; every ability opens well below it.</summary>
         public const int MaxPlayerLevel = 99;
@@ -83,84 +87,75 @@ namespace BalanceLab
             ArgumentNullException.ThrowIfNull(args);
             command = new LabCommandLine();
             error = "";
+            var read = Declared.Read(args);
+            if (read.Remaining.Count > 0) return Fail(out error, $"unknown option '{read.Remaining[0]}'");
             var options = new LabOptions();
-            bool worker = false, trace = false;
-            string? stepTrace = null;
             int track = 0, seed = 1;
             int playerLevel = 1, career = 0;
             PlayerProfile model = PlayerProfile.Bot;
-            for (int i = 0; i < args.Count; i++)
+            if (read.Value("--seeds") is { } seedsText)
             {
-                string name = args[i];
-                string? Value() => i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal) ? args[++i] : null;
-                switch (name)
-                {
-                    case "--worker": worker = true; break;
-                    case "--trace": trace = true; break;
-                    case "--seeds":
-                        if (!Int(Value(), 1, out int seeds)) return Fail(out error, $"{name} needs a whole number of at least 1");
-                        options = options with { Seeds = seeds };
-                        break;
-                    case "--first-seed":
-                    case "--seed":
-                        if (!Int(Value(), int.MinValue, out int s)) return Fail(out error, $"{name} needs a whole number");
-                        seed = s;
-                        options = options with { FirstSeed = s };
-                        break;
-                    case "--workers":
-                        if (!Int(Value(), 1, out int w)) return Fail(out error, $"{name} needs a whole number of at least 1");
-                        options = options with { Workers = w };
-                        break;
-                    case "--player-level":
-                        if (!Int(Value(), 1, out int level) || level > MaxPlayerLevel)
-                            return Fail(out error, $"{name} needs a whole number from 1 to {MaxPlayerLevel}");
-                        playerLevel = level;
-                        options = options with { PlayerLevel = level };
-                        break;
-                    case "--career":
-                        if (!Int(Value(), 1, out int races) || races > MaxCareer)
-                            return Fail(out error, $"{name} needs a whole number of races from 1 to {MaxCareer}");
-                        career = races;
-                        options = options with { Career = races };
-                        break;
-                    case "--track":
-                    case "--tracks":
-                        var tracks = new List<int>();
-                        foreach (var part in (Value() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                        {
-                            if (!Int(part, 1, out int t)) return Fail(out error, $"{name} needs track numbers from 1, e.g. 1,3 (got '{part}')");
-                            tracks.Add(t - 1);
-                        }
-                        if (tracks.Count == 0) return Fail(out error, $"{name} needs track numbers from 1, e.g. 1,3");
-                        track = tracks[0];
-                        options = options with { Tracks = tracks };
-                        break;
-                    case "--model":
-                    case "--models":
-                        var models = new List<PlayerProfile>();
-                        foreach (var part in (Value() ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
-                        {
-                            if (PlayerProfile.Find(part, out string unknown) is not { } found) return Fail(out error, $"{name}: {unknown}");
-                            models.Add(found);
-                        }
-                        if (models.Count == 0) return Fail(out error, $"{name} needs player models ({PlayerProfile.Names})");
-                        model = models[0];
-                        options = options with { Models = models };
-                        break;
-                    case "--step-trace":
-                        if (Value() is not { } file) return Fail(out error, $"{name} needs a file");
-                        stepTrace = file;
-                        break;
-                    case "--out":
-                        if (Value() is not { } folder) return Fail(out error, $"{name} needs a folder");
-                        options = options with { OutputFolder = folder };
-                        break;
-                    default:
-                        return Fail(out error, $"unknown option '{name}'");
-                }
+                if (!Int(seedsText, 1, out int seeds)) return Fail(out error, "--seeds needs a whole number of at least 1");
+                options = options with { Seeds = seeds };
             }
+            if (read.Value("--first-seed") is { } seedText)
+            {
+                if (!Int(seedText, int.MinValue, out seed)) return Fail(out error, $"{read.GivenAs("--first-seed")} needs a whole number");
+                options = options with { FirstSeed = seed };
+            }
+            if (read.Value("--workers") is { } workersText)
+            {
+                if (!Int(workersText, 1, out int w)) return Fail(out error, "--workers needs a whole number of at least 1");
+                options = options with { Workers = w };
+            }
+            if (read.Value("--player-level") is { } levelText)
+            {
+                if (!Int(levelText, 1, out playerLevel) || playerLevel > MaxPlayerLevel)
+                    return Fail(out error, $"--player-level needs a whole number from 1 to {MaxPlayerLevel}");
+                options = options with { PlayerLevel = playerLevel };
+            }
+            if (read.Value("--career") is { } careerText)
+            {
+                if (!Int(careerText, 1, out career) || career > MaxCareer)
+                    return Fail(out error, $"--career needs a whole number of races from 1 to {MaxCareer}");
+                options = options with { Career = career };
+            }
+            if (read.Value("--tracks") is { } tracksText)
+            {
+                string name = read.GivenAs("--tracks");
+                var tracks = new List<int>();
+                foreach (var part in tracksText.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    if (!Int(part, 1, out int t)) return Fail(out error, $"{name} needs track numbers from 1, e.g. 1,3 (got '{part}')");
+                    tracks.Add(t - 1);
+                }
+                if (tracks.Count == 0) return Fail(out error, $"{name} needs track numbers from 1, e.g. 1,3");
+                track = tracks[0];
+                options = options with { Tracks = tracks };
+            }
+            if (read.Value("--models") is { } modelsText)
+            {
+                string name = read.GivenAs("--models");
+                var models = new List<PlayerProfile>();
+                foreach (var part in modelsText.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                {
+                    if (PlayerProfile.Find(part, out string unknown) is not { } found) return Fail(out error, $"{name}: {unknown}");
+                    models.Add(found);
+                }
+                if (models.Count == 0) return Fail(out error, $"{name} needs player models ({PlayerProfile.Names})");
+                model = models[0];
+                options = options with { Models = models };
+            }
+            string? stepTrace = read.Value("--step-trace");
+            if (stepTrace is "") return Fail(out error, "--step-trace needs a file");
+            if (read.Value("--out") is { } folder)
+            {
+                if (folder.Length == 0) return Fail(out error, "--out needs a folder");
+                options = options with { OutputFolder = folder };
+            }
+            bool worker = read.Has("--worker");
             if (stepTrace is not null && !worker) return Fail(out error, "--step-trace traces one race: it needs --worker");
-            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, trace, playerLevel, career) : null, StepTrace = stepTrace };
+            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, read.Has("--trace"), playerLevel, career) : null, StepTrace = stepTrace };
             return true;
         }
 

@@ -1,23 +1,34 @@
 using System.IO.Compression;
 using System.Numerics;
 using Levels;
+using WaypointRush.Engine;
 
 // Draws every level of a folder (or the given files) top-down into PNGs, with the walls the game builds,
 // so a designer can see at a glance whether the walls, the grid and the obstacles sit where they should.
 // Usage: dotnet run --project tools/LevelPreview -- <folder or level.json>... [--out DIR] [--scale PX_PER_UNIT]
 //        [--window MINX,MINZ,MAXX,MAXZ]   (draw only that part of the world, e.g. to look closely at one corner)
 
-string outDir = "level-previews";
-float scale = 4f;
-float[]? window = null;
-var inputs = new List<string>();
-for (int i = 0; i < args.Length; i++)
+var declared = new CommandLineOptions()
+    .Value("--out", "DIR", "where the PNGs go (default level-previews)")
+    .Value("--scale", "PX_PER_UNIT", "pixels per world unit (default 4)")
+    .Value("--window", "MINX,MINZ,MAXX,MAXZ", "draw only that part of the world, e.g. to look closely at one corner");
+const string About = "Draws every level of the folders or files given (default the shipped levels) top-down into PNGs.";
+if (args.Any(a => a is "--help" or "-h"))
 {
-    if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
-    else if (args[i] == "--window" && i + 1 < args.Length) window = args[++i].Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-    else if (args[i] == "--scale" && i + 1 < args.Length) scale = float.Parse(args[++i], System.Globalization.CultureInfo.InvariantCulture);
-    else inputs.Add(args[i]);
+    Console.WriteLine(CommandLineOptions.Help("LevelPreview", About, declared));
+    return 0;
 }
+var read = declared.Read(args);
+if (read.Remaining.FirstOrDefault(a => a.StartsWith('-')) is { } unknown)
+{
+    Console.Error.WriteLine($"Unknown option '{unknown}'.");
+    Console.Error.WriteLine(CommandLineOptions.Help("LevelPreview", About, declared));
+    return 2;
+}
+string outDir = read.Value("--out") is { Length: > 0 } o ? o : "level-previews";
+float scale = read.Value("--scale") is { Length: > 0 } given ? float.Parse(given, System.Globalization.CultureInfo.InvariantCulture) : 4f;
+float[]? window = read.Value("--window") is { Length: > 0 } part ? part.Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray() : null;
+var inputs = read.Remaining.ToList();
 if (inputs.Count == 0) inputs.Add(LevelLoader.DefaultFolder);
 Directory.CreateDirectory(outDir);
 

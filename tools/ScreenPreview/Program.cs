@@ -14,29 +14,36 @@ using UIButton = WaypointRush.Engine.UI.Button;
 // Needs a display (run it under xvfb-run on a machine without one).
 // Usage: dotnet run --project tools/ScreenPreview -- [--size WxH]... [--out DIR] [--content DIR]
 
-var sizes = new List<(int W, int H)>();
-string outDir = "screen-previews";
-string? content = null;
-for (int i = 0; i < args.Length; i++)
+var declared = new CommandLineOptions()
+    .Value("--size", "WxH", "a window size to draw the screens at (may be repeated; default 1280x720 and 540x1170)")
+    .Value("--out", "DIR", "where the PNGs go (default screen-previews)")
+    .Value("--content", "DIR", "the content folder to read the canvas from (default the game's)");
+string usage = CommandLineOptions.Help("ScreenPreview", "Draws the game's screens from the canvas file into PNGs; needs a display.", declared);
+if (args.Any(a => a is "--help" or "-h"))
 {
-    if (args[i] == "--size" && i + 1 < args.Length)
+    Console.WriteLine(usage);
+    return 0;
+}
+var read = declared.Read(args);
+if (read.Remaining.Count > 0)
+{
+    Console.Error.WriteLine($"Unknown option '{read.Remaining[0]}'.");
+    Console.Error.WriteLine(usage);
+    return 2;
+}
+var sizes = new List<(int W, int H)>();
+foreach (var size in read.Values("--size"))
+{
+    var parts = size.Split('x');
+    if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64)
     {
-        var parts = args[++i].Split('x');
-        if (parts.Length != 2 || !int.TryParse(parts[0], CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], CultureInfo.InvariantCulture, out int h) || w < 64 || h < 64)
-        {
-            Console.Error.WriteLine($"'{args[i]}' is not a window size such as 1280x720.");
-            return 2;
-        }
-        sizes.Add((w, h));
-    }
-    else if (args[i] == "--out" && i + 1 < args.Length) outDir = args[++i];
-    else if (args[i] == "--content" && i + 1 < args.Length) content = args[++i];
-    else
-    {
-        Console.Error.WriteLine("Usage: ScreenPreview [--size WxH]... [--out DIR] [--content DIR]");
+        Console.Error.WriteLine($"'{size}' is not a window size such as 1280x720.");
         return 2;
     }
+    sizes.Add((w, h));
 }
+string outDir = read.Value("--out") is { Length: > 0 } o ? o : "screen-previews";
+string? content = read.Value("--content") is { Length: > 0 } c ? c : null;
 if (sizes.Count == 0) sizes.AddRange([(1280, 720), (540, 1170)]);
 Directory.CreateDirectory(outDir);
 

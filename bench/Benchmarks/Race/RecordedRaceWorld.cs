@@ -29,20 +29,20 @@ public static class RecordedRaceWorld
 {
     private const float FrameTime = 1f / 60f;
 
+    public static readonly CommandLineOptions Options = new CommandLineOptions()
+        .Value("--seed", "S", "the race's seed (default 1)")
+        .Value("--level", "L", "the stored Level: the track (default 0)")
+        .Value("--rounds", "N", "rounds of each side (default 3)")
+        .Value("--cold", "KB", "data walked at every frame boundary in the cold rounds (default 2048; 0 for none)");
+
     public static int Run(string[] args)
     {
         int seed = 1, level = 0, rounds = 3, coldKb = 2048;
-        for (int i = 0; i + 1 < args.Length; i += 2)
-        {
-            switch (args[i])
-            {
-                case "--seed": seed = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--level": level = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--rounds": rounds = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                case "--cold": coldKb = int.Parse(args[i + 1], CultureInfo.InvariantCulture); break;
-                default: Console.Error.WriteLine($"Unknown option {args[i]}"); return 2;
-            }
-        }
+        if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
+        given.Int("--seed", ref seed);
+        given.Int("--level", ref level);
+        given.Int("--rounds", ref rounds);
+        given.Int("--cold", ref coldKb);
 
         var recording = Record(seed, level, out double inRaceMicros, out double inRaceJitterMicros, out int inRaceSteps);
         if (recording is null) return 1;

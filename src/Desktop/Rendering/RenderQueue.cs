@@ -5,7 +5,8 @@ using WaypointRush.Engine.Rendering;
 namespace WaypointRush.Desktop.Rendering;
 
 /// <summary>What decides which instances can share one instanced draw. A tiny batch is also coarse.</summary>
-public readonly record struct BatchKey(PrimitiveMesh Mesh, int Texture, bool Unlit, bool Transparent, bool Coarse = false, int Order = 0, bool Tiny = false)
+public readonly record struct BatchKey(PrimitiveMesh Mesh, int Texture, bool Unlit, bool Transparent, bool Coarse = false, int Order = 0, bool Tiny = false,
+    bool HoleMask = false, Vector2 Scroll = default)
 {
     public MeshDetail Detail => Tiny ? MeshDetail.Tiny : Coarse ? MeshDetail.Coarse : MeshDetail.Full;
 }
@@ -104,7 +105,11 @@ public sealed class RenderQueue
     public int DrawnInstances { get; private set; }
     public int CulledInstances { get; private set; }
 
-    public void Build(RenderScene scene, in RenderView view)
+    /// <summary>
+    /// Sorts what the camera sees. With <paramref name="shadowCasters"/>, only the opaque renderers that cast shadows,
+    /// seen from the sun's view, and no sparks.
+    /// </summary>
+    public void Build(RenderScene scene, in RenderView view, bool shadowCasters = false)
     {
         var frustum = view.Frustum;
         foreach (var b in _opaque) b.Clear();
@@ -117,7 +122,10 @@ public sealed class RenderQueue
         {
             var r = renderers[i];
             var material = r.Material;
+            if (shadowCasters && (!r.CastShadows || material.IsTransparent || material.HoleMask)) continue;
             var world = r.Transform.LocalToWorldMatrix;
+            var offset = r.DrawOffset;
+            if (offset != Vector3.Zero) world.Translation += offset;
             float radius = PrimitiveMeshInfo.BoundingRadius(r.Mesh) * MaxAxisScale(world);
             float far = r.MaxDrawDistance;
             if ((far > 0f && Vector3.DistanceSquared(world.Translation, view.CameraPosition) > far * far) || !frustum.Intersects(world.Translation, radius))
@@ -132,11 +140,23 @@ public sealed class RenderQueue
                 tiny = pixels < RenderView.TinyBelowPixels;
                 coarse = tiny || r.AlwaysCoarse || pixels < RenderView.CoarseBelowPixels;
             }
-            var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, material.IsTransparent, coarse, material.IsTransparent ? 0 : material.DrawOrder, tiny);
-            BatchFor(key).Add(RenderMath.PackInstance(world, material.Color));
+            var color = material.Color;
+            float fade = r.Fade;
+            bool transparent = material.IsTransparent;
+            if (fade < 0.999f && !shadowCasters)
+            {
+                color = color.WithAlpha(color.A * MathF.Max(0f, fade));
+                transparent = true;
+            }
+            int order = transparent ? 0 : material.HoleMask ? Material.HoleInsideOrder - 1
+                : offset != Vector3.Zero ? Math.Max(material.DrawOrder, Material.HoleInsideOrder) : material.DrawOrder;
+            var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, transparent, coarse, order, tiny,
+                material.HoleMask && !transparent, material.TextureScroll);
+            BatchFor(key).Add(RenderMath.PackInstance(world, color));
             DrawnInstances++;
         }
 
+        if (shadowCasters) return;
         var bursts = scene.Bursts;
         for (int i = 0; i < bursts.Length; i++)
         {

@@ -20,6 +20,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly Shader _lit;
     private readonly Shader _sky;
+    private readonly Shader _depth;
+    private readonly Shader _hole;
+    private readonly RlMaterial _depthMaterial;
+    private readonly RlMaterial _holeMaterial;
+    private readonly uint _shadowFramebuffer;
+    private readonly uint _shadowDepth;
+    private readonly Texture2D _clouds;
+    private Matrix4x4 _lightViewProjection;
+    private bool _shadowsDrawn;
     private readonly Mesh[] _meshes = new Mesh[PrimitiveMeshInfo.KindCount * 3]; // full, coarse, tiny
     private readonly List<RlMaterial> _materials = new();   // by texture slot
     private readonly List<Texture2D> _textures = new();     // by texture slot; slot 0 is raylib's white texture
@@ -44,6 +53,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         _sky = ShaderProgram.Load("sky", Shaders.SkyVertex, Shaders.SkyFragment);
         _skyLoc = new SkyLocations(_sky);
 
+        _depth = LoadInstanced("depth", Shaders.DepthVertex, Shaders.DepthFragment);
+        _hole = LoadInstanced("hole", Shaders.HoleVertex, Shaders.HoleFragment);
+        _depthMaterial = Raylib.LoadMaterialDefault();
+        _depthMaterial.Shader = _depth;
+        _holeMaterial = Raylib.LoadMaterialDefault();
+        _holeMaterial.Shader = _hole;
+        // The lit shader reads the sun's depth from the material's second map slot.
+        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
+        (_shadowFramebuffer, _shadowDepth) = LoadShadowMap(ShadowMapSize);
+        _clouds = Upload(CloudPattern.Make());
+
         for (int i = 0; i < PrimitiveMeshInfo.KindCount; i++)
         {
             var kind = (PrimitiveMesh)i;
@@ -59,7 +79,22 @@ public sealed unsafe class SceneRenderer : IDisposable
         _materials.Add(NewMaterial(white));
     }
 
+    /// <summary>Texels along each side of the sun's shadow map.</summary>
+    public const int ShadowMapSize = 768;
+
+    /// <summary>How far from the camera the sun's shadows reach, in world units; fog and size hide what lies beyond.</summary>
+    public float ShadowDistance { get; set; } = 48f;
+
+    /// <summary>Draw the sun's shadows (when the shadow map could be made).</summary>
+    public bool Shadows { get; set; } = true;
+
     public RenderQueue Queue { get; } = new();
+
+    /// <summary>What the sun sees for the shadow map: the casters around the view.</summary>
+    public RenderQueue ShadowQueue { get; } = new();
+
+    /// <summary>Whether the last frame drew shadows.</summary>
+    public bool LastShadows => _shadowsDrawn;
 
     /// <summary>The camera of the last frame drawn, or null when there was none.</summary>
     public Camera? LastCamera { get; private set; }
@@ -100,6 +135,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var lightColor = light is not null ? Linear(light.Color) * MathF.Max(0, light.Intensity) : new Vector3(1f, 0.95f, 0.88f);
         var ambient = Linear(light?.AmbientColor ?? new EngineColor(0.45f, 0.5f, 0.6f));
 
+        _time = world.Clock.UnscaledTime;
+        _shadowsDrawn = Shadows && _shadowDepth != 0 && light is not null && !camera.Orthographic
+            && DrawShadowMap(scene, camPos, camRot, camera, aspect, lightDir, width, height);
+        scene.SunShadowReach = _shadowsDrawn ? ShadowDistance : 0f;
+
         Raylib.ClearBackground(ToRl(sky?.HorizonColor ?? SkyDefaults.Horizon));
 
         Queue.Build(scene, RenderView.For(viewProjection, camPos, camera, height));
@@ -115,8 +155,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         _in3D = true;
 
         SetLitUniforms(lightDir, lightColor, ambient, camPos, sky);
+        // Opaque in draw order: the scene, then holes' openings (which clear what lies behind them), then their insides.
         var opaque = Queue.Opaque;
-        for (int i = 0; i < opaque.Count; i++) Draw(opaque[i]);
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if (opaque[i].Key.HoleMask) DrawHoleMask(opaque[i]);
+            else Draw(opaque[i]);
+        }
         DrawSky(camera, camRot, aspect, sky, lightDir, light?.Color ?? EngineColor.White, width, height);
     }
 
@@ -152,9 +197,128 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_lit, _litLoc.Unlit, unlit, ShaderUniformDataType.Float);
         float scale = key.Texture < _worldScales.Count ? _worldScales[key.Texture] : 0f;
         Raylib.SetShaderValue(_lit, _litLoc.UvWorld, scale > 0f ? 1f / scale : 0f, ShaderUniformDataType.Float);
+        var scroll = key.Scroll * (float)(_time % 10000.0);
+        Raylib.SetShaderValue(_lit, _litLoc.UvScroll, scroll, ShaderUniformDataType.Vec2);
         Raylib.DrawMeshInstanced(MeshFor(key), material, batch.Instances, batch.Count);
         LastDrawCalls++;
         LastTriangles += MeshFor(key).TriangleCount * batch.Count;
+    }
+
+    private double _time;
+
+    private void DrawHoleMask(RenderBatch batch)
+    {
+        if (batch.Count == 0) return;
+        var mesh = MeshFor(batch.Key);
+        Raylib.DrawMeshInstanced(mesh, _holeMaterial, batch.Instances, batch.Count);
+        LastDrawCalls++;
+        LastTriangles += mesh.TriangleCount * batch.Count;
+    }
+
+    /// <summary>
+    /// Renders the casters around the view into the sun's depth map. The map covers a sphere around the part of
+    /// the view within <see cref="ShadowDistance"/>, its centre snapped to whole texels so the shadows hold still
+    /// as the camera moves.
+    /// </summary>
+    private bool DrawShadowMap(RenderScene scene, Vector3 camPos, Quaternion camRot, Camera camera, float aspect, Vector3 lightDir, int width, int height)
+    {
+        float near = MathF.Max(camera.NearClip, 0.05f);
+        float far = MathF.Max(near + 1f, MathF.Min(ShadowDistance, camera.FarClip));
+        float tanY = MathF.Tan(Math.Clamp(camera.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad * 0.5f);
+        float tanX = tanY * aspect;
+        // The bounding sphere of the view's slice from near to far: centred on the view axis.
+        float k2 = tanX * tanX + tanY * tanY;
+        float centreDistance = MathF.Min(far, (near + far) * 0.5f * (1f + k2));
+        float radius = MathF.Sqrt((far - centreDistance) * (far - centreDistance) + far * far * k2);
+        var forward = Vector3.Transform(MathUtil.Forward, camRot);
+        var centre = camPos + forward * centreDistance;
+
+        var lightRot = MathUtil.LookRotation(lightDir, MathF.Abs(lightDir.Y) > 0.99f ? MathUtil.Forward : MathUtil.Up);
+        // Snap the centre to the texel grid in the sun's frame.
+        float texel = 2f * radius / ShadowMapSize;
+        var inverse = Quaternion.Inverse(lightRot);
+        var local = Vector3.Transform(centre, inverse);
+        local.X = MathF.Round(local.X / texel) * texel;
+        local.Y = MathF.Round(local.Y / texel) * texel;
+        centre = Vector3.Transform(local, lightRot);
+        const float Reach = 150f; // how far up-sun a caster may stand (tall scenery, the camera's height)
+        var eye = centre - lightDir * Reach;
+        var view = RenderMath.View(eye, lightRot);
+        var projection = RenderMath.Orthographic(radius, 1f, 0f, Reach + radius + 20f);
+        _lightViewProjection = view * projection;
+        _shadowTexel = texel;
+
+        ShadowQueue.Build(scene, new RenderView(Frustum.FromViewProjection(_lightViewProjection), eye, ShadowMapSize * 0.5f / radius, orthographic: true), shadowCasters: true);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelView = Rlgl.GetMatrixModelview();
+        Rlgl.EnableFramebuffer(_shadowFramebuffer);
+        Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        // Both faces: thin pieces (banners, fence rails) cast from either side.
+        Rlgl.DisableBackfaceCulling();
+        var casters = ShadowQueue.Opaque;
+        for (int i = 0; i < casters.Count; i++)
+        {
+            var batch = casters[i];
+            if (batch.Count == 0) continue;
+            var mesh = MeshFor(batch.Key);
+            Raylib.DrawMeshInstanced(mesh, _depthMaterial, batch.Instances, batch.Count);
+            LastDrawCalls++;
+            LastTriangles += mesh.TriangleCount * batch.Count;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableFramebuffer();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelView);
+        _ = width; _ = height;
+        return true;
+    }
+
+    private float _shadowTexel;
+
+    private static (uint Framebuffer, uint Depth) LoadShadowMap(int size)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0)
+        {
+            Log.Warning("The shadow map's framebuffer could not be made; drawing without sun shadows.");
+            return (0, 0);
+        }
+        Rlgl.EnableFramebuffer(fbo);
+        uint depth = Rlgl.LoadTextureDepth(size, size, false);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (complete && depth != 0)
+        {
+            // OpenGL's names: min and mag filter nearest, both wraps clamped to the edge.
+            Rlgl.TextureParameters(depth, 0x2801, 0x2600);
+            Rlgl.TextureParameters(depth, 0x2800, 0x2600);
+            Rlgl.TextureParameters(depth, 0x2802, 0x812F);
+            Rlgl.TextureParameters(depth, 0x2803, 0x812F);
+            return (fbo, depth);
+        }
+        Log.Warning("The shadow map's framebuffer is not complete on this OpenGL; drawing without sun shadows.");
+        Rlgl.UnloadFramebuffer(fbo);
+        if (depth != 0) Rlgl.UnloadTexture(depth);
+        return (0, 0);
+    }
+
+    private static Shader LoadInstanced(string name, string vertex, string fragment)
+    {
+        var shader = ShaderProgram.Load(name, vertex, fragment);
+        int instanceLoc = Raylib.GetShaderLocationAttrib(shader, "instanceTransform");
+        if (instanceLoc < 0) throw new InvalidOperationException($"The {name} shader has no 'instanceTransform' attribute.");
+        shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
+        return shader;
     }
 
     private Mesh MeshFor(in BatchKey key) => _meshes[(int)key.Mesh + (int)key.Detail * PrimitiveMeshInfo.KindCount];
@@ -171,6 +335,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         var fog = sky is { Fog: true } ? new Vector2(sky.FogStart, sky.FogEnd) : new Vector2(1, 0);
         if (sky is null) fog = new Vector2(SkyDefaults.FogStart, SkyDefaults.FogEnd);
         Raylib.SetShaderValue(_lit, _litLoc.FogRange, fog, ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_lit, _litLoc.ShadowOn, _shadowsDrawn ? 1f : 0f, ShaderUniformDataType.Float);
+        // Pushing a point off its surface by about a texel keeps lit faces from shadowing themselves.
+        Raylib.SetShaderValue(_lit, _litLoc.ShadowOffset, _shadowTexel * 1.5f, ShaderUniformDataType.Float);
+        // The shift from clip space (-1..1) to the map (0..1) is done in the shader.
+        Raylib.SetShaderValueMatrix(_lit, _litLoc.LightVP, Matrix4x4.Transpose(_lightViewProjection));
     }
 
     private void DrawSky(Camera camera, Quaternion camRot, float aspect, Sky? sky, Vector3 lightDir, EngineColor sunColor, int width, int height)
@@ -189,6 +358,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _skyLoc.SunDir, -lightDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyLoc.SunColor, Rgb(sunColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _skyLoc.SunAmount, sky is null || sky.ShowSun ? 1f : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyLoc.Clouds, Math.Clamp(sky?.Clouds ?? 0f, 0f, 1f), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _skyLoc.CloudColor, Rgb(sky?.CloudColor ?? EngineColor.White), ShaderUniformDataType.Vec3);
+        float drift = (float)(_time % 100000.0) * 0.004f;
+        Raylib.SetShaderValue(_sky, _skyLoc.CloudDrift, new Vector2(drift, drift * 0.35f), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueTexture(_sky, _skyLoc.CloudMap, _clouds);
         Rlgl.DrawRenderBatchActive();
         // The rectangle winds the other way from the mirrored scene; draw it from both sides.
         Rlgl.DisableBackfaceCulling();
@@ -280,6 +454,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Shader = _lit;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        // The sun's depth rides in the second slot (a 1x1 white stand-in when there is no shadow map).
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowDepth != 0
+            ? new Texture2D { Id = _shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 }
+            : texture;
         return material;
     }
 
@@ -329,6 +507,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in _materials) Raylib.MemFree(m.Maps);
         Raylib.UnloadShader(_lit);
         Raylib.UnloadShader(_sky);
+        Raylib.MemFree(_depthMaterial.Maps);
+        Raylib.MemFree(_holeMaterial.Maps);
+        Raylib.UnloadShader(_depth);
+        Raylib.UnloadShader(_hole);
+        if (_clouds.Id != 0) Raylib.UnloadTexture(_clouds);
+        if (_shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(_shadowFramebuffer);
+        if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
     }
 
     private readonly struct LitLocations(Shader s)
@@ -342,6 +527,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int FogRange = ShaderProgram.Uniform(s, "fogRange", "lit");
         public readonly int Unlit = ShaderProgram.Uniform(s, "unlit", "lit");
         public readonly int UvWorld = ShaderProgram.Uniform(s, "uvWorld", "lit");
+        public readonly int UvScroll = ShaderProgram.Uniform(s, "uvScroll", "lit");
+        public readonly int LightVP = ShaderProgram.Uniform(s, "lightVP", "lit");
+        public readonly int ShadowOn = ShaderProgram.Uniform(s, "shadowOn", "lit");
+        public readonly int ShadowOffset = ShaderProgram.Uniform(s, "shadowOffset", "lit");
     }
 
     private readonly struct SkyLocations(Shader s)
@@ -356,6 +545,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int SunDir = ShaderProgram.Uniform(s, "sunDir", "sky");
         public readonly int SunColor = ShaderProgram.Uniform(s, "sunColor", "sky");
         public readonly int SunAmount = ShaderProgram.Uniform(s, "sunAmount", "sky");
+        public readonly int Clouds = ShaderProgram.Uniform(s, "clouds", "sky");
+        public readonly int CloudColor = ShaderProgram.Uniform(s, "cloudColor", "sky");
+        public readonly int CloudDrift = ShaderProgram.Uniform(s, "cloudDrift", "sky");
+        public readonly int CloudMap = ShaderProgram.Uniform(s, "cloudMap", "sky");
     }
 }
 

@@ -8,10 +8,14 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform; // one place in every shader: the meshes' vertex arrays keep it
         uniform mat4 mvp;
         uniform float uvWorld;       // repeats per world unit; 0 keeps the mesh's own coordinates
+        uniform vec2 uvScroll;       // world units the pattern has drifted (water)
+        uniform mat4 lightVP;        // world to the sun's shadow map, depth 0..1 after the shift below
+        uniform float shadowOffset;  // world units a point is pushed along its normal before the look-up
         out vec3 fragPosition;
+        out vec3 shadowCoord;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
         out vec4 fragColor;
@@ -37,8 +41,11 @@ internal static class Shaders
                 // Project along the face's main axis, so a stretched box keeps the pattern at its true size.
                 vec3 an = abs(fragNormal);
                 vec2 p = an.y >= an.x && an.y >= an.z ? world.xz : (an.x >= an.z ? world.zy : world.xy);
-                fragTexCoord = p * uvWorld;
+                fragTexCoord = (p + uvScroll) * uvWorld;
             }
+            // The sun's projection is orthographic, so the shadow map position interpolates exactly per vertex.
+            vec4 ls = lightVP * vec4(world.xyz + normalize(fragNormal) * shadowOffset, 1.0);
+            shadowCoord = ls.xyz * 0.5 + 0.5;
             gl_Position = mvp * world;
         }
         """;
@@ -49,7 +56,10 @@ internal static class Shaders
         in vec2 fragTexCoord;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 shadowCoord;
         uniform sampler2D texture0;
+        uniform sampler2D shadowMap;
+        uniform float shadowOn;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;       // the way the light travels
         uniform vec3 lightColor;     // linear
@@ -70,13 +80,20 @@ internal static class Shaders
             vec3 albedo = base * base;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, -lightDir), 0.0);
+            if (shadowOn > 0.5 && diffuse > 0.0)
+            {
+                vec2 edge = abs(shadowCoord.xy - 0.5) * 2.0;
+                float e = max(edge.x, edge.y);
+                if (e < 1.0 && shadowCoord.z < 1.0)
+                {
+                    // One look-up: hard-edged shadows suit the blocky style and cost a software rasteriser least.
+                    float lit = shadowCoord.z - 0.002 > texture(shadowMap, shadowCoord.xy).r ? 0.0 : 1.0;
+                    diffuse *= mix(lit, 1.0, smoothstep(0.8, 1.0, e));
+                }
+            }
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            vec3 toEye = normalize(viewPos - fragPosition);
-            // A soft highlight, x^32 by squaring: pow costs an exp and a log per pixel on software GL.
-            float h = diffuse > 0.0 ? max(dot(n, normalize(toEye - lightDir)), 0.0) : 0.0;
-            h *= h; h *= h; h *= h; h *= h; h *= h;
-            float highlight = h;
-            vec3 lit = albedo * (ambient + lightColor * diffuse) + lightColor * highlight * 0.12;
+            // No specular highlight: on a software rasteriser its per-pixel cost paid for the sun's shadows.
+            vec3 lit = albedo * (ambient + lightColor * diffuse);
             vec3 colour = mix(lit, albedo, unlit);
             if (fogRange.y > fogRange.x)
             {
@@ -113,6 +130,10 @@ internal static class Shaders
         uniform vec3 sunDir;         // toward the sun
         uniform vec3 sunColor;
         uniform float sunAmount;
+        uniform sampler2D cloudMap;  // the cloud pattern, tiling
+        uniform float clouds;        // cover, 0 clear to 1 overcast
+        uniform vec3 cloudColor;
+        uniform vec2 cloudDrift;     // how far the clouds have moved
         out vec4 finalColor;
         void main()
         {
@@ -126,9 +147,73 @@ internal static class Shaders
             {
                 float glow = (s - 0.8) * 5.0;
                 glow *= glow;
-                c += sunColor * sunAmount * (glow * glow * 0.25 + (s > 0.9994 ? 1.0 : 0.0));
+                c += sunColor * sunAmount * (glow * glow * 0.25 + (s > 0.9992 ? 1.2 : 0.0));
+            }
+            if (clouds > 0.0 && h > 0.02)
+            {
+                // A cloud layer far overhead: the pattern projected on a plane, thinning toward the horizon.
+                vec2 uv = dir.xz / h * 0.18 + cloudDrift;
+                float d = texture(cloudMap, uv).r;
+                float cover = smoothstep(1.0 - clouds, 1.0 - clouds + 0.25, d) * smoothstep(0.02, 0.25, h);
+                vec3 lit = cloudColor * (0.82 + 0.18 * d) + sunColor * 0.08;
+                c = mix(c, lit, cover * 0.92);
             }
             finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    // The sun's view for the shadow map: depth only.
+    public const string DepthVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform; // one place in every shader: the meshes' vertex arrays keep it
+        uniform mat4 mvp;
+        void main()
+        {
+            mat4 model = mat4(
+                vec4(instanceTransform[0].xyz, 0.0),
+                vec4(instanceTransform[1].xyz, 0.0),
+                vec4(instanceTransform[2].xyz, 0.0),
+                vec4(instanceTransform[3].xyz, 1.0));
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
+        }
+        """;
+
+    public const string DepthFragment = """
+        #version 330
+        out vec4 finalColor;
+        void main() { finalColor = vec4(1.0); }
+        """;
+
+    // A hole's opening: paints the hole's darkest colour and pushes the depth to the far plane, so the hole's
+    // inside, drawn next, shows there and nowhere else (the ground around still hides it).
+    public const string HoleFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = fragColor.rgb;
+            finalColor = vec4(c, 1.0);
+            gl_FragDepth = 1.0;
+        }
+        """;
+
+    public const string HoleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform; // one place in every shader: the meshes' vertex arrays keep it
+        uniform mat4 mvp;
+        out vec4 fragColor;
+        void main()
+        {
+            fragColor = vec4(instanceTransform[0].w, instanceTransform[1].w, instanceTransform[2].w, instanceTransform[3].w);
+            mat4 model = mat4(
+                vec4(instanceTransform[0].xyz, 0.0),
+                vec4(instanceTransform[1].xyz, 0.0),
+                vec4(instanceTransform[2].xyz, 0.0),
+                vec4(instanceTransform[3].xyz, 1.0));
+            gl_Position = mvp * (model * vec4(vertexPosition, 1.0));
         }
         """;
 }

@@ -8,12 +8,16 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
-    // Main is read every frame by several parts; it is looked up again only after a camera is enabled or
-    // disabled (object activation and destruction pass through those too), or when the world changes.
-    private static int _generation;
-    private static int _cachedGeneration = -1;
-    private static World? _cachedWorld;
-    private static Camera? _cachedMain;
+    // Main is read every frame by several parts; each world looks it up again only after one of its cameras is
+    // enabled or disabled (object activation and destruction pass through those too).
+    private sealed class MainCache
+    {
+        public int Generation;
+        public int CachedGeneration = -1;
+        public Camera? Main;
+    }
+
+    private static readonly WorldLocal<MainCache> Caches = new(static () => new MainCache());
 
     /// <summary>Vertical field of view in degrees.</summary>
     public float FieldOfView { get; set; } = 60f;
@@ -31,21 +35,24 @@ public sealed class Camera : Component
     {
         get
         {
-            if (!World.HasCurrent) return null;
-            var world = World.Current;
-            if (ReferenceEquals(world, _cachedWorld) && _cachedGeneration == _generation &&
-                (_cachedMain is null || _cachedMain.IsActiveAndEnabled))
-                return _cachedMain;
-            _cachedMain = FindMain(world);
-            _cachedWorld = world;
-            _cachedGeneration = _generation;
-            return _cachedMain;
+            if (World.CurrentOrNull is not { } world) return null;
+            var cache = Caches.In(world.Locals);
+            if (cache.CachedGeneration == cache.Generation && (cache.Main is null || cache.Main.IsActiveAndEnabled))
+                return cache.Main;
+            cache.Main = FindMain(world);
+            cache.CachedGeneration = cache.Generation;
+            return cache.Main;
         }
     }
 
-    protected internal override void OnEnabled() => _generation++;
-    protected internal override void OnDisabled() => _generation++;
-    protected internal override void OnDestroyed() => _generation++;
+    protected internal override void OnEnabled() => Changed();
+    protected internal override void OnDisabled() => Changed();
+    protected internal override void OnDestroyed() => Changed();
+
+    private void Changed()
+    {
+        if (SceneObject.World is { } world) Caches.In(world.Locals).Generation++;
+    }
 
     private static Camera? FindMain(World world)
     {
@@ -81,10 +88,16 @@ public sealed class Camera : Component
     }
 }
 
-/// <summary>Size of the drawing surface in pixels; the window host keeps it current, headless keeps the default.</summary>
+/// <summary>
+/// Size of the current world's drawing surface in pixels; the window host keeps it current, headless keeps the
+/// default. A size set before a world exists holds for the worlds created after it on the thread.
+/// </summary>
 public static class Screen
 {
-    public static int Width { get; set; } = 1280;
-    public static int Height { get; set; } = 720;
+    private static readonly WorldLocal<int> WidthValue = new(static () => 1280, inherited: true);
+    private static readonly WorldLocal<int> HeightValue = new(static () => 720, inherited: true);
+
+    public static int Width { get => WidthValue.Value; set => WidthValue.Value = value; }
+    public static int Height { get => HeightValue.Value; set => HeightValue.Value = value; }
     public static float Aspect => Height == 0 ? 1f : (float)Width / Height;
 }

@@ -9,45 +9,31 @@ public sealed class EngineOptions
     /// <summary>The arguments that are not the engine's, in their order.</summary>
     public IReadOnlyList<string> Remaining { get; private init; } = Array.Empty<string>();
 
+    /// <summary>The engine's options, for a program's help and its own reading of them.</summary>
+    public static CommandLineOptions Declared { get; } = new CommandLineOptions()
+        .Value("--data-dir", "DIR", "keep the store, the log and screenshots in DIR");
+
     /// <exception cref="EngineOptionsException">An option is missing its value.</exception>
     public static EngineOptions Parse(IReadOnlyList<string> args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string? dataDir = null;
-        var rest = new List<string>();
-        for (int i = 0; i < args.Count; i++)
-        {
-            var a = args[i];
-            if (a == "--")
-            {
-                for (int j = i; j < args.Count; j++) rest.Add(args[j]);
-                break;
-            }
-            if (a == "--data-dir")
-            {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    throw new EngineOptionsException("--data-dir needs a folder, as in: --data-dir DIR");
-                dataDir = args[++i];
-            }
-            else if (a.StartsWith("--data-dir=", StringComparison.Ordinal))
-            {
-                dataDir = a["--data-dir=".Length..];
-            }
-            else
-            {
-                rest.Add(a);
-                continue;
-            }
-            if (string.IsNullOrWhiteSpace(dataDir)) throw new EngineOptionsException("--data-dir needs a non-empty folder.");
-        }
-        return new EngineOptions { DataDirectory = dataDir, Remaining = rest };
+        var read = Declared.Read(args);
+        string? dataDir = read.Value("--data-dir");
+        if (dataDir is "" && !args.Any(a => a.StartsWith("--data-dir=", StringComparison.Ordinal)))
+            throw new EngineOptionsException("--data-dir needs a folder, as in: --data-dir DIR");
+        if (dataDir is not null && string.IsNullOrWhiteSpace(dataDir)) throw new EngineOptionsException("--data-dir needs a non-empty folder.");
+        return new EngineOptions { DataDirectory = dataDir, Remaining = read.Remaining };
     }
 
     /// <summary>Points the data folder at the chosen directory (when one was given) and the log file into it.</summary>
     public void Apply()
     {
         if (DataDirectory is not null) Storage.DataFolder.Path = DataDirectory;
-        Log.UseDataFolder();
+        string logFile = Storage.DataFolder.File(Log.DefaultFileName);
+        // Opening a named pipe to write waits for a reader for ever: log to the console only then.
+        string? special = Files.SafeFile.SpecialKind(logFile);
+        Log.FilePath = special is null ? logFile : null;
+        if (special is not null) Log.Warning($"The log file {logFile} is {special}, not a file; logging to the console only.");
     }
 }
 

@@ -6,19 +6,30 @@ namespace WaypointRush.Engine;
 /// SIGTERM, SIGINT and SIGHUP (a system shutdown, Ctrl+C, a closed terminal) end the main loop the way closing the
 /// window does, so the application-quit callbacks run and the game saves. The handler only sets a flag; the loop
 /// on the main thread notices it between frames. A second signal while the game is quitting takes the default way
-/// out, so a game that hangs can still be stopped.
+/// out, so a game that hangs can still be stopped. A signal reaches the whole process, so every world in it stops;
+/// one simulated (in a test) stops the current world only.
 /// </summary>
 public static class QuitSignals
 {
     private static int _signal;
-    private static int _noticed;
     private static List<PosixSignalRegistration>? _registrations;
 
+    // Per world: the simulated signal, and whether the loop has said that it stops.
+    private sealed class Heard
+    {
+        public int Simulated;
+        public bool Noticed;
+    }
+
+    private static readonly WorldLocal<Heard> Own = new(static () => new Heard());
+
+    private static int Signal => Volatile.Read(ref _signal) is var s and not 0 ? s : Own.Value.Simulated;
+
     /// <summary>A quit signal has arrived.</summary>
-    public static bool Requested => Volatile.Read(ref _signal) != 0;
+    public static bool Requested => Signal != 0;
 
     /// <summary>The signal that asked to quit, if one did.</summary>
-    public static PosixSignal? Received => Volatile.Read(ref _signal) is var s and not 0 ? (PosixSignal)s : null;
+    public static PosixSignal? Received => Signal is var s and not 0 ? (PosixSignal)s : null;
 
     /// <summary>The conventional exit code after a signal, 128 + its number (143 for SIGTERM), or null.</summary>
     public static int? ExitCode => Received switch
@@ -54,18 +65,28 @@ public static class QuitSignals
     public static bool ShouldStop()
     {
         if (!Requested) return false;
-        if (Interlocked.Exchange(ref _noticed, 1) == 0)
+        var own = Own.Value;
+        if (!own.Noticed)
+        {
+            own.Noticed = true;
             Log.Info($"{Received} received: the game saves and quits as if its window were closed.");
+        }
         return true;
     }
 
-    /// <summary>Acts as if <paramref name="signal"/> had arrived (tests).</summary>
-    public static void Simulate(PosixSignal signal) => Interlocked.CompareExchange(ref _signal, (int)signal, 0);
+    /// <summary>Acts as if <paramref name="signal"/> had arrived, in the current world only (tests).</summary>
+    public static void Simulate(PosixSignal signal)
+    {
+        var own = Own.Value;
+        if (own.Simulated == 0) own.Simulated = (int)signal;
+    }
 
     /// <summary>Forgets a signal that arrived (tests).</summary>
     public static void Reset()
     {
         Volatile.Write(ref _signal, 0);
-        Volatile.Write(ref _noticed, 0);
+        var own = Own.Value;
+        own.Simulated = 0;
+        own.Noticed = false;
     }
 }

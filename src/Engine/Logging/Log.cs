@@ -17,10 +17,17 @@ public static class Log
 {
     // Log calls may come from a timer or finalizer thread by mistake; keep lines whole anyway.
     private static readonly object Gate = new();
-    private static string? _filePath;
-    private static StreamWriter? _file;
-    private static bool _fileFailed;
-    private static bool? _consoleColour;
+
+    // Settings of the current world (and of the worlds created after them on the thread): two worlds in one process
+    // can log to different places.
+    private static readonly WorldLocal<LogFile?> FileSetting = new(inherited: true);
+    // Listeners follow the flow of work that added them: a test's capture hears the lines of its own test, also from
+    // work it started on another thread, and never those of a test running beside it.
+    private static readonly AsyncLocal<Action<LogEntry>?> Listeners = new();
+    private static readonly WorldLocal<bool> ConsoleOn = new(static () => true, inherited: true);
+    private static readonly WorldLocal<LogLevel> ConsoleFrom = new(static () => LogLevel.Debug, inherited: true);
+    private static readonly WorldLocal<bool> DebugOn = new(inherited: true);
+    private static readonly WorldLocal<bool?> Colour = new(inherited: true);
 
     // Invalid UTF-16 (an unpaired surrogate quoted from a damaged file) becomes U+FFFD instead of an exception.
     private static readonly System.Text.UTF8Encoding FileEncoding = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false);
@@ -29,40 +36,40 @@ public static class Log
     public const int MaxWrittenLength = 20_000;
 
     /// <summary>Raised for every line that is not dropped; tests capture entries here.</summary>
-    public static event Action<LogEntry>? Logged;
+    public static event Action<LogEntry>? Logged
+    {
+        add => Listeners.Value += value;
+        remove => Listeners.Value -= value;
+    }
 
     /// <summary>Write to the console (on by default).</summary>
-    public static bool ConsoleEnabled { get; set; } = true;
+    public static bool ConsoleEnabled { get => ConsoleOn.Value; set => ConsoleOn.Value = value; }
 
     /// <summary>Lines below this level skip the console (they still reach the file): keeps a tool's own output clean.</summary>
-    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Debug;
+    public static LogLevel ConsoleLevel { get => ConsoleFrom.Value; set => ConsoleFrom.Value = value; }
 
     /// <summary>Let <see cref="Debug"/> lines through; off by default, so the debug entry point discards its messages.</summary>
-    public static bool DebugEnabled { get; set; }
+    public static bool DebugEnabled { get => DebugOn.Value; set => DebugOn.Value = value; }
 
     /// <summary>Forces colour on or off on the console; null decides from whether the console is a terminal.</summary>
-    public static bool? ConsoleColour { get => _consoleColour; set => _consoleColour = value; }
+    public static bool? ConsoleColour { get => Colour.Value; set => Colour.Value = value; }
 
     /// <summary>Where the log file is written; null writes none. The file is opened at the first line after this is set.</summary>
     public static string? FilePath
     {
-        get => _filePath;
+        get => FileSetting.Value?.Path;
         set
         {
             lock (Gate)
             {
-                CloseFileLocked();
-                _filePath = value is null ? null : Path.GetFullPath(value);
-                _fileFailed = false;
+                FileSetting.Value?.Close();
+                FileSetting.Value = value is null ? null : new LogFile(System.IO.Path.GetFullPath(value));
             }
         }
     }
 
     /// <summary>The default log file name inside the data folder.</summary>
     public const string DefaultFileName = "waypoint-rush.log";
-
-    /// <summary>Writes the log file into the data folder.</summary>
-    public static void UseDataFolder() => FilePath = Storage.DataFolder.File(DefaultFileName);
 
     public static void Debug(string message)
     {
@@ -81,12 +88,13 @@ public static class Log
         message ??= "";
         if (level == LogLevel.Debug && !DebugEnabled) return;
         string written = Clip(message);
+        var file = FileSetting.Value;
         lock (Gate)
         {
             if (ConsoleEnabled && level >= ConsoleLevel) WriteConsole(level, written);
-            if (_filePath is not null && !_fileFailed) WriteFile(level, written);
+            if (file is { Failed: false }) WriteFile(file, level, written);
         }
-        Logged?.Invoke(new LogEntry(level, message));
+        Listeners.Value?.Invoke(new LogEntry(level, message));
     }
 
     /// <summary>A message cut to <see cref="MaxWrittenLength"/>, so no single line can flood the console or the disk.</summary>
@@ -104,14 +112,22 @@ public static class Log
     /// <summary>Flushes and closes the log file; the next line opens it again.</summary>
     public static void CloseFile()
     {
-        lock (Gate) CloseFileLocked();
+        lock (Gate) FileSetting.Value?.Close();
     }
 
-    private static void CloseFileLocked()
+    // One log file and its writer; worlds that inherit the same setting write through the same one.
+    private sealed class LogFile(string path)
     {
-        try { _file?.Dispose(); }
-        catch (IOException) { }
-        _file = null;
+        public string Path { get; } = path;
+        public StreamWriter? Writer;
+        public bool Failed;
+
+        public void Close()
+        {
+            try { Writer?.Dispose(); }
+            catch (IOException) { }
+            Writer = null;
+        }
     }
 
     private static string Prefix(LogLevel level) => level switch
@@ -126,7 +142,7 @@ public static class Log
     {
         bool toError = level >= LogLevel.Warning;
         var writer = toError ? Console.Error : Console.Out;
-        bool colour = _consoleColour ?? IsTerminal(toError);
+        bool colour = ConsoleColour ?? IsTerminal(toError);
         try
         {
             if (!colour)
@@ -157,27 +173,27 @@ public static class Log
     internal static bool ShouldColour(bool redirected, string? noColor, string? term) =>
         !redirected && string.IsNullOrEmpty(noColor) && term != "dumb";
 
-    private static void WriteFile(LogLevel level, string message)
+    private static void WriteFile(LogFile file, LogLevel level, string message)
     {
         try
         {
-            if (_file is null)
+            if (file.Writer is null)
             {
-                var dir = Path.GetDirectoryName(_filePath!);
+                var dir = System.IO.Path.GetDirectoryName(file.Path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                _file = new StreamWriter(new FileStream(_filePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), FileEncoding) { AutoFlush = true };
+                file.Writer = new StreamWriter(new FileStream(file.Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), FileEncoding) { AutoFlush = true };
             }
             var stamp = DateTimeOffset.Now.ToString("yyyy-MM-dd HH:mm:ss.fff zzz", System.Globalization.CultureInfo.InvariantCulture);
-            _file.WriteLine($"{stamp} {Prefix(level)}{LogMarkup.Strip(message)}");
+            file.Writer.WriteLine($"{stamp} {Prefix(level)}{LogMarkup.Strip(message)}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
             // Give up on the file for this path; say so once on the console and keep playing.
-            _fileFailed = true;
-            CloseFileLocked();
+            file.Failed = true;
+            file.Close();
             if (ConsoleEnabled)
             {
-                try { Console.Error.WriteLine($"[Warning] The log file {_filePath} cannot be written ({e.Message}); logging to the console only."); }
+                try { Console.Error.WriteLine($"[Warning] The log file {file.Path} cannot be written ({e.Message}); logging to the console only."); }
                 catch (IOException) { }
             }
         }

@@ -29,8 +29,10 @@ internal sealed class PairTable
     /// <summary>Whether this build of the library can be resized (false turns the whole measure off).</summary>
     public static bool Supported => ResizeMethod is not null;
 
-    /// <summary>Turns the resizing off (a measurement against the library's own sizing).</summary>
-    public static bool Disabled { get; set; }
+    private static readonly WorldLocal<bool> DisabledSetting = new(inherited: true);
+
+    /// <summary>Turns the resizing off in the current world (a measurement against the library's own sizing).</summary>
+    public static bool Disabled { get => DisabledSetting.Value; set => DisabledSetting.Value = value; }
 
     /// <summary>Brings the table down to <see cref="SettledSlots"/> when it is far larger than its pairs need.</summary>
     public void Fit(DynamicTree tree)

@@ -17,7 +17,8 @@ public sealed partial class PhysicsWorld
         if (_disposed || rb.Body is not null) return;
         if (rb.Id == 0) rb.Id = ++_nextBodyId;
         var t = rb.Transform;
-        var body = _sim.CreateRigidBody();
+        JBody body;
+        using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
         body.Tag = rb;
         if (PoseIsFinite(t))
         {

@@ -39,7 +39,8 @@ public sealed partial class PhysicsWorld
     {
         var host = FindHost(c.SceneObject);
         Placement(c, host, out var scale, out var offset, out var rotation);
-        var shape = BuildShape(c, scale, offset, rotation);
+        RigidBodyShape shape;
+        using (SimulationIds.Lend(_ids)) shape = BuildShape(c, scale, offset, rotation);
         if (host is not null)
         {
             // The shape is placed from the body's pose, which an idle body has not kept.
@@ -52,7 +53,8 @@ public sealed partial class PhysicsWorld
         else
         {
             var t = c.Transform;
-            var body = _sim.CreateRigidBody();
+            JBody body;
+            using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
             body.Tag = c;
             if (PoseIsFinite(t))
             {

@@ -73,7 +73,7 @@ public sealed partial class PhysicsWorld
         var anchor = t.TransformPoint(j.Anchor);
         var axis = t.TransformDirection(j.Axis);
         axis = axis.LengthSquared() > 1e-12f ? Vector3.Normalize(axis) : Vector3.UnitX;
-        j.Create(_sim, body, other?.Body ?? _sim.NullBody, anchor.ToJ(), axis.ToJ());
+        using (SimulationIds.Lend(_ids)) j.Create(_sim, body, other?.Body ?? _sim.NullBody, anchor.ToJ(), axis.ToJ());
         j.Built = true;
         j.BuiltBody = rb;
         j.BuiltGeneration = rb.Generation;

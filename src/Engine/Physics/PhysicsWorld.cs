@@ -34,6 +34,8 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly Dictionary<ulong, Collider> _byShapeId = new();
     private readonly PairTable _pairTable = new();
     private readonly List<Collider> _scratch = new();
+    // What the library numbers this world's shapes, bodies and constraints from (see SimulationIds).
+    private readonly SimulationIds.OwnCount _ids = new();
     private int _nextColliderId;
     private int _nextBodyId;
     private long _posesSyncedAt = long.MinValue;
@@ -94,6 +96,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void CreateSimulation()
     {
         _staticVersion++;
+        using var ids = SimulationIds.Lend(_ids);
         _sim = new JWorld
         {
             // Gravity is added with the other pushes before each step, so it acts in the step it is meant for.
@@ -217,7 +220,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void FinishBodies()
     {
-        long before = Transform.GlobalVersion;
+        long before = _world.TransformWrites;
         bool childrenMoved = false;
         foreach (var rb in _bodies)
         {
@@ -248,7 +251,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         // Children of moved bodies (kinematic bones, say) follow at once, so queries see them where they are drawn.
         if (childrenMoved) SyncPoses();
-        else if (_posesSyncedAt == before) _posesSyncedAt = Transform.GlobalVersion;
+        else if (_posesSyncedAt == before) _posesSyncedAt = _world.TransformWrites;
     }
 
     private static float DampingFor(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
@@ -270,7 +273,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private void SyncPoses()
     {
-        if (_posesSyncedAt == Transform.GlobalVersion) return;
+        if (_posesSyncedAt == _world.TransformWrites) return;
         foreach (var rb in _bodies)
         {
             if (rb.Idle) continue;
@@ -288,7 +291,7 @@ public sealed partial class PhysicsWorld : IDisposable
             if (!body.Orientation.SameAs(q)) body.Orientation = q;
         }
         // A static collider's stamp moves only after its transform (or one above it) was written.
-        long staticWrites = Transform.StaticColliderWrites;
+        long staticWrites = _world.StaticColliderWrites;
         var colliders = staticWrites != _staticWritesSeen ? _colliders : _bodyColliders;
         _staticWritesSeen = staticWrites;
         foreach (var c in colliders)
@@ -316,7 +319,7 @@ public sealed partial class PhysicsWorld : IDisposable
                 if (!c.MovedThisStep) { c.MovedThisStep = true; _movedStatics.Add(c); }
             }
         }
-        _posesSyncedAt = Transform.GlobalVersion;
+        _posesSyncedAt = _world.TransformWrites;
     }
 
     /// <summary>A transform written with NaN or infinity is not followed (and is reported once per write).</summary>

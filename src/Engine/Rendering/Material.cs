@@ -30,9 +30,27 @@ public sealed class Material
     /// </summary>
     public int DrawOrder { get; set; }
 
+    /// <summary>
+    /// Opaque surfaces at or above this order are drawn after the hole openings: the inside of a pit, and what lies
+    /// in it, below the ground that the openings cut away.
+    /// </summary>
+    public const int HoleInsideOrder = 1000;
+
+    /// <summary>
+    /// The opening of a hole in the ground: wherever it is seen, what was drawn behind it (the road, the field) is
+    /// cleared, so the hole's inside, drawn next at <see cref="HoleInsideOrder"/>, shows through it.
+    /// </summary>
+    public bool HoleMask { get; set; }
+
+    /// <summary>How far a world-mapped texture drifts per second, in world units (water).</summary>
+    public System.Numerics.Vector2 TextureScroll { get; set; }
+
     public bool IsTransparent => Color.A < 0.999f;
 
-    public Material Clone() => new() { Name = Name, Color = Color, TexturePath = TexturePath, Unlit = Unlit, DrawOrder = DrawOrder };
+    public Material Clone() => new()
+    {
+        Name = Name, Color = Color, TexturePath = TexturePath, Unlit = Unlit, DrawOrder = DrawOrder, HoleMask = HoleMask, TextureScroll = TextureScroll,
+    };
 
     public override string ToString() => $"{Name} {Color}";
 }

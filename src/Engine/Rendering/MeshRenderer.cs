@@ -15,6 +15,18 @@ public sealed class MeshRenderer : Component
     /// <summary>Not drawn beyond this distance from the camera, in world units; 0 draws at any distance.</summary>
     public float MaxDrawDistance { get; set; }
 
+    /// <summary>
+    /// Multiplies the material's opacity: below 1 the mesh is drawn see-through (a racer between the camera and the
+    /// player's). Drawing only; nothing else reads it.
+    /// </summary>
+    public float Fade { get; set; } = 1f;
+
+    /// <summary>Whether the mesh darkens what lies behind it from the sun. Flat things on the ground need not.</summary>
+    public bool CastShadows { get; set; } = true;
+
+    /// <summary>Added to the drawn position only (a fallen racer shown down in a pit); the object stays where it is.</summary>
+    public System.Numerics.Vector3 DrawOffset { get; set; }
+
     /// <summary>The material; never null (setting null puts a fresh white one).</summary>
     public Material Material
     {

@@ -22,7 +22,8 @@ public struct Particle
 /// </summary>
 public sealed class ParticleBurst : Component
 {
-    private static uint _seedCounter = 0x9E3779B9u;
+    // Each world numbers its own bursts, so what one world draws never depends on another's.
+    private static readonly WorldLocal<uint> SeedCounter = new(static () => 0x9E3779B9u);
 
     private Particle[] _particles = Array.Empty<Particle>();
     private int _alive;
@@ -58,8 +59,8 @@ public sealed class ParticleBurst : Component
 
     protected internal override void OnCreated()
     {
-        _random = _seedCounter;
-        _seedCounter = _seedCounter * 1664525u + 1013904223u;
+        _random = SeedCounter.In(World.Locals);
+        SeedCounter.SetIn(World.Locals, _random * 1664525u + 1013904223u);
         if (_random == 0) _random = 1;
         // Room for a whole burst up front, so the first play does not allocate mid-game.
         _particles = new Particle[Math.Max(0, Count)];

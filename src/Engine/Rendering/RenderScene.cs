@@ -28,9 +28,33 @@ public sealed class RenderScene
     public ReadOnlySpan<MeshRenderer> Renderers => CollectionsMarshal.AsSpan(_renderers);
     public ReadOnlySpan<ParticleBurst> Bursts => CollectionsMarshal.AsSpan(_bursts);
 
-    /// <summary>The light in use: the earliest enabled one still enabled.</summary>
-    public Light? MainLight => _lights.Count > 0 ? _lights[0] : null;
-    public Sky? Sky => _skies.Count > 0 ? _skies[0] : null;
+    /// <summary>
+    /// How far from the camera the drawn sun shadows reach this frame (0 when none are drawn, as headless): blob
+    /// shadows step aside within it.
+    /// </summary>
+    public float SunShadowReach { get; set; }
+
+    /// <summary>The light in use: the one of highest priority, among equals the earliest enabled one still enabled.</summary>
+    public Light? MainLight
+    {
+        get
+        {
+            Light? best = null;
+            foreach (var l in _lights) if (best is null || l.Priority > best.Priority) best = l;
+            return best;
+        }
+    }
+
+    /// <summary>The sky in use, chosen as the light is.</summary>
+    public Sky? Sky
+    {
+        get
+        {
+            Sky? best = null;
+            foreach (var s in _skies) if (best is null || s.Priority > best.Priority) best = s;
+            return best;
+        }
+    }
 
     internal void Add(MeshRenderer r)
     {

@@ -21,8 +21,8 @@ public sealed class ResourceFile
     public byte[] ReadAllBytes() => File.ReadAllBytes(FullPath);
 
     /// <summary>The file's bytes, refused past <paramref name="maxBytes"/> or when it is not a plain file.</summary>
-    /// <exception cref="Storage.UnsafeFileException">Too large, or a pipe, a device or a folder.</exception>
-    public byte[] ReadAllBytes(long maxBytes) => Storage.SafeFile.ReadAllBytes(FullPath, maxBytes);
+    /// <exception cref="Files.UnsafeFileException">Too large, or a pipe, a device or a folder.</exception>
+    public byte[] ReadAllBytes(long maxBytes) => Files.SafeFile.ReadAllBytes(FullPath, maxBytes);
     public override string ToString() => FullPath;
 }
 
@@ -177,7 +177,7 @@ public sealed class ResourceRegistry
     {
         if (_loaded.TryGetValue((file.FullPath, loader), out var cached)) return cached;
         // Opening a named pipe blocks until something writes to it; a device may never end.
-        if (Storage.SafeFile.SpecialKind(file.FullPath) is { } kind)
+        if (Files.SafeFile.SpecialKind(file.FullPath) is { } kind)
         {
             if (_skipped.Add(file.FullPath)) Log.Warning($"Skipped resource '{file.Path}' at {file.FullPath}: it is {kind}, not a file.");
             return null;
@@ -281,15 +281,18 @@ public sealed class NaturalComparer : IComparer<string>
     }
 }
 
-/// <summary>The game's resources; the registry can be replaced (tests do).</summary>
+/// <summary>
+/// The current world's resources; the registry can be replaced (tests do). A setting: one chosen (or first made)
+/// before or in a world holds for the worlds created after it on the thread, so a thread reads the shipped content once.
+/// </summary>
 public static class Resources
 {
-    private static ResourceRegistry? _registry;
+    private static readonly WorldLocal<ResourceRegistry?> Chosen = new(inherited: true);
 
     public static ResourceRegistry Registry
     {
-        get => _registry ??= ResourceRegistry.CreateDefault();
-        set => _registry = value;
+        get => Chosen.Value ??= ResourceRegistry.CreateDefault();
+        set => Chosen.Value = value;
     }
 
     public static IReadOnlyList<T> LoadAll<T>(string path, bool includeSubfolders = true) where T : class => Registry.LoadAll<T>(path, includeSubfolders);

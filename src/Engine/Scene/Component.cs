@@ -1,12 +1,10 @@
-using WaypointRush.Engine.Physics;
-
 namespace WaypointRush.Engine;
 
 /// <summary>
 /// Behaviour attached to a <see cref="SceneObject"/>. Override only the callbacks you need:
 /// the world dispatches a phase only to classes that override it.
 /// </summary>
-public abstract class Component
+public abstract partial class Component
 {
     private bool _enabled = true;
     internal bool Created;
@@ -48,11 +46,7 @@ public abstract class Component
     protected internal virtual void OnFrame() { }
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnTriggerEnter(Collider other) { }
-    protected internal virtual void OnTriggerStay(Collider other) { }
-    protected internal virtual void OnTriggerExit(Collider other) { }
-    protected internal virtual void OnContactEnter(Contact contact) { }
-    protected internal virtual void OnContactExit(Contact contact) { }
+    // (the trigger and contact callbacks come here, from Physics/Component.Physics.cs)
     protected internal virtual void OnDisabled() { }
     protected internal virtual void OnDestroyed() { }
     protected internal virtual void OnApplicationQuit() { }

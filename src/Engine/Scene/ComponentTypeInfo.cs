@@ -15,7 +15,7 @@ internal enum Phases
 }
 
 /// <summary>What a component class overrides and where it runs; reflected once per class.</summary>
-internal sealed class ComponentTypeInfo
+internal sealed partial class ComponentTypeInfo
 {
     private static readonly ConcurrentDictionary<Type, ComponentTypeInfo> Cache = new();
 
@@ -26,15 +26,15 @@ internal sealed class ComponentTypeInfo
         if (Overrides(type, nameof(Component.OnFrame))) Phases |= Phases.Frame;
         if (Overrides(type, nameof(Component.OnLateFrame))) Phases |= Phases.LateFrame;
         if (Overrides(type, nameof(Component.OnPhysicsStep))) Phases |= Phases.PhysicsStep;
-        if (Overrides(type, nameof(Component.OnTriggerEnter)) || Overrides(type, nameof(Component.OnTriggerStay)) || Overrides(type, nameof(Component.OnTriggerExit)))
-            Phases |= Phases.Triggers;
-        if (Overrides(type, nameof(Component.OnContactEnter)) || Overrides(type, nameof(Component.OnContactExit)))
-            Phases |= Phases.Contacts;
+        ReadPhysicsCallbacks(type);
     }
+
+    // The trigger and contact callbacks are the physics' (Physics/ComponentTypeInfo.Physics.cs).
+    partial void ReadPhysicsCallbacks(Type type);
 
     public Type Type { get; }
     public int Order { get; }
-    public Phases Phases { get; }
+    public Phases Phases { get; private set; }
 
     public bool Has(Phases p) => (Phases & p) != 0;
 

@@ -248,6 +248,12 @@ public sealed class SceneObject
     internal void SetWorldRecursive(World? world)
     {
         World = world;
+        // Moves made while it was in no world counted nowhere; joining counts as one.
+        if (world is not null)
+        {
+            world.TransformWrites++;
+            world.StaticColliderWrites++;
+        }
         foreach (var c in _children) c.SetWorldRecursive(world);
     }
 

@@ -33,17 +33,10 @@ public sealed class Transform
     /// <summary>Bumped on every write to this transform; lets the physics layer notice teleports.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Bumped on every write to any transform: lets queries skip re-reading poses when nothing moved.</summary>
-    internal static long GlobalVersion;
 
     /// <summary>Static colliders in a physics simulation placed from this transform.</summary>
     internal int StaticColliders;
 
-    /// <summary>
-    /// Bumped whenever a transform that places a static collider turns stale (it or one above it was written, or it
-    /// was re-parented): while it stands still, no static collider needs its pose read again.
-    /// </summary>
-    internal static long StaticColliderWrites;
 
     public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Touch(); } }
     public Quaternion LocalRotation { get => _localRotation; set { _localRotation = Quaternion.Normalize(value); Touch(); } }
@@ -53,7 +46,7 @@ public sealed class Transform
     internal void Touch()
     {
         Version++;
-        GlobalVersion++;
+        if (SceneObject.World is { } world) world.TransformWrites++;
         MarkStale();
     }
 
@@ -61,7 +54,7 @@ public sealed class Transform
     {
         if (_stale) return;
         _stale = true;
-        if (StaticColliders > 0) StaticColliderWrites++;
+        if (StaticColliders > 0 && SceneObject.World is { } world) world.StaticColliderWrites++;
         var children = SceneObject.ChildrenList;
         for (int i = 0; i < children.Count; i++) children[i].Transform.MarkStale();
     }

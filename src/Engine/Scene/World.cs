@@ -1,5 +1,4 @@
 using System.Numerics;
-using WaypointRush.Engine.Physics;
 
 namespace WaypointRush.Engine;
 
@@ -9,7 +8,18 @@ namespace WaypointRush.Engine;
 /// </summary>
 public sealed partial class World : IDisposable
 {
-    private static World? _current;
+    // Per thread: worlds on parallel threads (tests, a lab worker's races) each see their own.
+    [ThreadStatic] private static World? _currentWorld;
+
+    private static World? Active
+    {
+        get => _currentWorld;
+        set
+        {
+            _currentWorld = value;
+            WorldLocals.MakeCurrent(value?.Locals);
+        }
+    }
 
     private readonly List<SceneObject> _roots = new();
     private readonly PhaseList _frame = new();
@@ -30,24 +40,39 @@ public sealed partial class World : IDisposable
 
     public World()
     {
+        // First, and current at once, so everything the world builds below already reads its own settings and state.
+        Locals = WorldLocals.ForNewWorld();
+        Active = this;
         Clock = new Clock();
         Routines = new RoutineRunner(this);
         SynchronizationContext = new MainLoopSynchronizationContext(this);
-        Physics = new PhysicsWorld(this);
+        RealtimeTimers = new RealtimeTimers(SynchronizationContext);
+        StartPhysics();
         Services = new ServiceRegistry();
-        _current = this;
     }
 
-    /// <summary>The world that is running (the last one created or stepped).</summary>
-    public static World Current => _current ?? throw new InvalidOperationException("No engine world exists yet.");
-    public static bool HasCurrent => _current is not null;
+    /// <summary>The world that is running on this thread (the last one created or stepped on it).</summary>
+    public static World Current => Active ?? throw new InvalidOperationException("No engine world exists yet.");
+    public static bool HasCurrent => Active is not null;
+    internal static World? CurrentOrNull => Active;
+
+    /// <summary>What the static names of engine and game (signals, registries, singletons, settings) resolve to in this world.</summary>
+    public WorldLocals Locals { get; }
 
     public Clock Clock { get; }
     public RoutineRunner Routines { get; }
-    public PhysicsWorld Physics { get; }
     public MainLoopSynchronizationContext SynchronizationContext { get; }
-    internal RealtimeTimers RealtimeTimers { get; } = new();
+    internal RealtimeTimers RealtimeTimers { get; }
     public ServiceRegistry Services { get; }
+
+    /// <summary>Bumped on every write to a transform of this world: lets queries skip re-reading poses when nothing moved.</summary>
+    internal long TransformWrites;
+
+    /// <summary>
+    /// Bumped whenever a transform that places a static collider turns stale (it or one above it was written, or it
+    /// was re-parented): while it stands still, no static collider needs its pose read again.
+    /// </summary>
+    internal long StaticColliderWrites;
 
     /// <summary>The persistent key-value store; in memory until the host opens the file one.</summary>
     public Storage.KeyValueStore Store { get; set; } = Storage.KeyValueStore.InMemory();
@@ -85,7 +110,21 @@ public sealed partial class World : IDisposable
     /// </summary>
     public event Action<World>? FrameStarted;
 
-    public void MakeCurrent() => _current = this;
+    public void MakeCurrent() => Active = this;
+
+    // Work that runs game code outside a frame (a scene build, a callback) does so in this world, and the world
+    // that was current before is current again afterwards.
+    private CurrentScope Enter()
+    {
+        var previous = Active;
+        Active = this;
+        return new CurrentScope(previous);
+    }
+
+    private readonly struct CurrentScope(World? previous) : IDisposable
+    {
+        public void Dispose() => Active = previous;
+    }
 
     // ---------------------------------------------------------------- scenes
 
@@ -108,6 +147,7 @@ public sealed partial class World : IDisposable
 
     private void LoadSceneNow(int buildIndex)
     {
+        using var current = Enter();
         var def = _scenes[buildIndex];
         for (int i = _roots.Count - 1; i >= 0; i--)
             if (i < _roots.Count && !_roots[i].SurvivesSceneLoad) DestroyNow(_roots[i]);
@@ -115,13 +155,20 @@ public sealed partial class World : IDisposable
         _destroyAtFrameEnd.RemoveAll(static o => o.IsDestroyed);
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         // A fresh simulation per scene keeps a reloaded scene stepping identically to the first load.
-        Physics.Clear();
+        ClearPhysics();
         SceneUnloaded?.Invoke(this);
         CurrentSceneIndex = buildIndex;
         using (BeginBatch()) def.Build(this);
     }
 
     private sealed record SceneDefinition(string Name, Action<World> Build);
+
+    // The world's physics (Physics/World.Physics.cs) fills these in: made with the world, stepped at each fixed
+    // step between the step callbacks and the routines waiting for the step, started afresh with each scene.
+    partial void StartPhysics();
+    partial void StepPhysics(float dt);
+    partial void ClearPhysics();
+    partial void ShutdownPhysics();
 
     // ---------------------------------------------------------------- adding objects
 
@@ -387,7 +434,7 @@ public sealed partial class World : IDisposable
     /// </summary>
     public void RunFrame(float unscaledDeltaSeconds)
     {
-        _current = this;
+        Active = this;
         var previousContext = System.Threading.SynchronizationContext.Current;
         System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
         _inFrame = true;
@@ -403,7 +450,7 @@ public sealed partial class World : IDisposable
                 try
                 {
                     Dispatch(_physicsStep, Phases.PhysicsStep);
-                    Physics.Step(Clock.FixedDeltaTime);
+                    StepPhysics(Clock.FixedDeltaTime);
                     Routines.RunAfterPhysicsStep();
                 }
                 finally { Clock.InPhysicsStep = false; }
@@ -467,10 +514,13 @@ public sealed partial class World : IDisposable
         var previous = System.Threading.SynchronizationContext.Current;
         bool swap = previous != SynchronizationContext;
         if (swap) System.Threading.SynchronizationContext.SetSynchronizationContext(SynchronizationContext);
+        var previousWorld = Active;
+        Active = this;
         try { callback(c); }
         catch (Exception e) when (!RethrowExceptions) { ReportException(e, c); }
         finally
         {
+            Active = previousWorld;
             if (swap) System.Threading.SynchronizationContext.SetSynchronizationContext(previous);
         }
     }
@@ -485,6 +535,7 @@ public sealed partial class World : IDisposable
     public void Quit()
     {
         if (_quitDone) return;
+        using var current = Enter();
         _quitDone = true;
         var all = new List<Component>();
         foreach (var r in _roots.ToArray()) CollectCreated(r, all);
@@ -501,11 +552,14 @@ public sealed partial class World : IDisposable
 
     public void Dispose()
     {
-        for (int i = _roots.Count - 1; i >= 0; i--)
-            if (i < _roots.Count) DestroyNow(_roots[i]);
-        Physics.Shutdown();
-        RealtimeTimers.Clear();
-        Store.SaveIfChanged();
-        if (_current == this) _current = null;
+        using (Enter())
+        {
+            for (int i = _roots.Count - 1; i >= 0; i--)
+                if (i < _roots.Count) DestroyNow(_roots[i]);
+            ShutdownPhysics();
+            RealtimeTimers.Clear();
+            Store.SaveIfChanged();
+        }
+        if (Active == this) Active = null;
     }
 }

@@ -1,25 +1,28 @@
 namespace WaypointRush.Engine.Storage;
 
-/// <summary>Where the game keeps its save, log, analytics and screenshots.</summary>
+/// <summary>
+/// Where the current world keeps its save, log, analytics and screenshots. A setting of the world: one chosen
+/// before a world exists holds for the worlds created after it on the thread.
+/// </summary>
 public static class DataFolder
 {
     public const string AppFolderName = "waypoint-rush";
 
-    private static string? _path;
+    private static readonly WorldLocal<string?> Chosen = new(inherited: true);
 
     /// <summary>The data folder; set from <c>--data-dir</c> or derived from the user's data home.</summary>
     public static string Path
     {
-        get => _path ??= DefaultPath();
+        get => Chosen.Value ?? DefaultPath();
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            _path = System.IO.Path.GetFullPath(value);
+            Chosen.Value = System.IO.Path.GetFullPath(value);
         }
     }
 
     /// <summary>Forgets an explicit folder, so the default applies again.</summary>
-    public static void ResetToDefault() => _path = null;
+    public static void ResetToDefault() => Chosen.Value = null;
 
     /// <summary>
     /// The XDG data home (<c>$XDG_DATA_HOME</c>, else <c>~/.local/share</c>) on Linux and other Unix systems,

@@ -1,3 +1,4 @@
+using WaypointRush.Engine.Files;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -261,9 +262,18 @@ public sealed class KeyValueStore
             Reject(path, $"is corrupt ({error})");
             return;
         }
-        KeepSetAside(path, aside);
+        if (aside.Count > MaxSetAsideKeys)
+        {
+            // Backup keys for them all would make the store larger than the file; the copy of the file keeps them.
+            damaged.Add($"{aside.Count} values that cannot stand under their keys (the first: the value of {LogText.Quote(aside[0].Key)} {aside[0].Why}), so they are dropped");
+            _dirty = true;
+        }
+        else KeepSetAside(path, aside);
         if (damaged.Count > 0) KeepDamagedCopy(path, damaged);
     }
+
+    /// <summary>More values that cannot stand under their keys than this are not kept under backup keys.</summary>
+    private const int MaxSetAsideKeys = 1000;
 
     /// <summary>A value that cannot stand under its key: kept as an integer, or as its JSON text, under "key.corrupt".</summary>
     private sealed record SetAsideValue(string Key, string Why, int? Number, string Text);
@@ -394,16 +404,26 @@ public sealed class KeyValueStore
     /// </summary>
     private void KeepSetAside(string path, List<SetAsideValue> aside)
     {
+        const int Named = 20;
+        if (aside.Count > Named)
+            Log.Warning($"The store file {path} holds {aside.Count} values that cannot stand under their keys; the first {Named} are named below, the others are kept the same way.");
+        int said = 0;
+        // Where the search for a free backup name resumes per key: one key given a million times stays linear.
+        var next = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var v in aside)
         {
             string kept = v.Key + ".corrupt";
-            for (int n = 1; HasKey(kept); n++) kept = v.Key + ".corrupt." + n;
+            int n = next.GetValueOrDefault(v.Key);
+            if (n > 0) kept = v.Key + ".corrupt." + n;
+            while (HasKey(kept)) kept = v.Key + ".corrupt." + ++n;
+            next[v.Key] = n + 1;
             if (v.Number is { } number) _ints[kept] = number;
             else _strings[kept] = v.Text;
             bool stillThere = HasKey(v.Key);
-            Log.Warning($"The store file {path}: the value of {LogText.Quote(v.Key)} {v.Why}; it is kept under {LogText.Quote(kept)}"
-                + (stillThere ? $" and the key keeps its other value." : " and the key reads as absent.") + " Every other value is kept.");
             _dirty = true;
+            if (said++ >= Named) continue;
+            Log.Warning($"The store file {path}: the value of {LogText.Quote(v.Key)} {v.Why}; it is kept under {LogText.Quote(kept)}"
+                + (stillThere ? " and the key keeps its other value." : " and the key reads as absent.") + " Every other value is kept.");
         }
     }
 

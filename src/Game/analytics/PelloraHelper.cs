@@ -12,16 +12,16 @@ public sealed class PelloraHelper : Component
     /// <summary>Write a log line for every event.</summary>
     public bool logs = true;
 
-    private static PelloraHelper? instance;
+    private static readonly WorldLocal<PelloraHelper?> Registered = new();
 
     private ILevel? levelEvent;
 
-    /// <summary>The registered component; found in the scene or created on first use, then kept for the process.</summary>
+    /// <summary>The current world's registered component; found in the scene or created on first use, then kept for the world's life.</summary>
     public static PelloraHelper Instance
     {
         get
         {
-            if (instance is not null) return instance;
+            if (Registered.Value is { } instance) return instance;
             PelloraSDK.Initialize();
             var world = World.Current;
             var found = world.FindFirst<PelloraHelper>(includeInactive: true);
@@ -31,13 +31,13 @@ public sealed class PelloraHelper : Component
                 found = obj.AddComponent<PelloraHelper>();
                 world.Add(obj);
             }
-            instance = found;
-            return instance;
+            Registered.Value = found;
+            return found;
         }
     }
 
     /// <summary>Forgets the registered component (a new process, in tests).</summary>
-    internal static void ForgetInstance() => instance = null;
+    internal static void ForgetInstance() => Registered.Value = null;
 
     public void LevelStart(int level, (string key, object value)? data1 = null, (string key, object value)? data2 = null, (string key, object value)? data3 = null)
     {

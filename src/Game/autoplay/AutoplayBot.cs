@@ -4,6 +4,7 @@ using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Input;
+using WaypointRush.Engine.UI;
 
 /// <summary>
 /// Plays whole races the way a person would: presses the menu's Play button, steers the joystick toward the

@@ -1,4 +1,5 @@
 using System.Globalization;
+using WaypointRush.Engine;
 
 /// <summary>
 /// The program's autoplay options: <c>--autoplay</c> (a bot plays), <c>--races N</c> (how many races, default 1)
@@ -6,12 +7,12 @@ using System.Globalization;
 /// </summary>
 public sealed record AutoplayOptions
 {
-    public const string Usage = """
-          --autoplay          a bot plays: it presses Play, steers, and restarts from the result screen
-          --races N           with --autoplay: the number of races to play, then exit (default 1)
-          --seed S            seed the random generator, so a run repeats exactly
-          --player MODEL      with --autoplay: how the bot plays: bot (default), eager, human, no-steer, no-ability
-        """;
+    /// <summary>The autoplay options, for the program's help and their reading here.</summary>
+    public static CommandLineOptions Declared { get; } = new CommandLineOptions()
+        .Flag("--autoplay", "a bot plays: it presses Play, steers, and restarts from the result screen")
+        .Value("--races", "N", "with --autoplay: the number of races to play, then exit (default 1)")
+        .Value("--seed", "S", "seed the random generator, so a run repeats exactly")
+        .Value("--player", "MODEL", $"with --autoplay: how the bot plays: {PlayerProfile.Names} (bot by default)");
 
     public bool Autoplay { get; init; }
     public int Races { get; init; } = 1;
@@ -27,68 +28,55 @@ public sealed record AutoplayOptions
         ArgumentNullException.ThrowIfNull(args);
         options = new AutoplayOptions();
         error = "";
-        bool racesGiven = false, playerGiven = false;
-        var rest = new List<string>();
-        for (int i = 0; i < args.Count; i++)
+        var read = Declared.Read(args);
+        options = options with { Autoplay = read.Has("--autoplay") };
+        if (read.Value("--races") is { } races)
         {
-            switch (args[i])
-            {
-                case "--autoplay":
-                    options = options with { Autoplay = true };
-                    break;
-                case "--races":
-                    if (!TakeInt(args, ref i, minimum: 1, out int races, out error)) return false;
-                    options = options with { Races = races };
-                    racesGiven = true;
-                    break;
-                case "--seed":
-                    if (!TakeInt(args, ref i, minimum: int.MinValue, out int seed, out error)) return false;
-                    options = options with { Seed = seed };
-                    break;
-                case "--player":
-                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        error = $"--player needs a player model ({PlayerProfile.Names}).";
-                        return false;
-                    }
-                    if (PlayerProfile.Find(args[++i], out error) is not { } player)
-                    {
-                        error = "--player: " + error + ".";
-                        return false;
-                    }
-                    options = options with { Player = player };
-                    playerGiven = true;
-                    break;
-                default:
-                    rest.Add(args[i]);
-                    break;
-            }
+            if (!Int("--races", races, minimum: 1, out int n, out error)) return false;
+            options = options with { Races = n };
         }
-        if (racesGiven && !options.Autoplay)
+        if (read.Value("--seed") is { } seed)
+        {
+            if (!Int("--seed", seed, minimum: int.MinValue, out int s, out error)) return false;
+            options = options with { Seed = s };
+        }
+        if (read.Value("--player") is { } model)
+        {
+            if (model.Length == 0)
+            {
+                error = $"--player needs a player model ({PlayerProfile.Names}).";
+                return false;
+            }
+            if (PlayerProfile.Find(model, out error) is not { } player)
+            {
+                error = "--player: " + error + ".";
+                return false;
+            }
+            options = options with { Player = player };
+        }
+        if (read.Has("--races") && !options.Autoplay)
         {
             error = "--races counts the bot's races: it needs --autoplay.";
             return false;
         }
-        if (playerGiven && !options.Autoplay)
+        if (read.Has("--player") && !options.Autoplay)
         {
             error = "--player chooses how the bot plays: it needs --autoplay.";
             return false;
         }
-        options = options with { Remaining = rest };
+        options = options with { Remaining = read.Remaining };
         return true;
     }
 
-    private static bool TakeInt(IReadOnlyList<string> args, ref int i, int minimum, out int value, out string error)
+    private static bool Int(string name, string text, int minimum, out int value, out string error)
     {
-        string name = args[i];
         value = 0;
         error = "";
-        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        if (text.Length == 0)
         {
             error = $"{name} needs a whole number.";
             return false;
         }
-        string text = args[++i];
         if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) || value < minimum)
         {
             error = minimum == 1

@@ -101,12 +101,13 @@ public sealed class CharacterData
     /// The character data the game's racers are built from: the file of the content folder the game started with
     /// (beside the program by default), or its built-in copy when that file is missing or refused.
     /// </summary>
-    public static CharacterData Default => _default ??= LoadOrBuiltIn(Path.Combine(AppContext.BaseDirectory, "content"));
+    public static CharacterData Default => Chosen.Value ??= LoadOrBuiltIn(Path.Combine(AppContext.BaseDirectory, "content"));
 
-    private static CharacterData? _default;
+    // A setting of the current world (and of the worlds created after it on the thread); the data itself is read only.
+    private static readonly WorldLocal<CharacterData?> Chosen = new(inherited: true);
 
     /// <summary>Reads the file of <paramref name="contentFolder"/> (or its built-in copy) for <see cref="Default"/>.</summary>
-    public static void UseContentFolder(string contentFolder) => _default = LoadOrBuiltIn(contentFolder);
+    public static void UseContentFolder(string contentFolder) => Chosen.Value = LoadOrBuiltIn(contentFolder);
 
     /// <summary>The file of a content folder, or its built-in copy when the file is missing or refused (logged as an error).</summary>
     public static CharacterData LoadOrBuiltIn(string contentFolder) => ContentFiles.OrBuiltIn(ResourcePath,

@@ -8,14 +8,20 @@ public static class SoundBank
 {
     public const int SampleRate = 22050;
 
-    private static IReadOnlyList<SoundClip>? _effects;
-    private static IReadOnlyList<SoundClip>? _music;
+    private static readonly Lazy<IReadOnlyList<SoundClip>> _effects = new(BuildEffects);
+    private static readonly Lazy<IReadOnlyList<SoundClip>> _music = new(() => [MenuLoop(), RaceLoop()]);
 
     /// <summary>Every effect named by <see cref="Feedback"/>'s cues.</summary>
-    public static IReadOnlyList<SoundClip> Effects => _effects ??= BuildEffects();
+    public static IReadOnlyList<SoundClip> Effects => _effects.Value;
 
     /// <summary>The menu loop and the race loop.</summary>
-    public static IReadOnlyList<SoundClip> Music => _music ??= [MenuLoop(), RaceLoop()];
+    public static IReadOnlyList<SoundClip> Music => _music.Value;
+
+    /// <summary>
+    /// Starts the synthesis on a pool thread (it takes tens of milliseconds), so the game's first frame finds the
+    /// clips made instead of making them; a clip asked for sooner waits for it.
+    /// </summary>
+    public static void Prepare() => _ = Task.Run(() => (Effects.Count, Music.Count));
 
     /// <summary>Adds every clip to <paramref name="audio"/> (names it already has are kept).</summary>
     public static void AddTo(AudioService audio)

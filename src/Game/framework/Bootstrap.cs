@@ -12,7 +12,7 @@ namespace Brevan;
 [ExecutionOrder(500)]
 public class Bootstrap : Singleton<Bootstrap>
 {
-    private static GameConfig? _gameConfig;
+    private static readonly WorldLocal<GameConfig?> PickedUpConfig = new();
 
     /// <summary>The designer's balance configuration.</summary>
     public GameConfig config = null!;
@@ -23,11 +23,11 @@ public class Bootstrap : Singleton<Bootstrap>
     /// <summary>The per-run record, new at every start-up.</summary>
     public GameData GameData { get; private set; } = null!;
 
-    /// <summary>The configuration picked up at the latest start-up; it outlives a scene reload until the next one.</summary>
+    /// <summary>The configuration picked up at the current world's latest start-up; it outlives a scene reload until the next one.</summary>
     public static GameConfig GameConfig
     {
-        get => _gameConfig ?? throw new InvalidOperationException("No game configuration has been picked up yet.");
-        private set => _gameConfig = value;
+        get => PickedUpConfig.Value ?? throw new InvalidOperationException("No game configuration has been picked up yet.");
+        private set => PickedUpConfig.Value = value;
     }
 
     internal GameStateID[] launchStates = [];

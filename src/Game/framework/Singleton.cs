@@ -3,22 +3,23 @@ using WaypointRush.Engine;
 namespace Brevan;
 
 /// <summary>
-/// A component class with one live instance, reachable through <see cref="Instance"/>. When a second one is created
-/// the newer one wins: every earlier instance's object is destroyed at once, with an error in the log.
+/// A component class with one live instance per world, reachable through <see cref="Instance"/> (the current
+/// world's). When a second one is created the newer one wins: every earlier instance's object is destroyed at once,
+/// with an error in the log.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
-    private static T? _instance;
+    private static readonly WorldLocal<T?> Registered = new();
     private bool _created;
 
     /// <summary>The live instance.</summary>
-    public static T Instance => _instance ?? throw new InvalidOperationException($"No {typeof(T).Name} is in the scene.");
+    public static T Instance => Registered.Value ?? throw new InvalidOperationException($"No {typeof(T).Name} is in the scene.");
 
-    public static bool HasInstance => _instance is not null;
+    public static bool HasInstance => Registered.Value is not null;
 
-    private protected static T? CurrentInstance => _instance;
+    private protected static T? CurrentInstance => Registered.Value;
 
-    private protected static void SetInstance(T? instance) => _instance = instance;
+    private protected static void SetInstance(T? instance) => Registered.Value = instance;
 
     protected override void OnCreated()
     {
@@ -31,10 +32,10 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             World.DestroyNow(other.SceneObject);
         }
         _created = true;
-        _instance = (T)this;
+        Registered.Value = (T)this;
     }
 
-    protected override void OnApplicationQuit() => _instance = null;
+    protected override void OnApplicationQuit() => Registered.Value = null;
 
     protected static void WarnAboutDuplicate(SceneObject instance) =>
         Log.Error("Found duplicate Singleton in scene hierarchy. Type of: " + typeof(T).Name + " and GO name: " + instance.Name + "!");

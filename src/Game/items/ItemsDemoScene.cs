@@ -56,7 +56,9 @@ public static class ItemsDemoScene
         .AddConverter(ReadItem);
 
     // One stand-in per missing file, so the screen's several uses of a kind share it and it is logged once.
-    private static readonly Dictionary<string, ItemConfig> StandIns = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly WorldLocal<Dictionary<string, ItemConfig>> StandInsOfWorld = new(static () => new(StringComparer.OrdinalIgnoreCase));
+
+    private static Dictionary<string, ItemConfig> StandIns => StandInsOfWorld.Value;
 
     private static ItemConfig StandIn(string file, string id)
     {

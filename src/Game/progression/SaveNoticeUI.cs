@@ -27,6 +27,8 @@ public class SaveNoticeUI : Component
 
     private void Refresh()
     {
+        // A screen file without the notice's parts has no notice; the game goes on.
+        if (_panel is null || _text is null) return;
         string? problem = World.Store.SaveProblem;
         bool show = problem is not null && OnScreen();
         if (show && !ReferenceEquals(problem, _shownProblem))

@@ -1,5 +1,6 @@
 using Brevan;
 using WaypointRush.Engine.Input;
+using WaypointRush.Engine.UI;
 
 /// <summary>The per-launch bookkeeping that does not depend on the level: first-launch event, joystick, experience target.</summary>
 public class InitializeSystem : GameSystem

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brevan;
 using WaypointRush.Engine.Cameras;
+using WaypointRush.Engine.UI;
 
 /// <summary>Turns the on-screen joystick into the player's sideways push, as seen from the main camera.</summary>
 public class InputSystem : GameSystem

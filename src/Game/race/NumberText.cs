@@ -22,7 +22,14 @@ internal static class NumberText
     public static string Of(int value)
     {
         if (value < 0 || value >= Cached) return value.ToString(CultureInfo.InvariantCulture);
-        if (value >= _texts.Length) Array.Resize(ref _texts, Math.Min(Cached, Math.Max(value + 1, _texts.Length * 2)));
-        return _texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
+        // Worlds on parallel threads share the texts: each works on the array it read, and a lost write is made again.
+        var texts = _texts;
+        if (value >= texts.Length)
+        {
+            var grown = new string?[Math.Min(Cached, Math.Max(value + 1, texts.Length * 2))];
+            Array.Copy(texts, grown, texts.Length);
+            _texts = texts = grown;
+        }
+        return texts[value] ??= value.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -18,9 +18,12 @@ public class RagdollCharacterControllerComponent : Component
 
     /// <summary>
     /// The W key knocks the player's racer over: a development shortcut, off unless the program is started with
-    /// its development option, since W is also a steering key on a desktop keyboard.
+    /// its development option, since W is also a steering key on a desktop keyboard. A setting of the current world
+    /// (and of the worlds created after it on the thread).
     /// </summary>
-    public static bool DevelopmentKeys { get; set; }
+    public static bool DevelopmentKeys { get => DevelopmentKeysSetting.Value; set => DevelopmentKeysSetting.Value = value; }
+
+    private static readonly WorldLocal<bool> DevelopmentKeysSetting = new(inherited: true);
 
     private RacerComponent? _racer;
     private Rigidbody[] _rigidbodies = [];
@@ -164,6 +167,8 @@ public class RagdollCharacterControllerComponent : Component
                 if (movement.Collider is { } collider) collider.Enabled = free;
             }
             _racer.IsFell = !isStatus;
+            // Back on its feet at the line it stands as the finish left it, not in a stride that has no speed.
+            if (isStatus && _racer.IsFinish) _animator?.SetTrigger(RacerAnimator.Idle);
         }
         _isLastStatusKinematic = isStatus;
         if (isStatus) _standUpPending = false;

@@ -93,6 +93,7 @@ public static class GameScene
             // Cameras, light and sky.
             .AddComponent<Camera>()
             .AddComponent<CameraBrain>()
+            .AddComponent<KeepInView>()
             .AddComponent<VirtualCamera>()
             .AddComponent<SwitchCameraComponent>()
             .AddComponent<Light>()

@@ -62,11 +62,15 @@ public class SettingsUI : Component
         ShowHaptic();
         // Plays only while the running scene already allows haptics, so not right after switching on.
         if (_data.HapticState && VibrateSystem.Instance is { IsDestroyed: false } vibrate) vibrate.StartVibrate();
-        _ = SetLiveVibrateLater();
+        // A press can come from outside a frame (the bot, a test): the wait must still resume in the main loop.
+        var caller = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(World.SynchronizationContext);
+        try { _ = SetLiveVibrateLater(); }
+        finally { SynchronizationContext.SetSynchronizationContext(caller); }
     }
 
-    // An engine wait, not a routine of the window: closing the window within the second must not leave the
-    // running scene pulsing after haptics were switched off.
+    // An engine wait, not a routine: closing the menu (Play) within the second stops the routines of its objects,
+    // and must not leave the race pulsing after haptics were switched off, or silent after they were switched on.
     private async Task SetLiveVibrateLater()
     {
         await EngineTasks.DelayRealtime(World, LiveFlagDelayMilliseconds);

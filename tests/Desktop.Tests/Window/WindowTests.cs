@@ -10,6 +10,7 @@ using WaypointRush.Engine.Testing;
 namespace WaypointRush.Desktop.Tests.Window;
 
 /// <summary>Opens the real window (under Xvfb in CI), draws scenes and looks at the pictures.</summary>
+[Collection(WindowCollection.Name)]
 public sealed class WindowTests : IDisposable
 {
     private static readonly DesktopOptions TestWindow = new() { Width = 640, Height = 360, Msaa = false, TargetFps = 0, FixedFrameTime = 1f / 60f };

@@ -4,6 +4,7 @@ using WaypointRush.Engine.Tweening;
 
 namespace WaypointRush.Engine.Tests.Cameras;
 
+[Collection(AloneCollection.Name)]
 public sealed class CameraTests : IDisposable
 {
     private readonly World _world = new() { RethrowExceptions = true };

@@ -28,6 +28,13 @@ public sealed class SceneDocumentTests
         public int[] Numbers = Array.Empty<int>();
         public Template? Spawn;
         public object? Config;
+
+        private int _picky = 1;
+        public int Picky
+        {
+            get => _picky;
+            set => _picky = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "must be positive");
+        }
     }
 
     private static ContentTypes Types() => new ContentTypes().AddComponent<Holder>();
@@ -98,6 +105,17 @@ public sealed class SceneDocumentTests
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Nope": 1 } ] } ] }""", "objects[0].components[0].Nope", "no field")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Count": "many" } ] } ] }""", "objects[0].components[0].Count", "expected a whole number")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Count": 1.5 } ] } ] }""", "objects[0].components[0].Count", "expected a whole number")]
+    // Numbers past their field's type: once an unhandled overflow, now a refusal naming the field.
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Count": 2147483648 } ] } ] }""", "objects[0].components[0].Count", "outside the range of a whole number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Numbers": [1, -2147483649] } ] } ] }""", "objects[0].components[0].Numbers[1]", "outside the range of a whole number")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Count": 1e30 } ] } ] }""", "objects[0].components[0].Count", "expected a whole number, found 1e30")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "_speed": 1e39 } ] } ] }""", "objects[0].components[0]._speed", "too large for a 32-bit float")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Offset": [0, 3.5e38, 0] } ] } ] }""", "objects[0].components[0].Offset[1]", "too large for a 32-bit float")]
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Palettes": [ { "Weight": -1e300 } ] } ] } ] }""", "objects[0].components[0].Palettes[0].Weight", "too large for a 32-bit float")]
+    [InlineData("""{ "objects": [ { "name": "A", "layer": 2147483648 } ] }""", "objects[0].layer", "outside the range of a whole number")]
+    [InlineData("""{ "objects": [ { "name": "A", "scale": 1e39 } ] }""", "objects[0].scale", "too large for a 32-bit float")]
+    // A property that refuses its value names the field, not a stack.
+    [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Picky": -1 } ] } ] }""", "objects[0].components[0].Picky", "must be positive")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Mood": "Sleepy" } ] } ] }""", "objects[0].components[0].Mood", "not one of Calm, Angry")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Offset": [1, 2] } ] } ] }""", "objects[0].components[0].Offset", "array of 3 numbers")]
     [InlineData("""{ "objects": [ { "name": "A", "components": [ { "type": "Holder", "Friend": "@/Ghost" } ] } ] }""", "objects[0].components[0].Friend", "no object at '/Ghost'")]

@@ -2,6 +2,7 @@ using WaypointRush.Engine.Testing;
 
 namespace WaypointRush.Engine.Tests.Logging;
 
+[Collection(AloneCollection.Name)]
 public sealed class LogTests : IDisposable
 {
     private readonly TempFolder _dir = new();

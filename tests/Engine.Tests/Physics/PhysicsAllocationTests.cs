@@ -3,6 +3,7 @@ using WaypointRush.Engine.Physics;
 
 namespace WaypointRush.Engine.Tests.Physics;
 
+[Collection(AloneCollection.Name)]
 public sealed class PhysicsAllocationTests
 {
     private sealed class Sensor : Component

@@ -101,6 +101,27 @@ public sealed class ResourceRegistryTests : IDisposable
     }
 
     [Fact]
+    public async Task ANamedPipeAmongTheFilesIsSkippedUnopenedWithOneWarning()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Write("Levels/1.json", Level("one"));
+        Write("Levels/3.json", Level("three"));
+        await TempFolder.MakeNamedPipeAsync(Path.Combine(_content.Path, "Levels", "2.json"));
+
+        // Opening the pipe would wait for a writer for ever: on another thread, so a block fails the test.
+        var load = Task.Run(() => (_registry.LoadAll<LevelData>("Levels/"), _registry.LoadAll<LevelData>("Levels/")));
+        var (first, again) = await load.WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(["one", "three"], first.Select(l => l.Title));
+        Assert.Equal(first, again);
+        Assert.Null(_registry.Load<LevelData>("Levels/2"));
+        var warning = Assert.Single(_log.At(LogLevel.Warning)).Message;
+        Assert.Contains("'Levels/2'", warning, StringComparison.Ordinal);
+        Assert.Contains("named pipe", warning, StringComparison.Ordinal);
+        Assert.Empty(_log.At(LogLevel.Error));
+    }
+
+    [Fact]
     public void LoadsReturnTheSameObjectsUntilForgotten()
     {
         Write("Levels/A.json", Level("a"));

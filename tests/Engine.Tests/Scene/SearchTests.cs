@@ -4,6 +4,7 @@ namespace WaypointRush.Engine.Tests.Scene;
 /// The scene used by every search:
 /// A(a) { A1 inactive (a1) { A1x (a1x) }, A2 (a2) { A2x (a2x, tag T) } },  B (b, tag T) { B1 (b1 disabled, tag T) },  C inactive (c, tag T)
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class SearchTests : IDisposable
 {
     private sealed class Marker : Component

@@ -1,3 +1,4 @@
+using WaypointRush.Engine.Files;
 using System.Text;
 using System.Text.Json;
 using WaypointRush.Engine.Storage;
@@ -136,6 +137,21 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Empty(_log.At(LogLevel.Warning));
         Assert.Equal((Record, 42), (again.GetString("saveKey"), again.GetInt("kept")));
         bad.Check(again);
+    }
+
+    [Fact]
+    public void ThousandsOfBadValuesAreKeptInACopyOfTheFileNotUnderThousandsOfKeys()
+    {
+        var content = "{\"ints\":{" + string.Join(",", Enumerable.Range(0, 5000).Select(i => $"\"k{i}\":0.5")) + "},\"strings\":{\"saveKey\":\"" + Record + "\"}}";
+        File.WriteAllText(StorePath, content);
+
+        var store = KeyValueStore.Open(StorePath, Noon);
+
+        Assert.Equal(Record, store.GetString("saveKey"));
+        Assert.Equal(["saveKey"], store.Keys);
+        Assert.Contains("5000 values", Assert.Single(_log.At(LogLevel.Warning)).Message, StringComparison.Ordinal);
+        Assert.Equal(content, File.ReadAllText(AsidePath));
+        Assert.True(store.Save());
     }
 
     public static TheoryData<string, string, string> DamagedParts => new()

@@ -3,6 +3,7 @@ using WaypointRush.Engine.Testing;
 
 namespace WaypointRush.Engine.Tests.Time;
 
+[Collection(AloneCollection.Name)]
 public sealed class FrameAllocationTests
 {
     private sealed class Busy : Component

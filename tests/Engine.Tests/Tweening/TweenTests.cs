@@ -3,6 +3,7 @@ using WaypointRush.Engine.Tweening;
 
 namespace WaypointRush.Engine.Tests.Tweening;
 
+[Collection(AloneCollection.Name)]
 public sealed class TweenTests : IDisposable
 {
     private readonly World _world = new() { RethrowExceptions = true };
@@ -441,6 +442,7 @@ public sealed class OverlappingTurnTests
 /// Turns joined by <see cref="TweenEngine.TurnToward"/> against the same turns started as separate look-ats:
 /// every write must be bit for bit the same, whatever else starts, reads or stops in between.
 /// </summary>
+[Collection(AloneCollection.Name)]
 public sealed class JoinedTurnTests
 {
     private sealed class Side

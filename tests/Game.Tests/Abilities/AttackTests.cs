@@ -257,6 +257,7 @@ public sealed class AttackTests
         s.Host.RunSeconds(1f);
 
         Assert.False(target.IsFell);
+        Assert.Equal("Idle", target.Animator!.CurrentState?.Name);
         Assert.True(target.Movement.Rigidbody.IsKinematic, "frozen at the line after the stand-up");
         Assert.False(target.Movement.Collider.Enabled);
         var at = target.Transform.Position;
@@ -437,6 +438,7 @@ public sealed class AttackTests
     }
 }
 
+[Collection(AloneCollection.Name)]
 public sealed class AttackAllocationTests
 {
     /// <summary>

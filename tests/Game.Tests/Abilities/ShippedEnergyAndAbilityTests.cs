@@ -2,6 +2,7 @@ using System.Numerics;
 using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Input;
+using WaypointRush.Engine.UI;
 using WaypointRush.Engine.Physics;
 using WaypointRush.Engine.Rendering;
 using WaypointRush.Game.Tests.Game;

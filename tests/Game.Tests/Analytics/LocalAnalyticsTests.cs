@@ -80,10 +80,17 @@ public sealed class LocalAnalyticsTests : IDisposable
         using var log = Log.Capture();
         sdk.CustomEvent("first_game_launch");
         sdk.GetLevel(1).ProgressionStart(new ProgressionEvent(new Data()));
-        var warnings = log.Warnings().ToList();
-        Assert.Equal(2, warnings.Count);
-        Assert.Contains("first_game_launch", warnings[0], StringComparison.Ordinal);
-        Assert.Contains(sdk.FilePath, warnings[0], StringComparison.Ordinal);
+        sdk.CustomEvent("tutorial_started");
+        // Said once, not at every event.
+        var warning = Assert.Single(log.Warnings());
+        Assert.Contains("first_game_launch", warning, StringComparison.Ordinal);
+        Assert.Contains(sdk.FilePath, warning, StringComparison.Ordinal);
+
+        // Once the file can be written, events are kept again.
+        File.Delete(_folder.File("blocker"));
+        sdk.CustomEvent("tutorial_completed");
+        Assert.Single(File.ReadAllLines(sdk.FilePath));
+        Assert.Single(log.Warnings());
     }
 
     [Fact]

@@ -187,6 +187,7 @@ public sealed class CharacterTemplateTests : WorldTest
     }
 }
 
+[Collection(AloneCollection.Name)]
 public sealed class CharacterFrameAllocationTests
 {
     [Fact]

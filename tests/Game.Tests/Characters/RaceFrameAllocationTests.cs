@@ -6,6 +6,7 @@ using WaypointRush.Engine.Tweening;
 
 namespace WaypointRush.Game.Tests.Characters;
 
+[Collection(AloneCollection.Name)]
 public sealed class RaceFrameAllocationTests
 {
     private sealed class Steering : Component

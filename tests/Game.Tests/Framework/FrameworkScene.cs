@@ -10,7 +10,9 @@ namespace WaypointRush.Game.Tests.Framework;
 /// </summary>
 internal sealed class FrameworkScene : IDisposable
 {
-    public static readonly List<string> Journal = new();
+    // Per thread: tests run in parallel, each scene's systems on its own test's thread.
+    [ThreadStatic] private static List<string>? _journal;
+    public static List<string> Journal => _journal ??= new();
 
     public FrameworkScene()
     {

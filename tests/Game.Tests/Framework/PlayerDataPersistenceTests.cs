@@ -9,7 +9,8 @@ namespace WaypointRush.Game.Tests.Framework;
 /// <summary>Remembers the player record it was handed.</summary>
 public sealed class PlayerProbeSystem : GameSystem
 {
-    public static PlayerData? Seen;
+    // Per thread: tests run in parallel, each world on its own test's thread.
+    [ThreadStatic] public static PlayerData? Seen;
 
     public override void OnGameStart() => Seen = player;
 }

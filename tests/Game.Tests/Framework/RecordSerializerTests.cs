@@ -67,7 +67,8 @@ public sealed class Pair
 /// <summary>Counts its constructions, so a test sees whether loading ever created one.</summary>
 public sealed class Tripwire
 {
-    public static int Constructed;
+    // Per thread: tests run in parallel.
+    [ThreadStatic] public static int Constructed;
     public int Value;
 
     public Tripwire() => Constructed++;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brevan;
 using WaypointRush.Engine;
+using WaypointRush.Engine.UI;
 using WaypointRush.Engine.Cameras;
 using WaypointRush.Engine.Content;
 

@@ -100,8 +100,18 @@ public sealed class LevelTemplateTests
         Assert.Equal(geometry.Solids.Count(), solids.Count);
         Assert.All(solids, s => Assert.False(s.GetComponent<BoxCollider>()!.IsTrigger));
         Assert.All(solids, s => Assert.Null(s.GetComponentInParent<Rigidbody>()));
-        // The solid ground is not drawn: the field just below it, in the same material, shows it.
-        Assert.All(track.Children.Where(c => c.Name != "Ground"), c => Assert.NotNull(c.GetComponent<MeshRenderer>()));
+        // The solid ground is not drawn: the field just below it, in the same material, shows it. The walls' colliders
+        // are not drawn either: the scenery draws each wall in the track's style where its collider stands.
+        Assert.All(track.Children.Where(c => c.Name != "Ground" && !c.Name.StartsWith("Wall", StringComparison.Ordinal)),
+            c => Assert.NotNull(c.GetComponent<MeshRenderer>()));
+        var look = root.FindChild(SceneryBuilder.SceneryName)!.FindChild(TrackLook.WallsName)!;
+        Assert.Equal(geometry.Walls.Count(), look.Children.Count);
+        foreach (var (wall, drawn) in geometry.Walls.Zip(look.Children))
+        {
+            Assert.Equal(wall.Center.X, drawn.Transform.Position.X, 3);
+            Assert.Equal(wall.Center.Z, drawn.Transform.Position.Z, 3);
+            Assert.NotEmpty(drawn.GetComponentsInChildren<MeshRenderer>());
+        }
         var ground = track.FindChild("Ground")!;
         var field = track.FindChild("Field")!;
         Assert.Null(ground.GetComponent<MeshRenderer>());

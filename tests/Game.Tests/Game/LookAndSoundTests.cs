@@ -62,11 +62,27 @@ public class LookAndSoundTests
             checks++;
         }
         Assert.True(checks >= 2, "the race ended before the strip was checked");
-        // The player's marker stands out: larger, its own colour, drawn over the rest.
+        // The player's marker stands out: larger, its own colour, drawn over the rest, and raised above the line so it
+        // hides no rival; each rival's marker wears the colour of the rival's clothes.
         var markers = strip.SceneObject.Children;
         Assert.Equal("Player Marker", markers[^1].Name);
         Assert.True(markers[^1].GetComponent<UIRect>()!.Size.X > markers[0].GetComponent<UIRect>()!.Size.X);
-        Assert.NotEqual(markers[^1].Children[0].GetComponent<Image>()!.Color, markers[0].Children[0].GetComponent<Image>()!.Color);
+        var pin = markers[^1].GetComponent<UIRect>()!.ScreenRect;
+        Assert.True(pin.Height > 0f, "the strip was never laid out");
+        foreach (var rival in markers.Take(markers.Count - 1))
+            Assert.True(pin.Bottom <= rival.GetComponent<UIRect>()!.ScreenRect.Y + 0.5f, $"the player's pin ({pin}) overlaps a rival's marker ({rival.GetComponent<UIRect>()!.ScreenRect})");
+        foreach (var racer in game.Game.Racers)
+        {
+            var fill = strip.MarkerColorOf(racer);
+            if (racer == game.Game.PlayerRacer)
+            {
+                Assert.Equal(strip.PlayerColor, fill);
+                continue;
+            }
+            var clothes = racer.SceneObject.GetComponentInChildren<ColorCharacterComponent>(includeInactive: true)!.Body!.Material.Color;
+            Assert.Equal(new UIColor(clothes.R, clothes.G, clothes.B), fill);
+            Assert.NotEqual(strip.PlayerColor, fill);
+        }
 
         Assert.True(game.Host.RunUntil(() => game.State == GameStateID.Result, 60 * 120), "the player did not finish");
         Assert.Contains($"play {Feedback.Finish} 1", device.Calls);

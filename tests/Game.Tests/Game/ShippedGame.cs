@@ -14,8 +14,8 @@ internal sealed class ShippedGame : IDisposable
 {
     public static string ContentFolder => Path.Combine(AppContext.BaseDirectory, "content");
 
-    private readonly ResourceRegistry _previousResources = Resources.Registry;
-    private readonly RecordingAnalytics _analytics = new();
+    private readonly ResourceRegistry _previousResources;
+    private readonly RecordingAnalytics _analytics;
 
     /// <param name="store">The store to start with, e.g. one opened from a file; in memory by default.</param>
     /// <param name="registry">A resource store to reuse (its levels stay loaded); a new one over the content folder by default.</param>
@@ -23,10 +23,12 @@ internal sealed class ShippedGame : IDisposable
     public ShippedGame(int seed = 1, PlayerData? stored = null, string? contentFolder = null, GameConfig? config = null, KeyValueStore? store = null,
         ResourceRegistry? registry = null, string? sceneFolder = null)
     {
-        Signals.Clear();
-        PelloraHelper.ForgetInstance();
-        Rng.Seed(seed);
+        // The world first: the seed, the analytics and the resources below are then its own, and another game
+        // alive in the same thread keeps its own (a new world starts with its own signals and instances).
         World = new World { RethrowExceptions = true };
+        _previousResources = Resources.Registry;
+        Rng.Seed(seed);
+        _analytics = new RecordingAnalytics();
         if (store is not null) World.Store = store;
         Host = new HeadlessHost(World);
         if (registry is null)
@@ -77,11 +79,11 @@ internal sealed class ShippedGame : IDisposable
 
     public void Dispose()
     {
-        World.Dispose();
-        Signals.Clear();
-        PelloraHelper.ForgetInstance();
+        // What is put back is put back in this world (and for the worlds the thread creates next), not in another game's.
+        World.MakeCurrent();
         _analytics.Dispose();
         Resources.Registry = _previousResources;
         Rng.Unseed();
+        World.Dispose();
     }
 }

@@ -239,6 +239,7 @@ public sealed class RagdollControlTests
     }
 }
 
+[Collection(AloneCollection.Name)]
 public sealed class RagdollAllocationTests
 {
     /// <summary>

@@ -11,7 +11,7 @@ public sealed class VibrateTests
     [InlineData(null, true)]
     [InlineData(1, true)]
     [InlineData(0, false)]
-    public void From_scene_start_the_stored_switch_decides_whether_pulses_play_and_no_stored_value_means_on(int? stored, bool on)
+    public void A_second_after_scene_start_the_stored_switch_decides_whether_pulses_play_without_the_window_ever_opened(int? stored, bool on)
     {
         using var game = new ShippedGame();
         if (stored is { } value) game.World.Store.SetInt(VibrateSystem.HapticStateKey, value);
@@ -19,6 +19,12 @@ public sealed class VibrateTests
         game.World.Services.Set<IHaptics>(haptics);
         game.Start();
 
+        // A new scene's record allows no pulse until the settings hand over the stored switch.
+        Assert.False(game.Game.IsVibrate);
+        VibrateSystem.Instance!.StartVibrate();
+        Assert.Equal(0, haptics.Pulses);
+
+        game.Host.RunSeconds(1.05f);
         Assert.Equal(on, game.Game.IsVibrate);
         VibrateSystem.Instance!.StartVibrate();
         Assert.Equal(on ? 1 : 0, haptics.Pulses);

@@ -122,6 +122,22 @@ public sealed class LevelFolderTests : IDisposable
         Assert.Equal("Levels/02-b.json: name: \"same\" is also the name of Levels/01-a.json", warning.Message);
     }
 
+    [Fact]
+    public async Task A_named_pipe_in_the_folder_is_refused_unopened_and_the_others_load()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Write("01-a.json", "a");
+        Write("03-c.json", "c");
+        await TempFolder.MakeNamedPipeAsync(Path.Combine(_folder, "02-pipe.json"));
+
+        // Opening the pipe to read would wait for a writer for ever; on another thread, a block fails the test.
+        var result = await Task.Run(() => LevelLoader.LoadFolder(_folder)).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal(["a", "c"], result.Levels.Select(l => l.Name));
+        var error = Assert.Single(result.Errors);
+        Assert.Equal("Levels/02-pipe.json: is a named pipe, not a file, so it is not opened", error.Message);
+    }
+
     public static TheoryData<string, byte[], string> UnreadableText => new()
     {
         { "bytes that are not UTF-8", [.. "{\n  \"name\": \"caf"u8, 0xE9, .. "\"\n}"u8], "Levels/bad.json: not valid UTF-8 text (line 2, byte 17 of the file): save it as UTF-8" },

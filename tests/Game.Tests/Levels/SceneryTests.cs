@@ -86,7 +86,74 @@ public class SceneryTests
         { "a prop without a place", new JsonObject { ["props"] = new JsonArray(new JsonObject { ["kind"] = "tree", ["x"] = 30 }) }, "scenery.props[0].z: missing" },
         { "a prop on the road", new JsonObject { ["props"] = new JsonArray(new JsonObject { ["kind"] = "rock", ["x"] = 1, ["z"] = 40 }) }, "scenery.props[0]: a rock here reaches onto the track" },
         { "a large prop reaching over the wall", new JsonObject { ["props"] = new JsonArray(new JsonObject { ["kind"] = "tree", ["x"] = 9, ["z"] = 20, ["scale"] = 3 }) }, "scenery.props[0]: a tree here reaches onto the track" },
+        // The look: walls, surface, water, sky, spectators.
+        { "an unknown wall style", new JsonObject { ["walls"] = new JsonObject { ["style"] = "brick" } }, "scenery.walls.style: unknown wall style \"brick\"" },
+        { "walls drawn too tall", new JsonObject { ["walls"] = new JsonObject { ["height"] = 9 } }, "scenery.walls.height: must be 0.3 to 4" },
+        { "walls given as a word", new JsonObject { ["walls"] = "hedge" }, "scenery.walls: expected an object" },
+        { "a misspelt wall field", new JsonObject { ["walls"] = new JsonObject { ["hight"] = 1 } }, "scenery.walls.hight: unknown field" },
+        { "an unknown surface", new JsonObject { ["surface"] = "ice" }, "scenery.surface: unknown surface \"ice\"" },
+        { "water without a size", new JsonObject { ["water"] = new JsonArray(new JsonObject { ["x"] = 60, ["z"] = 20 }) }, "scenery.water[0].size: missing" },
+        { "water of no width", new JsonObject { ["water"] = new JsonArray(new JsonObject { ["x"] = 60, ["z"] = 20, ["size"] = new JsonObject { ["x"] = 0, ["z"] = 5 } }) }, "scenery.water[0].size.x: must be 1 to" },
+        { "water turned too far", new JsonObject { ["water"] = new JsonArray(new JsonObject { ["x"] = 60, ["z"] = 20, ["yaw"] = 400, ["size"] = new JsonObject { ["x"] = 5, ["z"] = 5 } }) }, "scenery.water[0].yaw: must be -360 to 360" },
+        { "water over the track", new JsonObject { ["water"] = new JsonArray(new JsonObject { ["x"] = 3, ["z"] = 30, ["size"] = new JsonObject { ["x"] = 10, ["z"] = 10 } }) }, "scenery.water[0]: the water reaches onto the track or its walls" },
+        { "a sky colour not a colour", new JsonObject { ["sky"] = new JsonObject { ["top"] = "blue" } }, "scenery.sky.top: expected a colour written \"#rrggbb\"" },
+        { "clouds past full", new JsonObject { ["sky"] = new JsonObject { ["clouds"] = 1.5 } }, "scenery.sky.clouds: must be 0 to 1" },
+        { "a sun under the horizon", new JsonObject { ["sky"] = new JsonObject { ["sunHeight"] = -5 } }, "scenery.sky.sunHeight: must be 10 to 85" },
+        { "too many spectators", new JsonObject { ["spectators"] = 500 }, "scenery.spectators: must be 0 to 200" },
+        { "spectators as a fraction", new JsonObject { ["spectators"] = 2.5 }, "scenery.spectators: expected a whole number" },
     };
+
+    [Fact]
+    public void A_levels_look_fields_pick_the_walls_surface_water_sky_and_stands()
+    {
+        var json = Valid();
+        json["scenery"] = new JsonObject
+        {
+            ["theme"] = "canyon",
+            ["walls"] = new JsonObject { ["style"] = "fence", ["height"] = 1.2 },
+            ["surface"] = "paving",
+            ["water"] = new JsonArray(new JsonObject { ["x"] = 60, ["z"] = 20, ["size"] = new JsonObject { ["x"] = 20, ["z"] = 10 }, ["yaw"] = 30 }),
+            ["sky"] = new JsonObject { ["clouds"] = 0.8 },
+            ["spectators"] = 10,
+        };
+        var scenery = Load(json).Scenery;
+        Assert.Equal((WallStyle.Fence, 1.2f, SurfaceStyle.Paving, 10), (scenery.WallStyleOrTheme, scenery.WallHeightDrawn, scenery.SurfaceOrTheme, scenery.Spectators));
+        Assert.Equal(new WaterArea(new System.Numerics.Vector3(60, 0, 20), new System.Numerics.Vector2(20, 10), 30), Assert.Single(scenery.Water));
+        // A sky field left out takes the theme's.
+        Assert.Equal(0.8f, scenery.SkyOrTheme.Clouds);
+        Assert.Equal(SkyLook.For(SceneryTheme.Canyon).SunYaw, scenery.SkyOrTheme.SunYaw);
+
+        // Only the theme: its own walls, surface and sky.
+        json["scenery"] = new JsonObject { ["theme"] = "harbour" };
+        scenery = Load(json).Scenery;
+        Assert.Equal((WallStyle.Quay, SurfaceStyle.Asphalt), (scenery.WallStyleOrTheme, scenery.SurfaceOrTheme));
+        Assert.Equal(SkyLook.For(SceneryTheme.Harbour), scenery.SkyOrTheme);
+    }
+
+    [Theory]
+    [MemberData(nameof(ShippedLevelFiles))]
+    public void A_shipped_levels_look_is_built_its_own_sky_sun_water_stands_and_named_banner(string file)
+    {
+        var level = Shipped(file);
+        var root = LevelTemplates.ToTemplate(level).Build();
+        var scenery = root.FindChild(SceneryBuilder.SceneryName)!;
+        var sky = scenery.GetComponentInChildren<WaypointRush.Engine.Rendering.Sky>()!;
+        Assert.True(sky.Priority > 0 && sky.Clouds > 0f);
+        Assert.True(scenery.GetComponentInChildren<WaypointRush.Engine.Rendering.Light>()!.Priority > 0);
+        Assert.Equal(level.Scenery.Water.Count, scenery.FindChild(TrackLook.WaterName)?.Children.Count ?? 0);
+        Assert.True(scenery.FindChild(TrackLook.WaterName)?.GetComponentsInChildren<MeshRenderer>().Any(r => r.Material.TextureScroll != default) ?? level.Scenery.Water.Count == 0);
+        var stands = scenery.FindChild(TrackLook.StandsName)!;
+        Assert.Equal(2, stands.Children.Count);
+        Assert.All(stands.Children, s => Assert.Equal(level.Scenery.Spectators, s.FindChild("Crowd")!.Children.Count));
+        // The stands stand outside the walls, near the start and the finish.
+        var path = TrackPath.Of(level);
+        float outer = level.TrackWidth * 0.5f + level.WallThickness;
+        Assert.All(stands.Children, s => Assert.True(path.Project(s.Transform.Position).Distance > outer + TrackLook.StandDepth * 0.5f));
+        Assert.Equal(level.DisplayName, scenery.GetComponentInChildren<StartBannerComponent>(includeInactive: true)!.TrackName);
+        // No generated prop stands in a stand or in the water.
+        foreach (var prop in SceneryGenerator.Place(level).Skip(level.Scenery.Props.Count))
+            Assert.All(stands.Children, s => Assert.True(System.Numerics.Vector3.Distance(prop.Position, s.Transform.Position) > TrackLook.StandLength * 0.5f));
+    }
 
     [Theory]
     [MemberData(nameof(BrokenScenery))]

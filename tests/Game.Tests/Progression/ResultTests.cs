@@ -24,7 +24,8 @@ internal sealed class StubAbility : Ability
 /// <summary>Gives the run a player's racer with the chosen abilities when the race state is first entered, as race start does.</summary>
 internal sealed class AbilitiesStandIn : GameSystem
 {
-    public static List<Ability>? Abilities;
+    // Per thread: tests run in parallel, each world on its own test's thread.
+    [ThreadStatic] public static List<Ability>? Abilities;
 
     public override void OnInit()
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using WaypointRush.Engine;
+using WaypointRush.Engine.UI;
 using WaypointRush.Engine.Cameras;
 
 namespace WaypointRush.Game.Tests.Race;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brevan;
 using Snippets.Tutorial;
 using WaypointRush.Engine;
+using WaypointRush.Engine.UI;
 using WaypointRush.Engine.Physics;
 using WaypointRush.Game.Tests.Tutorial;
 

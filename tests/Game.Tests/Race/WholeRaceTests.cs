@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brevan;
 using WaypointRush.Engine;
+using WaypointRush.Engine.UI;
 
 namespace WaypointRush.Game.Tests.Race;
 
@@ -36,6 +37,7 @@ internal sealed class FinishLog : Component
     }
 }
 
+[Collection(AloneCollection.Name)]
 public sealed class WholeRaceTests
 {
     private static readonly string ShippedConfig = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", GameConfigFile.ResourcePath));

@@ -83,4 +83,38 @@ public sealed class ScreenLayoutTests
             ("Progress", RectOf(finish, "Progress")), ("Claim", RectOf(finish, "Claim")));
         AssertReadable(width, height, "new ability", ("Panel", RectOf(finish, "Panel")));
     }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void TheSaveNoticeStaysOnScreenAndClearOfTheMenuAndTheResult(int width, int height)
+    {
+        using var folder = new WaypointRush.Engine.Testing.TempFolder("layout-notice-");
+        using var scene = new GameScreensScene(width, height);
+        // A file where the data folder should be: every save fails, so the notice shows.
+        File.WriteAllText(folder.File("blocker"), "");
+        scene.World.Store = WaypointRush.Engine.Storage.KeyValueStore.Open(Path.Combine(folder.File("blocker"), "data", "store.json"));
+        scene.World.Store.SetInt("x", 1);
+        Assert.False(scene.World.Store.Save());
+        scene.Load();
+        scene.Frames();
+        // Shown at the end of a frame, laid out in the next.
+        scene.Frames();
+
+        var notice = scene.World.FindAll<SaveNoticeUI>().Single();
+        Assert.True(notice.Panel.ActiveInHierarchy);
+        var rect = notice.Panel.GetComponent<UIRect>()!.ScreenRect;
+        var menu = UIManager.GetUIScreen<MenuUI>();
+        AssertReadable(width, height, "menu with the notice",
+            ("Title", RectOf(menu, "Title")), ("Progress", RectOf(menu, "Progress")), ("Play", RectOf(menu, "Play")),
+            ("SettingsButton", RectOf(menu, "SettingsButton")), ("SaveNotice", rect));
+
+        Entry.ChangeGameState(GameStateID.Result);
+        var finish = UIManager.GetUIScreen<FinishUI>();
+        scene.Scene.Host.RunSeconds(1.1f);
+        scene.Frames();
+        Assert.True(notice.Panel.ActiveInHierarchy);
+        AssertReadable(width, height, "result with the notice",
+            ("Band", RectOf(finish, "Band")), ("PlaceCard", RectOf(finish, "PlaceCard")),
+            ("Progress", RectOf(finish, "Progress")), ("Claim", RectOf(finish, "Claim")), ("SaveNotice", notice.Panel.GetComponent<UIRect>()!.ScreenRect));
+    }
 }

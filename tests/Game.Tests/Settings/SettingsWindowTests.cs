@@ -121,7 +121,7 @@ public sealed class SettingsRestartTests
         menu = UIManager.GetUIScreen<MenuUI>().screen;
         menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
         game.Host.RunFrame();
-        var ui = menu.FindChild("SettingsWindow")!.GetComponentInChildren<SettingsUI>()!;
+        var ui = menu.FindChild("SettingsButton")!.GetComponent<SettingsUI>()!;
         Assert.Equal((false, false), (ui.HapticState, ui.SoundState));
         var haptic = menu.FindChild("SettingsWindow")!.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Image>()!;
         Assert.Equal("content/Sprites/toggle-off.png", haptic.Sprite?.Path);
@@ -130,12 +130,12 @@ public sealed class SettingsRestartTests
 
 /// <summary>
 /// The haptic switch of the shipped game and the haptics the running scene plays: the live flag follows the switch
-/// one second after the window's first showing and after each press, and a pulse is asked for whenever the view
-/// is refreshed with haptics on, playing only if the flag already allows it.
+/// one second after the settings start with the scene and after each press, and a pulse is asked for whenever the
+/// view is refreshed with haptics on, playing only if the flag already allows it.
 /// </summary>
 public sealed class HapticSwitchTests : IDisposable
 {
-    private readonly ShippedGame _game = new();
+    private readonly ShippedGame _game = new ShippedGame().LessonsPassed();
     private readonly CountingHaptics _haptics = new();
     private readonly SceneObject _window;
 
@@ -164,10 +164,12 @@ public sealed class HapticSwitchTests : IDisposable
     [Fact]
     public void A_press_lands_in_the_live_flag_one_second_later_and_switching_on_plays_no_pulse()
     {
+        // The settings' first refresh, at scene start, asks for a pulse the new scene does not allow yet.
+        Assert.False(Live);
+        Wait(1.1f);
         Assert.True(Live);
-        // The window's first showing refreshes the view: haptics on and allowed, so its pulse plays.
         Gear();
-        Assert.Equal(("content/Sprites/toggle-on.png", 1), (Picture, _haptics.Pulses));
+        Assert.Equal(("content/Sprites/toggle-on.png", 0), (Picture, _haptics.Pulses));
 
         Press();
         Assert.Equal((0, "content/Sprites/toggle-off.png"), (_game.World.Store.GetInt(SettingsData.HapticKey, 9), Picture));
@@ -178,36 +180,39 @@ public sealed class HapticSwitchTests : IDisposable
 
         Press();
         Assert.Equal(1, _game.World.Store.GetInt(SettingsData.HapticKey, 9));
-        Assert.Equal(1, _haptics.Pulses); // switching on asks for a pulse the flag does not allow yet
+        Assert.Equal(0, _haptics.Pulses); // switching on asks for a pulse the flag does not allow yet
         Wait(1.1f);
         Assert.True(Live);
         VibrateSystem.Instance!.StartVibrate();
-        Assert.Equal(2, _haptics.Pulses);
+        Assert.Equal(1, _haptics.Pulses);
     }
 
     [Fact]
     public void Off_and_on_again_within_the_second_pulses_at_the_second_press_and_the_flag_ends_as_switched()
     {
-        Gear();
         Wait(1.1f);
-        int before = _haptics.Pulses;
+        Gear();
         Press();
         Press();
-        Assert.Equal(before + 1, _haptics.Pulses);
+        Assert.Equal(1, _haptics.Pulses);
         Wait(1.1f);
         Assert.True(Live);
     }
 
+    /// <summary>Play closes the menu, and the settings with it, within the second: the switch still reaches the race.</summary>
     [Fact]
-    public void Closing_the_window_within_the_second_still_lands_the_switch()
+    public void Starting_the_race_within_the_second_still_lands_the_switch()
     {
+        Wait(1.1f);
         Gear();
         Press();
         Gear();
-        Assert.False(_window.ActiveSelf);
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        Assert.Equal(GameStateID.Game, _game.State);
+        Assert.False(UIManager.GetUIScreen<MenuUI>().screen.ActiveInHierarchy);
         Wait(1.1f);
         Assert.False(Live);
         VibrateSystem.Instance!.StartVibrate();
-        Assert.Equal(1, _haptics.Pulses); // only the window's first showing
+        Assert.Equal(0, _haptics.Pulses);
     }
 }

@@ -34,6 +34,8 @@ public sealed class LocalAnalytics : IAnalyticsManager
 
     public void CustomEvent(string eventName, Data data) => Append("custom", eventName, null, data);
 
+    private bool _failing;
+
     private void Append(string kind, string? name, int? level, Data? data)
     {
         var line = Line(kind, name, level, data);
@@ -41,11 +43,16 @@ public sealed class LocalAnalytics : IAnalyticsManager
         {
             var folder = Path.GetDirectoryName(FilePath);
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            // Opening a named pipe to write waits for a reader for ever.
+            if (WaypointRush.Engine.Files.SafeFile.SpecialKind(FilePath) is { } special) throw new IOException($"it is {special}, not a file");
             File.AppendAllText(FilePath, line + "\n", Utf8WithoutMark);
+            _failing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            Log.Warning($"Analytics: cannot write {FilePath} ({e.Message}); the {kind} event {name ?? "of level " + level} is not kept.");
+            // Said once, not at every event, until an event is written again.
+            if (!_failing) Log.Warning($"Analytics: cannot write {FilePath} ({e.Message}); the {kind} event {name ?? "of level " + level} and the later ones are not kept until the file can be written.");
+            _failing = true;
         }
     }
 

@@ -1,26 +1,34 @@
+using WaypointRush.Engine;
 using WaypointRush.Engine.Storage;
 
 namespace Pellora;
 
 /// <summary>
 /// Entry point of the publisher's services. Only analytics is used by the game; the platform decides which
-/// manager serves it, and without one the events go to a local file in the data folder.
+/// manager serves it, and without one the events go to a local file in the data folder. Each world has its own
+/// instance: the manager handed over (a setting, which also holds for the worlds created after it on the thread)
+/// or its own local file writer.
 /// </summary>
 public static class PelloraSDK
 {
     /// <summary>File in the data folder that the local analytics manager appends to.</summary>
     public const string LocalFileName = "analytics.jsonl";
 
-    private static IAnalyticsManager? _analytics;
+    private static readonly WorldLocal<IAnalyticsManager?> Chosen = new(inherited: true);
+    private static readonly WorldLocal<IAnalyticsManager?> Local = new();
 
     /// <summary>The analytics manager; ready once <see cref="Initialize"/> has run (or on first use).</summary>
-    public static IAnalyticsManager Analytics => _analytics ??= new LocalAnalytics(DataFolder.File(LocalFileName));
+    public static IAnalyticsManager Analytics => Chosen.Value ?? (Local.Value ??= new LocalAnalytics(DataFolder.File(LocalFileName)));
 
     /// <summary>Makes the analytics manager ready before the first event.</summary>
     public static void Initialize() => _ = Analytics;
 
     /// <summary>Hands analytics to another manager (a platform backend, a test); null returns to the local file.</summary>
-    public static void Use(IAnalyticsManager? manager) => _analytics = manager;
+    public static void Use(IAnalyticsManager? manager)
+    {
+        Chosen.Value = manager;
+        Local.Value = null;
+    }
 }
 
 public interface IAnalyticsManager

@@ -35,7 +35,7 @@ public static class ContentFiles
         byte[] bytes;
         try
         {
-            bytes = WaypointRush.Engine.Storage.SafeFile.ReadAllBytes(path, MaxFileBytes);
+            bytes = WaypointRush.Engine.Files.SafeFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

@@ -1,5 +1,6 @@
 using WaypointRush.Engine;
 using WaypointRush.Engine.Input;
+using WaypointRush.Engine.UI;
 
 namespace Brevan;
 

@@ -85,12 +85,16 @@ internal sealed class RecordShape
 
     public static RecordShape Of(Type type)
     {
-        if (Cache.TryGetValue(type, out var known)) return known;
-        // Shapes under construction are kept aside, so a type that fails leaves no half-built shape behind.
-        var building = new Dictionary<Type, RecordShape>();
-        var shape = Build(type, new List<string>(), building);
-        foreach (var (t, s) in building) Cache[t] = s;
-        return shape;
+        // The cache describes classes, so it serves every world of the process; worlds on parallel threads share it.
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(type, out var known)) return known;
+            // Shapes under construction are kept aside, so a type that fails leaves no half-built shape behind.
+            var building = new Dictionary<Type, RecordShape>();
+            var shape = Build(type, new List<string>(), building);
+            foreach (var (t, s) in building) Cache[t] = s;
+            return shape;
+        }
     }
 
     private static RecordShape Build(Type type, List<string> path, Dictionary<Type, RecordShape> building)

@@ -5,14 +5,18 @@ namespace Brevan;
 /// <summary>
 /// Registers the scene's screens when it first becomes active (before <see cref="Bootstrap"/> starts up), offers
 /// the concrete ones to the injection, and follows the state changes: leaving any state closes every screen,
-/// entering one opens the screens that list it. The registries are static and rebuilt at every scene start.
+/// entering one opens the screens that list it. The registries are static names, each world's own, rebuilt at
+/// every scene start.
 /// </summary>
 public class UIManager : Component
 {
+    private static readonly WorldLocal<Dictionary<Type, UIScreen>> ScreensByType = new(static () => new Dictionary<Type, UIScreen>());
+    private static readonly WorldLocal<UIScreen[]> AllScreens = new(static () => []);
+
     /// <summary>The screens of a concrete screen class (a subclass of <see cref="UIScreen"/>), one per class.</summary>
-    internal static Dictionary<Type, UIScreen> uiScreensByType = new();
+    internal static Dictionary<Type, UIScreen> uiScreensByType { get => ScreensByType.Value; set => ScreensByType.Value = value; }
     /// <summary>Every screen of the scene, base-class screens included, in hierarchy order.</summary>
-    internal static UIScreen[] uiScreens = [];
+    internal static UIScreen[] uiScreens { get => AllScreens.Value; set => AllScreens.Value = value; }
 
     protected override void OnStart()
     {

@@ -1,28 +1,35 @@
+using WaypointRush.Engine;
+
 namespace Brevan;
 
 /// <summary>
-/// The signal bus: one signal per signal type, reached by its type. Events between game components go through it.
-/// <see cref="Bootstrap.GameRestart"/> clears it, so nothing of the old scene is called by the next one.
+/// The signal bus of the current world: one signal per signal type, reached by its type. Events between game
+/// components go through it. <see cref="Bootstrap.GameRestart"/> clears it, so nothing of the old scene is called
+/// by the next one. Each world has its own, so a race in one world is never heard in another.
 /// </summary>
 public static class Signals
 {
     // Main thread only, like everything that sends or hears signals.
-    private static readonly Dictionary<Type, SignalBase> All = new();
+    private static readonly WorldLocal<Dictionary<Type, SignalBase>> Bus = new(static () => new Dictionary<Type, SignalBase>());
+
+    private static Dictionary<Type, SignalBase> All => Bus.Value;
 
     /// <summary>The signal of type <typeparamref name="T"/>, created on first use.</summary>
     public static T Get<T>() where T : SignalBase, new()
     {
-        if (All.TryGetValue(typeof(T), out var signal)) return (T)signal;
+        var all = All;
+        if (all.TryGetValue(typeof(T), out var signal)) return (T)signal;
         var created = new T();
-        All.Add(typeof(T), created);
+        all.Add(typeof(T), created);
         return created;
     }
 
     /// <summary>Drops every signal and all of its listeners.</summary>
     public static void Clear()
     {
-        foreach (var signal in All.Values) signal.RemoveAllListeners();
-        All.Clear();
+        var all = All;
+        foreach (var signal in all.Values) signal.RemoveAllListeners();
+        all.Clear();
     }
 }
 

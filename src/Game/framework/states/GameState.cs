@@ -189,7 +189,8 @@ internal enum Hook
 /// <summary>Which hooks a system class overrides; reflected once per class.</summary>
 internal sealed class HookOverrides
 {
-    private static readonly Dictionary<Type, HookOverrides> Cache = new();
+    // Describes classes, so every world of the process (on any thread) shares it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, HookOverrides> Cache = new();
 
     private static readonly (string Name, Hook Hook)[] Hooks =
     [
@@ -218,8 +219,7 @@ internal sealed class HookOverrides
 
     public static HookOverrides Of(Type type)
     {
-        if (!Cache.TryGetValue(type, out var info)) Cache[type] = info = new HookOverrides(type);
-        return info;
+        return Cache.GetOrAdd(type, static t => new HookOverrides(t));
     }
 
     public bool Has(Hook hook) => (_hooks & hook) != 0;

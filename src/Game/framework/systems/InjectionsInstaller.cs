@@ -49,18 +49,13 @@ public class InjectionsInstaller : Installer
 /// <summary>The fields of a system class that injection may fill; reflected once per class.</summary>
 internal static class InjectableFields
 {
-    // Everything runs on the main thread; the cache lives for the process, like the classes it describes.
-    private static readonly Dictionary<Type, FieldInfo[]> Cache = new();
+    // The cache lives for the process, like the classes it describes; worlds on parallel threads share it.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> Cache = new();
 
-    public static FieldInfo[] Of(Type type)
-    {
-        if (Cache.TryGetValue(type, out var fields)) return fields;
-        // Instance fields the class declares (private ones too) and the non-private ones it inherits;
-        // value-type fields never take a shared object, so they are left out up front.
-        fields = type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
-            .Where(f => !f.FieldType.IsValueType && (f.DeclaringType == type || !f.IsPrivate))
-            .ToArray();
-        Cache[type] = fields;
-        return fields;
-    }
+    // Instance fields the class declares (private ones too) and the non-private ones it inherits;
+    // value-type fields never take a shared object, so they are left out up front.
+    public static FieldInfo[] Of(Type type) => Cache.GetOrAdd(type, static t =>
+        t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic)
+            .Where(f => !f.FieldType.IsValueType && (f.DeclaringType == t || !f.IsPrivate))
+            .ToArray());
 }

@@ -67,12 +67,12 @@ public static class LevelLoader
         try
         {
             // A named pipe would block the start until something wrote to it, a device could be endless.
-            if (WaypointRush.Engine.Storage.SafeFile.SpecialKind(path) is { } kind)
+            if (WaypointRush.Engine.Files.SafeFile.SpecialKind(path) is { } kind)
                 throw new LevelFormatException(name, "", $"is {kind}, not a file, so it is not opened");
             long size = new FileInfo(path).Length;
             if (size > MaxFileBytes)
                 throw new LevelFormatException(name, "", $"is {size / (1024 * 1024)} MB; a level file may be at most {MaxFileBytes / (1024 * 1024)} MB (the shipped ones are a few KB)");
-            bytes = WaypointRush.Engine.Storage.SafeFile.ReadAllBytes(path, MaxFileBytes);
+            bytes = WaypointRush.Engine.Files.SafeFile.ReadAllBytes(path, MaxFileBytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {

@@ -394,8 +394,108 @@ internal static class LevelReader
             props.Add(new PropPlacement(kind.Value, new Vector3(x.Value, 0f, z.Value), yaw, scale ?? 1f));
             d.PropPaths.Add(p.Path);
         }
+        var (walls, wallHeight) = ReadWalls(s);
+        SurfaceStyle? surface = null;
+        if (s.Text("surface", required: false) is { } surfaceName)
+        {
+            if (Surfaces.TryGetValue(surfaceName, out var st)) surface = st;
+            else s.Problem(s.At("surface"), $"unknown surface \"{surfaceName}\" (expected {string.Join(", ", Surfaces.Keys)})");
+        }
+        var water = ReadWater(s, d);
+        var sky = ReadSky(s, theme);
+        var spectators = s.Integer("spectators", required: false);
+        if (spectators is < 0 or > SceneryDefinition.MaxSpectators)
+        {
+            s.Problem(s.At("spectators"), $"must be 0 to {SceneryDefinition.MaxSpectators}, found {spectators}");
+            spectators = null;
+        }
         s.Finish();
-        d.Scenery = new SceneryDefinition { Theme = theme, Seed = seed, Density = density, Props = props };
+        d.Scenery = new SceneryDefinition
+        {
+            Theme = theme, Seed = seed, Density = density, Props = props, Walls = walls, WallDrawHeight = wallHeight, Surface = surface,
+            Water = water, Sky = sky, Spectators = spectators ?? SceneryDefinition.DefaultSpectators,
+        };
+    }
+
+    private static readonly Dictionary<string, WallStyle> WallStyles = new(StringComparer.Ordinal)
+    {
+        ["stone"] = WallStyle.Stone,
+        ["rock"] = WallStyle.Rock,
+        ["hedge"] = WallStyle.Hedge,
+        ["fence"] = WallStyle.Fence,
+        ["quay"] = WallStyle.Quay,
+    };
+
+    private static readonly Dictionary<string, SurfaceStyle> Surfaces = new(StringComparer.Ordinal)
+    {
+        ["dirt"] = SurfaceStyle.Dirt,
+        ["sand"] = SurfaceStyle.Sand,
+        ["paving"] = SurfaceStyle.Paving,
+        ["asphalt"] = SurfaceStyle.Asphalt,
+    };
+
+    private static (WallStyle?, float?) ReadWalls(JsonFieldReader s)
+    {
+        var w = s.Object("walls", required: false);
+        if (w is null) return (null, null);
+        WallStyle? style = null;
+        if (w.Text("style", required: false) is { } name)
+        {
+            if (WallStyles.TryGetValue(name, out var st)) style = st;
+            else w.Problem(w.At("style"), $"unknown wall style \"{name}\" (expected {string.Join(", ", WallStyles.Keys)})");
+        }
+        var height = Ranged(w, "height", required: false, SceneryDefinition.MinWallDrawHeight, SceneryDefinition.MaxWallDrawHeight);
+        w.Finish();
+        return (style, height);
+    }
+
+    private static List<WaterArea> ReadWater(JsonFieldReader s, LevelDraft d)
+    {
+        var result = new List<WaterArea>();
+        foreach (var a in s.Objects("water", required: false) ?? [])
+        {
+            var x = Coordinate(a, "x");
+            var z = Coordinate(a, "z");
+            var yaw = Ranged(a, "yaw", required: false, -360f, 360f);
+            bool yawBad = a.Has("yaw") && yaw is null;
+            var size = a.Object("size", required: true);
+            float? sx = null, sz = null;
+            if (size is not null)
+            {
+                sx = Ranged(size, "x", required: true, 1f, 2 * MaxCoordinate);
+                sz = Ranged(size, "z", required: true, 1f, 2 * MaxCoordinate);
+                size.Finish();
+            }
+            a.Finish();
+            if (x is null || z is null || sx is null || sz is null || yawBad) continue;
+            result.Add(new WaterArea(new Vector3(x.Value, 0f, z.Value), new Vector2(sx.Value, sz.Value), yaw ?? 0f));
+            d.WaterPaths.Add(a.Path);
+        }
+        return result;
+    }
+
+    private static SkyLook? ReadSky(JsonFieldReader s, SceneryTheme theme)
+    {
+        var o = s.Object("sky", required: false);
+        if (o is null) return null;
+        // Fields left out take the theme's.
+        var fallback = SkyLook.For(theme);
+        var top = Colour(o, "top", fallback.Top);
+        var horizon = Colour(o, "horizon", fallback.Horizon);
+        var clouds = Ranged(o, "clouds", required: false, 0f, 1f) ?? fallback.Clouds;
+        var sunYaw = Ranged(o, "sunYaw", required: false, -360f, 360f) ?? fallback.SunYaw;
+        var sunHeight = Ranged(o, "sunHeight", required: false, 10f, 85f) ?? fallback.SunHeight;
+        o.Finish();
+        return new SkyLook(top, horizon, clouds, sunYaw, sunHeight);
+
+        static LevelColor Colour(JsonFieldReader o, string name, LevelColor fallback)
+        {
+            var text = o.Text(name, required: false);
+            if (text is null) return fallback;
+            if (LevelColor.TryParse(text, out var color)) return color;
+            o.Problem(o.At(name), $"expected a colour written \"#rrggbb\", found \"{text}\"");
+            return fallback;
+        }
     }
 }
 
@@ -425,4 +525,5 @@ internal sealed class LevelDraft
     public List<RawObstacle> Obstacles { get; } = [];
     public SceneryDefinition Scenery { get; set; } = SceneryDefinition.Default;
     public List<string> PropPaths { get; } = [];
+    public List<string> WaterPaths { get; } = [];
 }

@@ -90,7 +90,7 @@ public static class LevelTemplates
         var geometry = TrackGeometry.Build(level);
         var racerTemplate = racer ?? CharacterTemplates.Racer;
         // Materials are shared by every copy, as a designer's material asset would be.
-        var materials = new TrackMaterials(level.Colors, level.Scenery.Theme);
+        var materials = new TrackMaterials(level.Colors, level.Scenery);
         // Placed once per level: every copy shows the same scenery.
         var props = SceneryGenerator.Place(level, geometry.Path);
         return new Template(level.Name, () => Build(level, geometry, racerTemplate, materials, props));
@@ -146,12 +146,13 @@ public static class LevelTemplates
         }, materials.Ground, solid: false);
         int s = 0;
         foreach (var surface in geometry.Surfaces) Piece(track, $"Road {s++}", surface, materials.Track, solid: false);
+        // The walls' colliders as the geometry builds them; the scenery draws them in the track's style.
         int w = 0;
-        foreach (var wall in geometry.LeftWalls) Piece(track, $"Wall L{w++}", wall, materials.Wall, solid: true);
+        foreach (var wall in geometry.LeftWalls) Piece(track, $"Wall L{w++}", wall, materials.Wall, solid: true, drawn: false);
         w = 0;
-        foreach (var wall in geometry.RightWalls) Piece(track, $"Wall R{w++}", wall, materials.Wall, solid: true);
-        Piece(track, "Wall Start", geometry.EndWalls[0], materials.Wall, solid: true);
-        Piece(track, "Wall End", geometry.EndWalls[1], materials.Wall, solid: true);
+        foreach (var wall in geometry.RightWalls) Piece(track, $"Wall R{w++}", wall, materials.Wall, solid: true, drawn: false);
+        Piece(track, "Wall Start", geometry.EndWalls[0], materials.Wall, solid: true, drawn: false);
+        Piece(track, "Wall End", geometry.EndWalls[1], materials.Wall, solid: true, drawn: false);
         Piece(track, "Start", geometry.StartLine, materials.StartLine, solid: false);
 
         var respawns = Folder(root, RespawnPointsName);
@@ -216,15 +217,20 @@ public static class LevelTemplates
 
     private static readonly Material ShadowMaterial = new(new Color(0.04f, 0.06f, 0.04f, 0.38f)) { Name = "Racer Shadow" };
 
-    /// <summary>A blob shadow and running dust; drawn only, so neither can touch the race.</summary>
+    /// <summary>
+    /// A blob shadow, running dust and the fade that shows the player's racer through a rival in front of the
+    /// camera; drawn only, so none can touch the race.
+    /// </summary>
     private static void AddGroundEffects(SceneObject racer)
     {
+        racer.AddComponent<WaypointRush.Engine.Cameras.ViewFader>();
         var shadow = new SceneObject("Shadow");
         shadow.SetParent(racer, worldPositionStays: false);
         shadow.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = PrimitiveMesh.Cylinder;
             r.Material = ShadowMaterial;
+            r.CastShadows = false;
         });
         shadow.AddComponent<BlobShadowComponent>(s => s.Target = racer.Transform);
         var dust = new SceneObject("Dust");
@@ -259,17 +265,19 @@ public static class LevelTemplates
         {
             r.Mesh = PrimitiveMesh.Box;
             r.Material = material;
+            // The ground, the road and the lines only take shadows.
+            r.CastShadows = false;
         });
     }
 
     private static Vector3 NonZero(Vector3 size) => new(size.X > 0 ? size.X : 1f, size.Y > 0 ? size.Y : 1f, size.Z > 0 ? size.Z : 1f);
 
-    private sealed class TrackMaterials(LevelColors colors, SceneryTheme theme)
+    private sealed class TrackMaterials(LevelColors colors, SceneryDefinition scenery)
     {
         // Textures darken what they cover a little; the colours are lifted to match the level's own.
-        public Material Ground { get; } = new(Lift(colors.Ground), TrackTextures.Ground(theme)) { Name = "Ground", DrawOrder = 10 };
-        public Material Track { get; } = new(Lift(colors.Track), TrackTextures.Road) { Name = "Road" };
-        public Material Wall { get; } = new(Lift(colors.Wall), TrackTextures.Wall(theme)) { Name = "Wall" };
+        public Material Ground { get; } = new(Lift(colors.Ground), TrackTextures.Ground(scenery.Theme)) { Name = "Ground", DrawOrder = 10 };
+        public Material Track { get; } = new(Lift(colors.Track), TrackTextures.Surface(scenery.SurfaceOrTheme)) { Name = "Road" };
+        public Material Wall { get; } = new(Lift(colors.Wall), TrackTextures.Wall(scenery.Theme)) { Name = "Wall" };
         public Material StartLine { get; } = new(new Color(0.95f, 0.95f, 0.95f)) { Name = "Start Line" };
 
         private static Color Lift(LevelColor c)

@@ -46,6 +46,7 @@ internal static class LevelValidator
         var cameras = PlaceCameras(d, path, half, report);
         CheckLanes(d, path, half, obstacles, report);
         CheckProps(d, path, half, report);
+        CheckWater(d, path, half, report);
         report.ThrowIfErrors();
 
         return new LevelDefinition
@@ -246,6 +247,34 @@ internal static class LevelValidator
             if (dist < outer + prop.Radius)
                 report.Error(d.PropPaths[i], $"a {Name(prop.Kind)} here reaches onto the track or its walls ({dist:0.##} units from the centre line; keep it at least {outer + prop.Radius:0.##} away)");
         }
+    }
+
+    /// <summary>Water beside the track: no part of the track, its walls or its start and run-out may lie in it.</summary>
+    private static void CheckWater(LevelDraft d, TrackPath path, float half, Report report)
+    {
+        float outer = half + d.WallThickness;
+        for (int i = 0; i < d.Scenery.Water.Count; i++)
+        {
+            var w = d.Scenery.Water[i];
+            float closest = WaterClearance(w, path);
+            if (closest < outer)
+                report.Error(d.WaterPaths[i], $"the water reaches onto the track or its walls ({closest:0.##} units from the centre line; keep its edge at least {outer:0.##} away)");
+        }
+    }
+
+    /// <summary>The least distance from the centre line (start and run-out included) to the water's rectangle.</summary>
+    internal static float WaterClearance(WaterArea w, TrackPath path)
+    {
+        var toLocal = Quaternion.Inverse(MathUtil.Euler(0f, w.YawDegrees, 0f));
+        float best = float.PositiveInfinity;
+        // Samples a unit apart: the rectangle's edge is found to within half a unit, which the wall's thickness covers.
+        for (float station = 0f; station <= path.Length; station += 0.5f)
+        {
+            var p = Vector3.Transform(path.PointAt(station) - w.Center, toLocal);
+            float dx = MathF.Max(0f, MathF.Abs(p.X) - w.Size.X * 0.5f), dz = MathF.Max(0f, MathF.Abs(p.Z) - w.Size.Y * 0.5f);
+            best = MathF.Min(best, MathF.Sqrt(dx * dx + dz * dz));
+        }
+        return best;
     }
 
     /// <summary>Names a centre-line segment by the points at its ends, as a designer finds them in the file.</summary>

@@ -14,8 +14,19 @@ internal static class ObstacleTemplates
 {
     public const string KickLegName = "Kick Leg";
 
-    private static readonly Material PitFloor = new(new Color(0.09f, 0.07f, 0.06f)) { Name = "Pit" };
-    private static readonly Material PitRim = new(new Color(0.35f, 0.24f, 0.14f)) { Name = "Pit Rim" };
+    /// <summary>How deep a pit is drawn; its trigger and the ground's collider are as before, so nothing falls in it.</summary>
+    public const float PitDepth = 1.6f;
+    private static readonly Material PitOpening = new(new Color(0.05f, 0.04f, 0.03f)) { Name = "Pit Opening", HoleMask = true };
+    private static readonly Material PitFloor = new(new Color(0.12f, 0.09f, 0.07f)) { Name = "Pit", DrawOrder = Material.HoleInsideOrder };
+    private static readonly Material PitSide = new(new Color(0.36f, 0.26f, 0.17f), TrackTextures.Rock) { Name = "Pit Side", DrawOrder = Material.HoleInsideOrder };
+    private static readonly Material PitRim = new(new Color(0.95f, 0.75f, 0.2f)) { Name = "Pit Rim" };
+    private static readonly Material PitRimDark = new(new Color(0.15f, 0.13f, 0.12f)) { Name = "Pit Rim Dark" };
+    private static readonly Material Beacon = new(new Color(1f, 0.45f, 0.1f)) { Name = "Beacon", Unlit = true };
+    private static readonly Material ZoneBackMark = new(new Color(1.00f, 0.55f, 0.10f)) { Name = "Speed Zone Back Mark", Unlit = true };
+    private static readonly Material ZoneForwardMark = new(new Color(0.30f, 0.85f, 0.35f)) { Name = "Speed Zone Forward Mark", Unlit = true };
+    private static readonly Material PadGlow = new(new Color(0.6f, 0.95f, 1f)) { Name = "Jump Pad Glow", Unlit = true };
+    private static readonly Material Stripe = new(new Color(0.1f, 0.1f, 0.1f)) { Name = "Kicker Stripe" };
+    private static readonly Material Warning = new(new Color(1f, 0.8f, 0.1f)) { Name = "Kicker Warning" };
     private static readonly Material Pad = new(new Color(0.10f, 0.55f, 0.95f)) { Name = "Jump Pad" };
     private static readonly Material PadTop = new(new Color(0.55f, 0.90f, 1.00f)) { Name = "Jump Pad Top" };
     private static readonly Material ZoneBack = new(new Color(1.00f, 0.55f, 0.10f, 0.55f)) { Name = "Speed Zone Back" };
@@ -45,8 +56,7 @@ internal static class ObstacleTemplates
                 break;
             case ObstacleType.Pit:
                 obstacle.AddComponent<PitComponent>();
-                Draw(obstacle, "Rim", new Vector3(0f, 0.02f, 0f), new Vector3(o.Size.X + 0.3f, 0.03f, o.Size.Z + 0.3f), PitRim);
-                Draw(obstacle, "Hole", new Vector3(0f, 0.04f, 0f), new Vector3(o.Size.X, 0.03f, o.Size.Z), PitFloor);
+                BuildPit(obstacle, o.Size);
                 break;
             case ObstacleType.JumpPad:
                 obstacle.AddComponent<TramplineTriggerComponent>();
@@ -59,11 +69,30 @@ internal static class ObstacleTemplates
                     Draw(obstacle, $"Chevron {k}L", new Vector3(-o.Size.X * 0.17f, 0.14f, z), arm, PadTop, MathUtil.Euler(0f, -35f, 0f));
                     Draw(obstacle, $"Chevron {k}R", new Vector3(o.Size.X * 0.17f, 0.14f, z), arm, PadTop, MathUtil.Euler(0f, 35f, 0f));
                 }
+                // Glowing posts at its corners read from the far end of a straight.
+                foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+                {
+                    Draw(obstacle, "Pad Post", new Vector3(side * (o.Size.X * 0.5f + 0.15f), 0.5f, -o.Size.Z * 0.5f), new Vector3(0.16f, 1f, 0.16f), Pad);
+                    Draw(obstacle, "Pad Light", new Vector3(side * (o.Size.X * 0.5f + 0.15f), 1.1f, -o.Size.Z * 0.5f), new Vector3(0.32f, 0.32f, 0.32f), PadGlow, mesh: PrimitiveMesh.Sphere);
+                }
                 break;
             case ObstacleType.SpeedZone:
                 var type = o.TriggerType == SpeedZoneTrigger.Back ? TriggerType.Back : TriggerType.Forward;
                 obstacle.AddComponent<TriggerSpeedCharacterComponent>(t => t.TriggerType = type);
-                Draw(obstacle, "Band", new Vector3(0f, 0.03f, 0f), new Vector3(o.Size.X, 0.02f, o.Size.Z), type == TriggerType.Back ? ZoneBack : ZoneForward);
+                Draw(obstacle, "Band", new Vector3(0f, 0.03f, 0f), new Vector3(o.Size.X, 0.02f, o.Size.Z), type == TriggerType.Back ? ZoneBack : ZoneForward, shadows: false);
+                // Arrows on the band and lit poles at its ends: a zone reads as one from afar.
+                var mark = type == TriggerType.Back ? ZoneBackMark : ZoneForwardMark;
+                for (int k = -1; k <= 1; k++)
+                {
+                    var arm = new Vector3(o.Size.X * 0.12f, 0.02f, 0.22f);
+                    Draw(obstacle, "Zone Arrow L", new Vector3(k * o.Size.X * 0.3f - o.Size.X * 0.05f, 0.05f, 0f), arm, mark, MathUtil.Euler(0f, -35f, 0f), shadows: false);
+                    Draw(obstacle, "Zone Arrow R", new Vector3(k * o.Size.X * 0.3f + o.Size.X * 0.05f, 0.05f, 0f), arm, mark, MathUtil.Euler(0f, 35f, 0f), shadows: false);
+                }
+                foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+                {
+                    Draw(obstacle, "Zone Pole", new Vector3(side * (o.Size.X * 0.5f - 0.3f), 0.9f, 0f), new Vector3(0.14f, 1.8f, 0.14f), PitRimDark);
+                    Draw(obstacle, "Zone Light", new Vector3(side * (o.Size.X * 0.5f - 0.3f), 1.95f, 0f), new Vector3(0.36f, 0.36f, 0.36f), mark, mesh: PrimitiveMesh.Sphere);
+                }
                 break;
             case ObstacleType.Kicker:
                 BuildKicker(obstacle, o, centreLine);
@@ -79,7 +108,10 @@ internal static class ObstacleTemplates
         float side = local.X >= 0f ? 1f : -1f;
         float reach = Math.Clamp(MathF.Abs(local.X), 2f, 4f) + o.Size.X * 0.5f;
         var pivot = new Vector3(-side * o.Size.X * 0.5f, 0f, 0f);
-        Draw(obstacle, "Post", pivot + new Vector3(0f, 0.8f, 0f), new Vector3(0.7f, 1.6f, 0.7f), Post);
+        // A striped post with a beacon on top: a hazard seen coming.
+        for (int k = 0; k < 4; k++)
+            Draw(obstacle, "Post", pivot + new Vector3(0f, 0.25f + k * 0.5f, 0f), new Vector3(0.7f, 0.5f, 0.7f), k % 2 == 0 ? Warning : Stripe);
+        Draw(obstacle, "Beacon", pivot + new Vector3(0f, 2.25f, 0f), new Vector3(0.45f, 0.45f, 0.45f), Beacon, mesh: PrimitiveMesh.Sphere);
 
         var leg = new SceneObject(KickLegName);
         leg.SetParent(obstacle, worldPositionStays: false);
@@ -127,7 +159,28 @@ internal static class ObstacleTemplates
             Draw(parent, $"Kerb {i}", new Vector3(0f, 0.12f, -size.Z * 0.5f + step * (i + 0.5f)), new Vector3(size.X, 0.24f, step), i % 2 == 0 ? a : b);
     }
 
-    private static void Draw(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null)
+    /// <summary>
+    /// A hole with depth: its opening clears the road where it is seen, and its sides and floor, drawn below the
+    /// ground, show through it; a rim around it marks the edge.
+    /// </summary>
+    private static void BuildPit(SceneObject pit, Vector3 size)
+    {
+        float x = size.X, z = size.Z, d = PitDepth, wall = 0.2f;
+        Draw(pit, "Opening", new Vector3(0f, 0.035f, 0f), new Vector3(x, 0.01f, z), PitOpening, shadows: false);
+        Draw(pit, "Floor", new Vector3(0f, -d, 0f), new Vector3(x, 0.1f, z), PitFloor, shadows: false);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            Draw(pit, "Side", new Vector3(side * (x * 0.5f + wall * 0.5f), -d * 0.5f, 0f), new Vector3(wall, d, z + 2 * wall), PitSide, shadows: false);
+            Draw(pit, "Side", new Vector3(0f, -d * 0.5f, side * (z * 0.5f + wall * 0.5f)), new Vector3(x, d, wall), PitSide, shadows: false);
+            // A striped kerb around the edge.
+            Draw(pit, "Rim", new Vector3(side * (x * 0.5f + 0.12f), 0.06f, 0f), new Vector3(0.24f, 0.1f, z + 0.48f), PitRim, shadows: false);
+            Draw(pit, "Rim", new Vector3(0f, 0.06f, side * (z * 0.5f + 0.12f)), new Vector3(x, 0.1f, 0.24f), PitRimDark, shadows: false);
+        }
+        pit.AddComponent<PitSinkComponent>(s => s.Depth = d * 0.55f);
+    }
+
+    private static void Draw(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, Quaternion? rotation = null,
+        bool shadows = true, PrimitiveMesh mesh = PrimitiveMesh.Box)
     {
         var piece = new SceneObject(name);
         piece.SetParent(parent, worldPositionStays: false);
@@ -136,9 +189,48 @@ internal static class ObstacleTemplates
         piece.Transform.LocalScale = size;
         piece.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = PrimitiveMesh.Box;
+            r.Mesh = mesh;
             r.Material = material;
+            r.CastShadows = shadows;
         });
+    }
+}
+
+/// <summary>
+/// Shows a racer lying in the pit down inside it: while a fallen racer's body lies over the opening, its drawn
+/// parts are lowered (the body stays on the ground's collider, so the race is untouched).
+/// </summary>
+public sealed class PitSinkComponent : Component
+{
+    private readonly List<(RacerComponent Racer, MeshRenderer[] Parts, float Sunk)> _racers = new();
+
+    public float Depth { get; set; } = 0.9f;
+
+    /// <summary>Units per second a racer is lowered or raised.</summary>
+    public float Speed { get; set; } = 4f;
+
+    protected override void OnLateFrame()
+    {
+        if (!Brevan.Bootstrap.HasInstance || Brevan.Bootstrap.Instance.GameData is not { } data) return;
+        var box = GetComponent<BoxCollider>();
+        if (box is null) return;
+        if (_racers.Count == 0)
+            foreach (var r in data.Racers)
+                _racers.Add((r, r.SceneObject.GetComponentsInChildren<MeshRenderer>(includeInactive: true)
+                    .Where(m => m.SceneObject.Name != "Shadow").ToArray(), 0f));
+        var inverse = Quaternion.Inverse(Transform.Rotation);
+        float dt = World.Clock.FrameDeltaTime;
+        for (int i = 0; i < _racers.Count; i++)
+        {
+            var (racer, parts, sunk) = _racers[i];
+            if (!racer.SceneObject.IsLive) continue;
+            var local = Vector3.Transform(racer.Transform.Position - Transform.Position, inverse);
+            bool over = racer.IsFell && MathF.Abs(local.X) < box.Size.X * 0.5f + 0.3f && MathF.Abs(local.Z) < box.Size.Z * 0.5f + 0.3f;
+            float next = MathUtil.MoveTowards(sunk, over ? Depth : 0f, Speed * dt);
+            if (next == sunk) continue;
+            foreach (var p in parts) p.DrawOffset = new Vector3(0f, -next, 0f);
+            _racers[i] = (racer, parts, next);
+        }
     }
 }
 

@@ -56,7 +56,8 @@ internal static class SceneryBuilder
         float postOffset = half + level.WallThickness + 0.7f;
         var start = level.Waypoints[0].Position;
         var finish = level.Finish.Position;
-        Arch(scenery, "Start Arch", start, path.YawAt(path.StationOfWaypoint(0) + 0.01f), postOffset, StartPaint, chequered: false);
+        var startArch = Arch(scenery, "Start Arch", start, path.YawAt(path.StationOfWaypoint(0) + 0.01f), postOffset, StartPaint, chequered: false);
+        startArch.GetComponentInChildren<StartBannerComponent>(includeInactive: true)!.TrackName = level.DisplayName;
         Arch(scenery, "Finish Arch", finish, path.YawAt(path.StationOfWaypoint(level.Waypoints.Count - 1) - 0.01f), postOffset, FinishPaint, chequered: true);
         FinishLine(scenery, finish, path.YawAt(path.StationOfWaypoint(level.Waypoints.Count - 1) - 0.01f), level.TrackWidth);
 
@@ -64,9 +65,14 @@ internal static class SceneryBuilder
         folder.SetParent(scenery, worldPositionStays: false);
         int i = 0;
         foreach (var prop in props) Prop(folder, prop, i++);
+
+        TrackLook.Walls(scenery, level, geometry);
+        TrackLook.WaterAreas(scenery, level);
+        TrackLook.Stands(scenery, level, path);
+        TrackLook.SkyAndSun(scenery, level);
     }
 
-    private static void Arch(SceneObject parent, string name, Vector3 at, float yaw, float postOffset, Material paint, bool chequered)
+    private static SceneObject Arch(SceneObject parent, string name, Vector3 at, float yaw, float postOffset, Material paint, bool chequered)
     {
         var arch = Place(parent, name, at, yaw);
         foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
@@ -78,8 +84,10 @@ internal static class SceneryBuilder
         Part(arch, PrimitiveMesh.Box, paint, new Vector3(0f, ArchHeight + 0.2f, 0f), new Vector3(span, 0.5f, 0.6f));
         if (!chequered)
         {
-            Part(arch, PrimitiveMesh.Box, ChequerWhite, new Vector3(0f, ArchHeight - 0.55f, 0f), new Vector3(span - 1.6f, 1f, 0.3f));
-            return;
+            // The race's number and the track's name, written when the race begins.
+            var banner = Part(arch, PrimitiveMesh.Box, ChequerWhite, new Vector3(0f, ArchHeight - 0.75f, 0f), new Vector3(span - 1.6f, 1.4f, 0.3f));
+            banner.AddComponent<StartBannerComponent>();
+            return arch;
         }
         // A chequered banner reads as the finish from the far end of a straight.
         const int columns = 14, rows = 2;
@@ -88,6 +96,7 @@ internal static class SceneryBuilder
             for (int c = 0; c < columns; c++)
                 Part(arch, PrimitiveMesh.Box, (r + c) % 2 == 0 ? ChequerWhite : ChequerBlack,
                     new Vector3(-cell * columns * 0.5f + cell * (c + 0.5f), ArchHeight - 0.15f - cell * (r + 0.5f), 0f), new Vector3(cell, cell, 0.3f));
+        return arch;
     }
 
     private static void FinishLine(SceneObject parent, Vector3 at, float yaw, float width)
@@ -99,7 +108,7 @@ internal static class SceneryBuilder
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
                 Part(line, PrimitiveMesh.Box, (r + c) % 2 == 0 ? ChequerWhite : ChequerBlack,
-                    new Vector3(-width * 0.5f + cell * (c + 0.5f), 0.02f, cell * (r - 0.5f)), new Vector3(cell, 0.02f, cell));
+                    new Vector3(-width * 0.5f + cell * (c + 0.5f), 0.02f, cell * (r - 0.5f)), new Vector3(cell, 0.02f, cell), flat: true);
     }
 
     private static void Prop(SceneObject parent, PropPlacement prop, int index)
@@ -175,7 +184,7 @@ internal static class SceneryBuilder
         return o;
     }
 
-    private static void Part(SceneObject parent, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, float far = 0f)
+    private static SceneObject Part(SceneObject parent, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, float far = 0f, bool flat = false)
     {
         var o = new SceneObject(material.Name);
         o.SetParent(parent, worldPositionStays: false);
@@ -188,6 +197,10 @@ internal static class SceneryBuilder
             // Props are low-poly by design; the coarse meshes cost a software rasteriser a quarter.
             r.AlwaysCoarse = far > 0f;
             r.MaxDrawDistance = far;
+            // Flat marks on the road cast nothing; far props are past the shadows' reach anyway.
+            r.CastShadows = !flat;
         });
+        if (!flat) TrackLook.AddBlocker(o, mesh);
+        return o;
     }
 }

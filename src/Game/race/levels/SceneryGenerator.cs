@@ -33,6 +33,8 @@ public static class SceneryGenerator
         }
 
         float edge = level.TrackWidth * 0.5f + level.WallThickness;
+        // The stands and the water have their own ground.
+        var stands = TrackLook.StandPlaces(level, path);
         foreach (var band in Bands(scenery.Theme))
         {
             float spacing = band.Spacing / scenery.Density;
@@ -49,7 +51,7 @@ public static class SceneryGenerator
                     int segment = path.SegmentAt(Math.Clamp(along, 0f, path.Length));
                     var position = path.PointAt(Math.Clamp(along, 0f, path.Length)) + path.RightNormal(segment) * (side * lateral);
                     var prop = new PropPlacement(kind, position, yaw, scale);
-                    if (IsClear(prop, path, edge, result)) result.Add(prop);
+                    if (IsClear(prop, path, edge, result) && ClearOfStandsAndWater(prop, stands, scenery.Water)) result.Add(prop);
                 }
             }
         }
@@ -64,6 +66,19 @@ public static class SceneryGenerator
         {
             float gap = Vector2.Distance(new Vector2(prop.Position.X, prop.Position.Z), new Vector2(other.Position.X, other.Position.Z));
             if (gap < (prop.Radius + other.Radius) * 0.8f) return false;
+        }
+        return true;
+    }
+
+    private static bool ClearOfStandsAndWater(PropPlacement prop, (Vector3 Centre, float Yaw)[] stands, IReadOnlyList<WaterArea> water)
+    {
+        float standReach = MathF.Sqrt(TrackLook.StandLength * TrackLook.StandLength + TrackLook.StandDepth * TrackLook.StandDepth) * 0.5f + 1f;
+        foreach (var (centre, _) in stands)
+            if (Vector2.Distance(new Vector2(prop.Position.X, prop.Position.Z), new Vector2(centre.X, centre.Z)) < standReach + prop.Radius) return false;
+        foreach (var w in water)
+        {
+            var local = Vector3.Transform(prop.Position - w.Center, Quaternion.Inverse(WaypointRush.Engine.MathUtil.Euler(0f, w.YawDegrees, 0f)));
+            if (MathF.Abs(local.X) < w.Size.X * 0.5f + prop.Radius && MathF.Abs(local.Z) < w.Size.Y * 0.5f + prop.Radius) return false;
         }
         return true;
     }

@@ -20,6 +20,19 @@ public static class TrackTextures
 
     public static string Road => Make("road", 4f, Grain);
 
+    public static string Surface(SurfaceStyle style) => style switch
+    {
+        SurfaceStyle.Sand => Make("road-sand", 5f, SandRipples),
+        SurfaceStyle.Paving => Make("road-paving", 4f, Paving),
+        SurfaceStyle.Asphalt => Make("road-asphalt", 3f, Asphalt),
+        _ => Road,
+    };
+
+    public static string Leaves => Make("leaves", 1.5f, LeafClumps);
+    public static string Concrete => Make("concrete", 3f, Slabs);
+    public static string Rock => Make("rock", 2.5f, Strata);
+    public static string Water => Make("water", 6f, Ripples);
+
     public static string Wall(SceneryTheme theme) => theme switch
     {
         SceneryTheme.Harbour => Make("wall-harbour", 2f, Planks),
@@ -87,6 +100,33 @@ public static class TrackTextures
         bool gap = y % plank < 2;
         float grain = MathF.Sin((x + 20f * Noise(x, y, 4, 13)) * MathF.Tau * 3f / Size);
         return gap ? 0.55f : 0.82f + 0.05f * grain + 0.08f * (Hash(row, 1, 14) - 0.5f);
+    }
+
+    private static float Asphalt(int x, int y) =>
+        0.8f + 0.06f * Noise(x, y, 32, 16) + (Hash(x, y, 17) > 0.93f ? 0.1f : 0f) - (Hash(x, y, 18) > 0.96f ? 0.1f : 0f);
+
+    private static float LeafClumps(int x, int y) =>
+        0.78f + 0.16f * Noise(x, y, 16, 19) + 0.1f * Noise(x, y, 32, 20) - (Hash(x, y, 21) > 0.9f ? 0.15f : 0f);
+
+    private static float Slabs(int x, int y)
+    {
+        bool joint = x % (Size / 2) < 2 || y % (Size / 2) < 2;
+        return joint ? 0.66f : 0.88f + 0.05f * Noise(x, y, 16, 22) + 0.03f * Noise(x, y, 64, 23);
+    }
+
+    private static float Strata(int x, int y)
+    {
+        float band = MathF.Sin((y + 10f * Noise(x, y, 4, 24)) * MathF.Tau * 5f / Size);
+        return 0.8f + 0.08f * band + 0.08f * Noise(x, y, 16, 25) - (Hash(x / 3, y, 26) > 0.97f ? 0.15f : 0f);
+    }
+
+    // Soft crossing swells with bright crests; drifting across the water, they read as its movement.
+    private static float Ripples(int x, int y)
+    {
+        float a = MathF.Sin((x + 8f * Noise(x, y, 4, 27)) * MathF.Tau * 4f / Size);
+        float b = MathF.Sin((y + 8f * Noise(x, y, 4, 28)) * MathF.Tau * 3f / Size);
+        float crest = MathF.Max(0f, a * b - 0.55f) * 1.6f;
+        return 0.8f + 0.07f * a * b + crest * 0.3f;
     }
 
     private static float Blades(int x, int y) => Hash(x, y / 3, 15) > 0.93f ? 1f : 0f;

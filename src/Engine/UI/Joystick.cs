@@ -1,7 +1,7 @@
 using System.Numerics;
-using WaypointRush.Engine.UI;
+using WaypointRush.Engine.Input;
 
-namespace WaypointRush.Engine.Input;
+namespace WaypointRush.Engine.UI;
 
 public enum JoystickAxes { Both, Horizontal, Vertical }
 

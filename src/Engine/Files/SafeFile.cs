@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace WaypointRush.Engine.Storage;
+namespace WaypointRush.Engine.Files;
 
 /// <summary>A file that is not a plain file (a pipe, a device, a socket, a folder), or one past a size limit.</summary>
 public sealed class UnsafeFileException(string message) : IOException(message);

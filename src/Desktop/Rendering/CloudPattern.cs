@@ -1,0 +1,43 @@
+using WaypointRush.Engine.Rendering;
+
+namespace WaypointRush.Desktop.Rendering;
+
+/// <summary>A tiling cloud density pattern for the sky: a few octaves of smooth noise that wrap at the edge.</summary>
+internal static class CloudPattern
+{
+    private const int Size = 256;
+
+    public static TextureImage Make()
+    {
+        var rgba = new byte[Size * Size * 4];
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float v = 0.5f * Noise(x, y, 4, 1) + 0.3f * Noise(x, y, 8, 2) + 0.15f * Noise(x, y, 16, 3) + 0.08f * Noise(x, y, 32, 4);
+                byte b = (byte)(Math.Clamp(v + 0.5f, 0f, 1f) * 255f);
+                int i = (y * Size + x) * 4;
+                rgba[i] = b; rgba[i + 1] = b; rgba[i + 2] = b; rgba[i + 3] = 255;
+            }
+        return new TextureImage(Size, Size, rgba);
+    }
+
+    private static float Noise(int x, int y, int cells, int seed)
+    {
+        float fx = x * cells / (float)Size, fy = y * cells / (float)Size;
+        int x0 = (int)fx, y0 = (int)fy;
+        float tx = Smooth(fx - x0), ty = Smooth(fy - y0);
+        float a = Hash(x0 % cells, y0 % cells, seed), b = Hash((x0 + 1) % cells, y0 % cells, seed);
+        float c = Hash(x0 % cells, (y0 + 1) % cells, seed), d = Hash((x0 + 1) % cells, (y0 + 1) % cells, seed);
+        return (a + (b - a) * tx) * (1 - ty) + (c + (d - c) * tx) * ty - 0.5f;
+    }
+
+    private static float Smooth(float t) => t * t * (3f - 2f * t);
+
+    private static float Hash(int x, int y, int seed)
+    {
+        uint h = (uint)x * 374761393u + (uint)y * 668265263u + (uint)seed * 2246822519u;
+        h = (h ^ (h >> 13)) * 1274126177u;
+        h ^= h >> 16;
+        return (h & 0xFFFFFF) / (float)0x1000000;
+    }
+}

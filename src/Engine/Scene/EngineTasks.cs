@@ -1,0 +1,147 @@
+namespace WaypointRush.Engine;
+
+/// <summary>
+/// Awaitable waits completed by the main loop on the engine's clock rather than by a wall-clock timer, so a headless
+/// run that advances time by a fixed amount per frame resumes them at the same frame every time.
+/// </summary>
+public static class EngineTasks
+{
+    /// <summary>
+    /// Completes once <paramref name="milliseconds"/> of unscaled (real) engine time have passed, whatever the time
+    /// scale; the continuation runs on the main thread at the frame's continuation point. That holds whoever awaits
+    /// it: code called from outside a frame (a test sending a signal) resumes in its world's loop too, not on
+    /// whatever thread or context the caller had.
+    /// </summary>
+    public static RealtimeWait DelayRealtime(World world, int milliseconds, CancellationToken cancellation = default)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
+        if (cancellation.IsCancellationRequested) return new RealtimeWait(Task.FromCanceled(cancellation), null, world.SynchronizationContext);
+        if (milliseconds == 0) return new RealtimeWait(Task.CompletedTask, null, world.SynchronizationContext);
+        var wait = world.RealtimeTimers.Add(world.Clock.UnscaledTime + milliseconds / 1000.0, cancellation);
+        return new RealtimeWait(wait.Task, wait, world.SynchronizationContext);
+    }
+
+    /// <summary><see cref="DelayRealtime(World, int, CancellationToken)"/> on the current world.</summary>
+    public static RealtimeWait DelayRealtime(int milliseconds, CancellationToken cancellation = default) =>
+        DelayRealtime(World.Current, milliseconds, cancellation);
+}
+
+/// <summary>A wait of <see cref="EngineTasks.DelayRealtime(World, int, CancellationToken)"/>: awaited, it resumes in its world's main loop.</summary>
+public readonly struct RealtimeWait
+{
+    private readonly RealtimeTimers.Wait? _wait;
+    private readonly MainLoopSynchronizationContext _loop;
+
+    internal RealtimeWait(Task task, RealtimeTimers.Wait? wait, MainLoopSynchronizationContext loop)
+    {
+        Task = task;
+        _wait = wait;
+        _loop = loop;
+    }
+
+    public Task Task { get; }
+    public bool IsCompleted => Task.IsCompleted;
+
+    public Awaiter GetAwaiter() => new(Task, _wait, _loop);
+
+    public static implicit operator Task(RealtimeWait wait) => wait.Task;
+
+    public readonly struct Awaiter : System.Runtime.CompilerServices.ICriticalNotifyCompletion
+    {
+        private readonly Task _task;
+        private readonly RealtimeTimers.Wait? _wait;
+        private readonly MainLoopSynchronizationContext _loop;
+
+        internal Awaiter(Task task, RealtimeTimers.Wait? wait, MainLoopSynchronizationContext loop)
+        {
+            _task = task;
+            _wait = wait;
+            _loop = loop;
+        }
+
+        public bool IsCompleted => _task.IsCompleted;
+
+        public void GetResult() => _task.GetAwaiter().GetResult();
+
+        public void OnCompleted(Action continuation) => UnsafeOnCompleted(continuation);
+
+        public void UnsafeOnCompleted(Action continuation)
+        {
+            // Awaited in the loop (game code in a frame or callback): the usual way, resuming at the frame's
+            // continuation point. Awaited elsewhere (code a test called outside a frame): handed to the loop the
+            // moment the wait ends, so it resumes at that same point, not on a foreign thread or context.
+            if (_wait is null || SynchronizationContext.Current == _loop) _task.GetAwaiter().UnsafeOnCompleted(continuation);
+            else _wait.PostWhenDone(continuation);
+        }
+    }
+}
+
+/// <summary>Pending <see cref="EngineTasks.DelayRealtime(World, int, CancellationToken)"/> waits, kept in due order.</summary>
+internal sealed class RealtimeTimers(MainLoopSynchronizationContext loop)
+{
+    private readonly List<(double Due, Wait Wait)> _pending = new();
+
+    /// <summary>One wait: its task, and continuations to hand to the loop when it ends.</summary>
+    internal sealed class Wait(MainLoopSynchronizationContext loop)
+    {
+        // Continuations are posted to the main-loop context, never run inside the loop's own bookkeeping.
+        private readonly TaskCompletionSource _source = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private List<Action>? _posted;
+
+        public Task Task => _source.Task;
+
+        public void PostWhenDone(Action continuation)
+        {
+            lock (this)
+            {
+                if (!_source.Task.IsCompleted)
+                {
+                    (_posted ??= new List<Action>()).Add(continuation);
+                    return;
+                }
+            }
+            loop.Post(static k => ((Action)k!)(), continuation);
+        }
+
+        public void Complete() => End(_source.TrySetResult());
+
+        public void Cancel() => End(_source.TrySetCanceled());
+
+        private void End(bool ended)
+        {
+            if (!ended) return;
+            List<Action>? posted;
+            lock (this)
+            {
+                posted = _posted;
+                _posted = null;
+            }
+            if (posted is null) return;
+            foreach (var k in posted) loop.Post(static c => ((Action)c!)(), k);
+        }
+    }
+
+    public Wait Add(double due, CancellationToken cancellation)
+    {
+        var wait = new Wait(loop);
+        int i = _pending.Count;
+        while (i > 0 && _pending[i - 1].Due > due) i--;
+        _pending.Insert(i, (due, wait));
+        if (cancellation.CanBeCanceled)
+            cancellation.Register(static s => ((Wait)s!).Cancel(), wait);
+        return wait;
+    }
+
+    /// <summary>Completes every wait due at <paramref name="now"/>, earliest first.</summary>
+    public void CompleteDue(double now)
+    {
+        int n = 0;
+        while (n < _pending.Count && _pending[n].Due <= now + 1e-9) n++;
+        if (n == 0) return;
+        for (int i = 0; i < n; i++) _pending[i].Wait.Complete();
+        _pending.RemoveRange(0, n);
+    }
+
+    public void Clear() => _pending.Clear();
+}
