@@ -56,7 +56,6 @@ public static class AttackMeasure
         var bananas = new List<BananaProjectile>();
         var harpoons = new List<BulletHarpponComponent>();
         var liveBananas = new HashSet<BananaProjectile>();
-        var spentBananas = new HashSet<BananaProjectile>();
         long allocatingFrames = 0;
         var hitHarpoons = new HashSet<BulletHarpponComponent>();
         var down = new HashSet<RacerComponent>();
@@ -78,19 +77,21 @@ public static class AttackMeasure
                     foreach (var a in abilities)
                     {
                         string name = a.NameAbility;
+                        // Made once: the listener runs inside measured frames and must not allocate itself.
+                        string byRacer = $"{who} {name}";
                         casts.TryAdd(name, 0);
-                        castsByRacer.TryAdd($"{who} {name}", 0);
+                        castsByRacer.TryAdd(byRacer, 0);
                         a.OnAbilityIsUsed += () =>
                         {
                             casts[name]++;
-                            castsByRacer[$"{who} {name}"]++;
+                            castsByRacer[byRacer]++;
                             if (a is BatKick { RacerTarget: { IsFinish: false } }) kickHits++;
                         };
                     }
                 }
             }
             bool measured = racing && bot.RaceSeconds > warmup;
-            bool inFlight = measured && (liveBananas.Any(b => !b.HasLanded) || harpoons.Exists(h => !h.IsDestroyed));
+            bool inFlight = measured && (liveBananas.Any(b => !b.HasLanded) || harpoons.Exists(h => h.IsInPlay));
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -104,18 +105,21 @@ public static class AttackMeasure
             }
             if (!racing || !Bootstrap.HasInstance) continue;
 
-            // Bananas gone without being lost below the world hit someone.
+            // Bananas out of play without being lost below the world hit someone (a kept banana is thrown again later).
             foreach (var b in liveBananas)
-                if (b.IsDestroyed && b.Transform.Position.Y > BananaProjectile.LostHeight && spentBananas.Add(b)) bananaHits++;
-            liveBananas.RemoveWhere(b => b.IsDestroyed);
+                if (!b.IsInPlay && b.Transform.Position.Y > BananaProjectile.LostHeight) bananaHits++;
+            liveBananas.RemoveWhere(b => !b.IsInPlay);
             bananas.Clear();
             world.FindAll(bananas);
             foreach (var b in bananas)
-                if (!b.IsDestroyed) liveBananas.Add(b);
+                if (b.IsInPlay) liveBananas.Add(b);
             harpoons.Clear();
             world.FindAll(harpoons);
             foreach (var h in harpoons)
+            {
                 if (h.HasHit && hitHarpoons.Add(h)) harpoonHits++;
+                else if (!h.HasHit) hitHarpoons.Remove(h);
+            }
             var game = Bootstrap.Instance.GameData;
             foreach (var r in game.Racers)
             {

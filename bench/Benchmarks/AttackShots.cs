@@ -27,12 +27,12 @@ internal sealed class AttackShots
         world.FindAll(_bananas);
         bool flying = _bananas.Exists(b =>
         {
-            if (b.IsDestroyed || b.HasLanded) return false;
+            if (!b.IsInPlay || b.HasLanded) return false;
             var to = b.Transform.Position - player.Transform.Position;
             return System.Numerics.Vector3.Dot(to, look) > 3f && to.Length() < 25f;
         });
         Watch(world, host, dir, "banana-flight.png", 0.0, flying);
-        Watch(world, host, dir, "banana-trap.png", 0.4, _bananas.Exists(b => !b.IsDestroyed && b.HasLanded
+        Watch(world, host, dir, "banana-trap.png", 0.4, _bananas.Exists(b => b.IsInPlay && b.HasLanded
             && System.Numerics.Vector3.Distance(b.Transform.Position, player.Transform.Position) is > 6f and < 16f));
         var harpoon = player.GetComponent<Harpoon>();
         bool pulledForward = harpoon?.FxMagnite?.ActiveSelf == true && harpoon.RacerTarget is { } target

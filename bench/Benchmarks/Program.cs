@@ -14,6 +14,7 @@ var measurements = new (string Name, string About, CommandLineOptions Options, F
     ("startup", "the game launched again and again up to its first frame, headless or in the window", StartupMeasure.Options, StartupMeasure.Run),
     ("store-startup", "the start with the largest store and content files the game accepts, and the quit's save", StoreStartupMeasure.Options, StoreStartupMeasure.Run),
     ("lessons", "a first-time player's lessons headless: each one's time scale, events and record", LessonsMeasure.Options, LessonsMeasure.Run),
+    ("desk-shots", "pictures of the keys-and-gamepad screens: lesson captions, countdown, pause menu, settings, controls, result standings", DeskShots.Options, DeskShots.Run),
 };
 // Told to BenchmarkDotNet untouched; listed here so the help names what the README uses.
 var benchmarkDotNet = new CommandLineOptions()

@@ -15,7 +15,9 @@ namespace WaypointRush.Benchmarks;
 /// racer's time, the computer racers' lowest speed cap).
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Benchmarks -- race [--races N] [--seed S] [--level L] [--warmup SECONDS] [--pair-table library|fitted]</c>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- race [--races N] [--seed S] [--level L] [--player-level N] [--same-track on] [--warmup SECONDS] [--pair-table library|fitted]</c>
+/// The player level decides which abilities every racer has unlocked (1: none of the attacks); with
+/// <c>--same-track on</c> every race is run on <c>--level</c> at that player level, whatever the races before won.
 /// </remarks>
 public static class RaceMeasure
 {
@@ -26,6 +28,8 @@ public static class RaceMeasure
         .Value("--seed", "S", "the first race's seed (default 1)")
         .Value("--warmup", "SECONDS", "warm-up before measuring, in seconds (default 5)")
         .Value("--level", "L", "the stored Level: the track (default 0)")
+        .Value("--player-level", "N", "the stored player level, which unlocks the abilities (default 1)")
+        .Value("--same-track", "on|off", "on: every race on --level at --player-level, whatever the races before won")
         .Value("--config", "FILE", "a game config to play with instead of the shipped one")
         .Value("--trace-allocations", "on|off", "name what allocates in a race's steady state")
         .Value("--pair-table", "fitted|library", "library: the physics library's own pair-table size, to see what fitting it saves")
@@ -34,15 +38,17 @@ public static class RaceMeasure
 
     public static int Run(string[] args)
     {
-        int races = 20, seed = 1, level = 0;
+        int races = 20, seed = 1, level = 0, playerLevel = 1;
         float warmup = 5f, sloppiness = float.NaN, gain = float.NaN;
         string? configFile = null;
-        bool traceAllocations = false;
+        bool traceAllocations = false, sameTrack = false;
         if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
         given.Int("--races", ref races);
         given.Int("--seed", ref seed);
         given.Float("--warmup", ref warmup);
         given.Int("--level", ref level);
+        given.Int("--player-level", ref playerLevel);
+        if (given.Text("--same-track") is { } same) sameTrack = same == "on";
         configFile = given.Text("--config") ?? configFile;
         if (given.Text("--trace-allocations") is { } allocations) traceAllocations = allocations == "on";
         if (given.Text("--pair-table") is { } table) WaypointRush.Engine.Physics.PairTable.Disabled = table == "library";
@@ -56,8 +62,19 @@ public static class RaceMeasure
         using var world = new World { Store = KeyValueStore.InMemory() };
         var config = configFile is null ? null : GameConfigFile.Parse(File.ReadAllText(configFile), configFile);
         // Races won choose the track: the run starts on --level, and every win moves the next race on a track.
-        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
+        Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, LevelPlayer = playerLevel, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         GameScene.Register(world, config: config);
+        if (sameTrack)
+        {
+            // Between the restart's save and the new scene's load: the track and the player level as asked again.
+            world.SceneUnloaded += _ =>
+            {
+                var record = Brevan.Extensions.SaveExtension.Load(PlayerDataInstaller.saveKey, new PlayerData());
+                record.Level = level;
+                record.LevelPlayer = playerLevel;
+                Brevan.Extensions.SaveExtension.Save(record, PlayerDataInstaller.saveKey);
+            };
+        }
         world.LoadScene(GameScene.BuildIndex);
         var bot = AutoplayBot.AddTo(world, races);
         bot.WaitForAllRacers = true;
@@ -71,10 +88,11 @@ public static class RaceMeasure
 
         long racingFrames = 0, racingBytes = 0, worstFrameBytes = 0, frames = 0;
         long stepAllocations = 0;
-        long playFrames = 0, playBytes = 0, playWorst = 0;
+        long playFrames = 0, playBytes = 0, playWorst = 0, playAllocating = 0;
         long allocatingFrames = 0, allocatingWithWaypoint = 0, bytesWithWaypoint = 0;
         int waypointEntries = 0, listenedScene = -1;
         double racingGameSeconds = 0, racingWallSeconds = 0, racingCpuSeconds = 0;
+        long racingSimulationTicks = 0;
         float lowestComputerCap = float.PositiveInfinity;
         var line = new LineProbe();
         string? census = null;
@@ -99,6 +117,7 @@ public static class RaceMeasure
             long before = GC.GetAllocatedBytesForCurrentThread();
             double gameBefore = world.Clock.Time;
             double cpuBefore = ThreadCpu.Seconds();
+            long simulationBefore = world.Physics.SimulationTicks;
             watch.Restart();
             host.RunFrame();
             watch.Stop();
@@ -110,6 +129,7 @@ public static class RaceMeasure
                 playFrames++;
                 playBytes += frameBytes;
                 playWorst = Math.Max(playWorst, frameBytes);
+                if (frameBytes > 0) playAllocating++;
             }
             if (measured && Bootstrap.HasInstance && Bootstrap.Instance.currentState?.ID == GameStateID.Game)
             {
@@ -127,6 +147,7 @@ public static class RaceMeasure
                 racingGameSeconds += world.Clock.Time - gameBefore;
                 racingWallSeconds += watch.Elapsed.TotalSeconds;
                 racingCpuSeconds += cpuSeconds;
+                racingSimulationTicks += world.Physics.SimulationTicks - simulationBefore;
             }
             if (census is null && racing && bot.RaceSeconds > 15f) census = BodyCensus.Take(world);
             if (racing && Bootstrap.HasInstance)
@@ -142,7 +163,7 @@ public static class RaceMeasure
             Console.WriteLine($"race {o.Race}: times " + string.Join(" ", o.FinishTimes.Select(t => t.ToString("0.0", CultureInfo.InvariantCulture))) + " (player first)");
         int wins = bot.Outcomes.Count(o => o.Place == 1);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"races {bot.Outcomes.Count}, wins {wins} ({100.0 * wins / Math.Max(1, bot.Outcomes.Count):0}%), mean place {bot.Outcomes.Average(o => o.Place):0.00}, places {string.Join(",", bot.Outcomes.Select(o => o.Place))}"));
+            $"player level {playerLevel}: races {bot.Outcomes.Count}, wins {wins} ({100.0 * wins / Math.Max(1, bot.Outcomes.Count):0}%), mean place {bot.Outcomes.Average(o => o.Place):0.00}, places {string.Join(",", bot.Outcomes.Select(o => o.Place))}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"player time mean {bot.Outcomes.Average(o => o.Seconds):0.0} s; computer racers' lowest base cap {lowestComputerCap:0.00}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -150,7 +171,10 @@ public static class RaceMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocating frames {allocatingFrames}; with a waypoint entry {allocatingWithWaypoint} ({bytesWithWaypoint} of {racingBytes} bytes); inside the physics world's steps {stepAllocations} bytes"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"from the Play click to the finish: {playFrames} frames, {(double)playBytes / Math.Max(1, playFrames):0.0} bytes per frame (worst frame {playWorst}, {playBytes} bytes in all)"));
+            $"from the Play click to the finish: {playFrames} frames, {(double)playBytes / Math.Max(1, playFrames):0.0} bytes per frame (worst frame {playWorst}, {playBytes} bytes in all, {playAllocating} frames allocate)"));
+        double simulationSeconds = racingSimulationTicks / (double)Stopwatch.Frequency;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"of the racing frames' wall time ({1000 * racingWallSeconds / Math.Max(1e-9, racingGameSeconds):0.00} ms per game second), Jitter2's own steps {1000 * simulationSeconds / Math.Max(1e-9, racingGameSeconds):0.00} ms per game second ({100 * simulationSeconds / Math.Max(1e-9, racingWallSeconds):0}%)"));
         line.Print();
         if (census is not null) Console.WriteLine(census);
         return bot.Succeeded && bot.IsDone ? 0 : 1;

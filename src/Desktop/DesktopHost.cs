@@ -14,7 +14,7 @@ namespace WaypointRush.Desktop;
 /// (stages' <see cref="IDesktopStage.Draw3D"/> inside the 3D pass, <see cref="IDesktopStage.DrawOverlay"/>
 /// after it). Closing the window runs the application-quit callbacks. One window per process at a time.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed class DesktopHost : IDisposable, IHostWindow
 {
     private static bool _windowOpen;
 
@@ -73,6 +73,23 @@ public sealed class DesktopHost : IDisposable
         world.FrameEnded += OnFrameEnded;
         world.IsDrawn = true;
         Audio = AudioService.Install(world, options.Audio ? new RaylibAudioDevice() : null);
+        world.Services.Set<IHostWindow>(this);
+    }
+
+    /// <summary>Borderless full screen keeps the desktop's video mode, so switching is instant and safe.</summary>
+    public bool FullScreen
+    {
+        get => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        set
+        {
+            if (value != FullScreen) Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    void IHostWindow.Rumble(float low, float high, float seconds)
+    {
+        if (!Raylib.IsGamepadAvailable(0) || seconds <= 0) return;
+        Raylib.SetGamepadVibration(0, Math.Clamp(low, 0f, 1f), Math.Clamp(high, 0f, 1f), seconds);
     }
 
     /// <summary>The world's sounds; silent when the machine has no sound output.</summary>
@@ -98,6 +115,9 @@ public sealed class DesktopHost : IDisposable
     public string? LastScreenshotPath { get; private set; }
     public string? LastScreenshotError { get; private set; }
     public event Action<string>? ScreenshotSaved;
+
+    /// <summary>Raised after F11 switched full screen, with the new state.</summary>
+    public event Action<bool>? FullScreenToggled;
 
     /// <summary>Ends the loop after the current frame (the window closes on dispose).</summary>
     public void RequestQuit() => _quitRequested = true;
@@ -156,8 +176,11 @@ public sealed class DesktopHost : IDisposable
 
     private void HandleHostKeys()
     {
-        // Borderless full screen keeps the desktop's video mode, so switching is instant and safe.
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            FullScreen = !FullScreen;
+            FullScreenToggled?.Invoke(FullScreen);
+        }
         if (Raylib.IsKeyPressed(KeyboardKey.F12)) RequestScreenshot(NextScreenshotPath(DataFolder.Path));
     }
 
@@ -244,6 +267,7 @@ public sealed class DesktopHost : IDisposable
         _disposed = true;
         World.FrameEnded -= OnFrameEnded;
         World.IsDrawn = false;
+        if (World.Services.TryGet<IHostWindow>() == this) World.Services.Remove<IHostWindow>();
         try { World.Quit(); }
         finally
         {

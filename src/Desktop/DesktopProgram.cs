@@ -54,6 +54,9 @@ public static class DesktopProgram
             return 0;
         }
 
+        // In a window the terminal carries only what the user asked for (a screenshot's path, the bot's race lines);
+        // information lines (the log, the analytics) go to the log file, warnings and errors still to standard error.
+        if (Log.ConsoleLevel < LogLevel.Warning) Log.ConsoleLevel = LogLevel.Warning;
         bool screenshot = options.ScreenshotPath is not null;
         var desktop = screenshot
             // Recorded runs: fixed frame time so the picture repeats, no multisampling (read-back misses it), no frame cap.

@@ -105,6 +105,63 @@ public sealed class LabRunTests
     }
 
     /// <summary>
+    /// A long-lived worker plays race after race, each in a fresh world: its rows are those of fresh processes,
+    /// whatever it played before (other tracks, models, levels, a trace). The first race is played again last.
+    /// </summary>
+    [Fact]
+    public async Task A_worker_playing_three_races_in_a_row_gives_the_rows_of_three_fresh_processes()
+    {
+        LabJob[] jobs =
+        [
+            new(0, PlayerProfile.Bot, 3, Trace: true),
+            new(1, PlayerProfile.NoSteer, 2, Trace: false),
+            new(2, PlayerProfile.Human, 5, Trace: false, PlayerLevel: 3),
+            new(0, PlayerProfile.Bot, 3, Trace: true),
+        ];
+        // The fresh processes play while the worker plays its races one after another.
+        var freshRuns = Task.WhenAll(jobs.Take(3).Select(j => Task.Run(() => LabRunner.PlayInWorker(j))));
+
+        using var worker = WorkerProcess.Start();
+        var rows = new List<string>();
+        foreach (var job in jobs)
+        {
+            var reply = await worker.PlayAsync(WorkerRequest.For(job));
+            if (reply is null) Assert.Fail(await worker.Failure());
+            Assert.True(reply.Error is null, reply.Error);
+            rows.Add(Assert.Single(reply.Rows).ToJson());
+            Assert.True(reply.GameSeconds > 30 && reply.PlaySeconds > 0, $"{reply.GameSeconds} game seconds in {reply.PlaySeconds} s");
+        }
+
+        var fresh = await freshRuns;
+        Assert.All(fresh, r => Assert.True(r is { Finished: true }));
+        Assert.Equal(fresh.Select(r => r!.ToJson()), rows.Take(3));
+        Assert.Equal(rows[0], rows[3]);
+        Assert.Equal(3, fresh.Select(r => r!.ToJson()).Distinct().Count());
+    }
+
+    [Fact]
+    public void A_request_the_worker_cannot_read_is_answered_with_its_error_and_the_next_one_is_played()
+    {
+        var requests = new StringReader(string.Join('\n',
+            "{\"track\":1,\"model\":\"sleepy\",\"seed\":2}",
+            "not json",
+            "{\"track\":1,\"model\":\"no-steer\",\"seed\":2}"));
+        var replies = new StringWriter();
+
+        WorkerProtocol.Serve(requests, replies);
+
+        var lines = replies.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        var read = lines.Select(l => System.Text.Json.JsonSerializer.Deserialize<WorkerReply>(l, new System.Text.Json.JsonSerializerOptions(System.Text.Json.JsonSerializerDefaults.Web))!).ToList();
+        Assert.Contains("sleepy", read[0].Error, StringComparison.Ordinal);
+        Assert.NotNull(read[1].Error);
+        Assert.Empty(read[0].Rows);
+        Assert.Null(read[2].Error);
+        var row = Assert.Single(read[2].Rows);
+        Assert.True(row is { Finished: true, Track: 1, Model: "no-steer", Seed: 2 }, row.ToJson());
+    }
+
+    /// <summary>
     /// Two fresh processes, one seed: every body's pose hashed at every physics step must match. This is the race
     /// where the racers side by side on the grid once came out mirrored between processes.
     /// </summary>

@@ -81,4 +81,30 @@ public sealed partial class CommandLineTests
         Assert.Contains("\"model\":\"no-steer\",\"seed\":2", rowSpaced.Output);
         Assert.Equal(rowSpaced.Output, rowJoined.Output);
     }
+
+    [Fact]
+    public void Every_declared_option_group_of_the_three_programs_declares_each_name_once()
+    {
+        // An option declared twice in one group fails only when that program's command is run.
+        var assemblies = new[] { typeof(WaypointRush.Benchmarks.RaceWindowMeasure).Assembly, typeof(BalanceLab.LabRunner).Assembly, System.Reflection.Assembly.Load("WaypointRush") };
+        var groups = assemblies.SelectMany(a => a.GetTypes())
+            .SelectMany(t => t.GetFields(System.Reflection.BindingFlags.Static | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic))
+            .Where(f => f.FieldType == typeof(WaypointRush.Engine.CommandLineOptions))
+            .ToList();
+        Assert.Contains(groups, f => f.DeclaringType == typeof(WaypointRush.Benchmarks.RaceWindowMeasure));
+        var failed = new List<string>();
+        foreach (var field in groups)
+        {
+            try
+            {
+                var options = (WaypointRush.Engine.CommandLineOptions)field.GetValue(null)!;
+                options.Read([]);
+            }
+            catch (TypeInitializationException e)
+            {
+                failed.Add($"{field.DeclaringType!.Name}.{field.Name}: {e.InnerException?.Message}");
+            }
+        }
+        Assert.True(failed.Count == 0, string.Join("; ", failed));
+    }
 }

@@ -24,9 +24,9 @@ public sealed record LabOptions
 public readonly record struct LabJob(int Track, PlayerProfile Model, int Seed, bool Trace, int PlayerLevel = 1, int Career = 0);
 
 /// <summary>
-/// Plays every track × player model × seed, each race in a worker process of its own (the engine's random
-/// generator, signal bus and registries are process-wide), as many at once as there are workers. Writes the rows
-/// as JSON lines, the summary as a table, and the pictures.
+/// Plays every track × player model × seed in long-lived worker processes, one race after another in each, every
+/// race in a fresh world (which holds all of the race's state); as many races at once as there are workers. Writes
+/// the rows as JSON lines, the summary as a table, and the pictures.
 /// </summary>
 public static class LabRunner
 {
@@ -57,6 +57,7 @@ public static class LabRunner
         var watch = Stopwatch.StartNew();
         var rows = new RaceRow?[jobs.Count];
         var failures = new List<string>();
+        var timings = new List<(double Game, double Play)>();
         console.Progress()
             .Columns(new TaskDescriptionColumn(), new ProgressBarColumn(), new PercentageColumn(), new ElapsedTimeColumn(), new RemainingTimeColumn())
             .Start(context =>
@@ -64,24 +65,44 @@ public static class LabRunner
                 var all = context.AddTask("all races", maxValue: jobs.Count);
                 var perGroup = jobs.Select(j => (j.Track, j.Model.Name)).Distinct()
                     .ToDictionary(g => g, g => context.AddTask($"track {g.Track + 1} {g.Name}", maxValue: options.Seeds));
-                using var gate = new SemaphoreSlim(workers);
-                var tasks = jobs.Select(async (job, index) =>
+                var queue = new System.Collections.Concurrent.ConcurrentQueue<int>(Enumerable.Range(0, jobs.Count));
+                var loops = Enumerable.Range(0, Math.Min(workers, jobs.Count)).Select(_ => Task.Run(async () =>
                 {
-                    await gate.WaitAsync().ConfigureAwait(false);
+                    WorkerProcess? worker = null;
                     try
                     {
-                        var (row, error) = await RunWorkerAsync(job).ConfigureAwait(false);
-                        rows[index] = row;
-                        if (error is not null) lock (failures) failures.Add(error);
+                        while (queue.TryDequeue(out int index))
+                        {
+                            var job = jobs[index];
+                            worker ??= WorkerProcess.Start();
+                            var reply = await worker.PlayAsync(WorkerRequest.For(job)).ConfigureAwait(false);
+                            string what = $"track {job.Track + 1}, {job.Model.Name}, seed {job.Seed}, player level {job.PlayerLevel}";
+                            string? error;
+                            if (reply is null)
+                            {
+                                // The process died with the race: say why, and go on with a fresh one.
+                                error = $"{what}: {await worker.Failure().ConfigureAwait(false)}";
+                                worker.Dispose();
+                                worker = null;
+                            }
+                            else
+                            {
+                                var row = reply.Rows.FirstOrDefault();
+                                rows[index] = row;
+                                lock (timings) timings.Add((reply.GameSeconds, reply.PlaySeconds));
+                                error = reply.Error is { } e ? $"{what}: the race failed: {e}" : row is { Finished: false } ? $"{what}: the player did not finish" : null;
+                            }
+                            if (error is not null) lock (failures) failures.Add(error);
+                            all.Increment(1);
+                            perGroup[(job.Track, job.Model.Name)].Increment(1);
+                        }
                     }
                     finally
                     {
-                        gate.Release();
-                        all.Increment(1);
-                        perGroup[(job.Track, job.Model.Name)].Increment(1);
+                        worker?.Dispose();
                     }
-                }).ToArray();
-                Task.WaitAll(tasks);
+                })).ToArray();
+                Task.WaitAll(loops);
             });
         watch.Stop();
 
@@ -101,6 +122,13 @@ public static class LabRunner
 
         foreach (var failure in failures) console.MarkupLineInterpolated($"[red]{failure}[/]");
         console.MarkupLineInterpolated($"{played.Count} races in {seconds} s wall time on {workers} workers ({Environment.ProcessorCount} cores); rows, summary and pictures in {Path.GetFullPath(options.OutputFolder)}");
+        if (timings.Count > 0)
+        {
+            // What the workers spent playing, against the wall time of them all: the rest is start-up and waiting.
+            double game = timings.Sum(t => t.Game), play = timings.Sum(t => t.Play);
+            console.MarkupLineInterpolated(CultureInfo.InvariantCulture,
+                $"{game:0} game seconds simulated, {game / Math.Max(play, 1e-9):0} game seconds per second of a worker's play, {play / Math.Max(watch.Elapsed.TotalSeconds * workers, 1e-9):0.00} of the workers' wall time spent playing.");
+        }
         return failures.Count == 0 && played.All(r => r.Finished) ? 0 : 1;
     }
 

@@ -7,7 +7,8 @@ namespace BalanceLab;
 /// <summary>
 /// Plays one seeded race headless: the bot, with the given player model, on the given track at the given player
 /// level, waiting on the result screen until every racer has finished, and turns what the recorder saw into a row.
-/// The engine keeps process-wide state, so the lab runs each race in a process of its own.
+/// Each race is played in a world of its own, which holds all of its state: a worker process plays race after race
+/// and every row is the one a fresh process gives.
 /// </summary>
 public static class LabWorker
 {
@@ -16,14 +17,19 @@ public static class LabWorker
 
     /// <param name="stepTrace">Where to write the per-step hash trace (<see cref="StepTrace"/>), if anywhere.</param>
     /// <param name="playerLevel">The save's player level, which unlocks abilities for every racer.</param>
-    public static RaceRow Play(int track, PlayerProfile model, int seed, bool trace, TextWriter? stepTrace = null, int playerLevel = 1)
+    public static RaceRow Play(int track, PlayerProfile model, int seed, bool trace, TextWriter? stepTrace = null, int playerLevel = 1) =>
+        Play(track, model, seed, trace, out _, stepTrace, playerLevel);
+
+    /// <param name="gameSeconds">The game time the world simulated: menu, race and result screen.</param>
+    public static RaceRow Play(int track, PlayerProfile model, int seed, bool trace, out double gameSeconds, TextWriter? stepTrace = null, int playerLevel = 1)
     {
         ArgumentNullException.ThrowIfNull(model);
+        // The world first: the settings and the seed below are its own.
+        using var world = new World { Store = KeyValueStore.InMemory() };
         Log.ConsoleLevel = LogLevel.Error;
         Log.FilePath = null;
         DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-lab-{Environment.ProcessId}");
         Rng.Seed(seed);
-        using var world = new World { Store = KeyValueStore.InMemory() };
         // The races won choose the track; a fresh record on that many wins plays it.
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = track, LevelPlayer = playerLevel, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
         GameScene.Register(world);
@@ -37,6 +43,7 @@ public static class LabWorker
         var host = new HeadlessHost(world, FrameTime);
         long budget = (long)((bot.RaceTimeLimit + 30f) / FrameTime);
         for (long frame = 0; frame < budget && !bot.IsDone && !recorder.Complete; frame++) host.RunFrame();
+        gameSeconds = world.Clock.Time;
         return ToRow(track, recorder.LevelName, model.Name, seed, bot, recorder, trace);
     }
 

@@ -15,6 +15,14 @@ if (!LabCommandLine.TryParse(args, out var command, out var error))
     Console.Error.WriteLine(LabCommandLine.Usage);
     return 2;
 }
+if (command.Serve)
+{
+    // Replies only on the real standard output: anything else the game prints goes to the error stream.
+    var replies = new StreamWriter(Console.OpenStandardOutput()) { AutoFlush = false };
+    Console.SetOut(Console.Error);
+    WorkerProtocol.Serve(Console.In, replies);
+    return 0;
+}
 if (command.Worker is { } job)
 {
     StreamWriter? stepTrace = null;
@@ -61,9 +69,10 @@ namespace BalanceLab
             .Value("--models", "LIST", $"player models: {PlayerProfile.Names} (default all); --model M for one race", "--model")
             .Value("--player-level", "N", $"the save's player level in every race, 1 to {MaxPlayerLevel} (default 1): it unlocks abilities")
             .Value("--career", "N", $"instead: N races in a row (1 to {MaxCareer}) on one fresh save per seed and model, the player level rising as it would; writes career.jsonl, career.md and career.png")
-            .Value("--workers", "N", "races played at once, each in its own process (default: the machine's cores)")
+            .Value("--workers", "N", "worker processes playing races at once, each race after race in a fresh world (default: the machine's cores)")
             .Value("--out", "DIR", "where races.jsonl, summary.md and the PNG pictures go (default lab-results)")
             .Flag("--worker", "play one race (--track T --model M --seed S) and print its row as a JSON line")
+            .Flag(WorkerProtocol.ServeOption, "be a worker the lab starts: play the races asked for on standard input, one JSON line each, and answer each with a JSON line")
             .Flag("--trace", "with --worker: the row carries every racer's place over the race")
             .Value("--step-trace", "FILE", "with --worker: write a line per physics step into FILE: the step and a hash of every body's pose");
 
@@ -79,6 +88,8 @@ namespace BalanceLab
 
         public LabOptions Options { get; init; } = new();
         public LabJob? Worker { get; init; }
+        /// <summary>Whether to be a long-lived worker (<see cref="WorkerProtocol"/>).</summary>
+        public bool Serve { get; init; }
         /// <summary>The worker's per-step hash trace file, if asked for.</summary>
         public string? StepTrace { get; init; }
 
@@ -155,7 +166,11 @@ namespace BalanceLab
             }
             bool worker = read.Has("--worker");
             if (stepTrace is not null && !worker) return Fail(out error, "--step-trace traces one race: it needs --worker");
-            command = new LabCommandLine { Options = options, Worker = worker ? new LabJob(track, model, seed, read.Has("--trace"), playerLevel, career) : null, StepTrace = stepTrace };
+            command = new LabCommandLine
+            {
+                Options = options, Worker = worker ? new LabJob(track, model, seed, read.Has("--trace"), playerLevel, career) : null, StepTrace = stepTrace,
+                Serve = read.Has(WorkerProtocol.ServeOption),
+            };
             return true;
         }
 

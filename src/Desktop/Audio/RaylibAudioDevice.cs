@@ -87,6 +87,11 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         else Raylib.ResumeMusicStream(m.Music);
     }
 
+    public void SetMusicVolume(float volume)
+    {
+        if (_playing is not null && _music.TryGetValue(_playing, out var m)) Raylib.SetMusicVolume(m.Music, Math.Clamp(volume, 0f, 1f));
+    }
+
     public void Update()
     {
         if (_playing is not null && _music.TryGetValue(_playing, out var m)) Raylib.UpdateMusicStream(m.Music);

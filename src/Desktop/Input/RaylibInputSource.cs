@@ -16,6 +16,19 @@ public sealed class RaylibInputSource : IInputSource
     /// <summary>Engine keys to raylib keys, indexed by <see cref="Key"/>.</summary>
     internal static readonly KeyboardKey[] KeyMap = BuildKeyMap();
 
+    /// <summary>Engine buttons to raylib buttons, indexed by <see cref="Engine.Input.GamepadButton"/>.</summary>
+    internal static readonly Raylib_cs.GamepadButton[] ButtonMap =
+    [
+        Raylib_cs.GamepadButton.Unknown,
+        Raylib_cs.GamepadButton.RightFaceDown, Raylib_cs.GamepadButton.RightFaceRight,
+        Raylib_cs.GamepadButton.RightFaceLeft, Raylib_cs.GamepadButton.RightFaceUp,
+        Raylib_cs.GamepadButton.LeftFaceUp, Raylib_cs.GamepadButton.LeftFaceDown,
+        Raylib_cs.GamepadButton.LeftFaceLeft, Raylib_cs.GamepadButton.LeftFaceRight,
+        Raylib_cs.GamepadButton.LeftTrigger1, Raylib_cs.GamepadButton.RightTrigger1,
+        Raylib_cs.GamepadButton.LeftTrigger2, Raylib_cs.GamepadButton.RightTrigger2,
+        Raylib_cs.GamepadButton.MiddleLeft, Raylib_cs.GamepadButton.MiddleRight,
+    ];
+
     private static KeyboardKey[] BuildKeyMap()
     {
         var map = new KeyboardKey[Keys.Count];
@@ -53,9 +66,16 @@ public sealed class RaylibInputSource : IInputSource
             _polled.KeysDown[i] = Raylib.IsKeyDown(k);
             _polled.KeysWentDown[i] = Raylib.IsKeyPressed(k);
         }
-        _polled.GamepadLeftStick = Raylib.IsGamepadAvailable(0)
+        bool pad = Raylib.IsGamepadAvailable(0);
+        _polled.GamepadLeftStick = pad
             ? Stick(Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftX), -Raylib.GetGamepadAxisMovement(0, GamepadAxis.LeftY))
             : Vector2.Zero;
+        for (int i = 1; i < Engine.Input.GamepadButtons.Count; i++)
+        {
+            _polled.ButtonsDown[i] = pad && Raylib.IsGamepadButtonDown(0, ButtonMap[i]);
+            _polled.ButtonsWentDown[i] = pad && Raylib.IsGamepadButtonPressed(0, ButtonMap[i]);
+        }
+        _polled.Focused = Raylib.IsWindowFocused();
     }
 
     private static Vector2 Stick(float x, float y)

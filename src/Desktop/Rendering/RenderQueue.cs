@@ -123,6 +123,8 @@ public sealed class RenderQueue
             var r = renderers[i];
             var material = r.Material;
             if (shadowCasters && (!r.CastShadows || material.IsTransparent || material.HoleMask)) continue;
+            // Faded out entirely (a blob shadow where the sun's own are drawn): nothing to fill.
+            if (r.Fade <= 0.001f && !shadowCasters) continue;
             var world = r.Transform.LocalToWorldMatrix;
             var offset = r.DrawOffset;
             if (offset != Vector3.Zero) world.Translation += offset;
@@ -148,8 +150,9 @@ public sealed class RenderQueue
                 color = color.WithAlpha(color.A * MathF.Max(0f, fade));
                 transparent = true;
             }
-            int order = transparent ? 0 : material.HoleMask ? Material.HoleInsideOrder - 1
-                : offset != Vector3.Zero ? Math.Max(material.DrawOrder, Material.HoleInsideOrder) : material.DrawOrder;
+            // Drawn-down parts (a racer in a pit) lie below the ground with the holes' insides.
+            int order = transparent ? 0 : material.HoleMask ? Material.HoleMaskOrder
+                : offset != Vector3.Zero ? Material.HoleInsideOrder : material.DrawOrder;
             var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, transparent, coarse, order, tiny,
                 material.HoleMask && !transparent, material.TextureScroll);
             BatchFor(key).Add(RenderMath.PackInstance(world, color));

@@ -24,8 +24,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly Shader _hole;
     private readonly RlMaterial _depthMaterial;
     private readonly RlMaterial _holeMaterial;
-    private readonly uint _shadowFramebuffer;
-    private readonly uint _shadowDepth;
+    // Two maps, drawn in turn: one is read by the frame being filled while the other is drawn, so a software
+    // rasteriser never has to finish a frame before it may draw into the map that frame reads.
+    private readonly uint[] _shadowFramebuffers = new uint[2];
+    private readonly uint[] _shadowDepths = new uint[2];
+    private int _shadowRead;
+    private uint ShadowReadDepth => _shadowDepths[0] != 0 && _shadowDepths[1] != 0 ? _shadowDepths[_shadowRead] : 0;
     private readonly Texture2D _clouds;
     private Matrix4x4 _lightViewProjection;
     private bool _shadowsDrawn;
@@ -61,7 +65,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _holeMaterial.Shader = _hole;
         // The lit shader reads the sun's depth from the material's second map slot.
         _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
-        (_shadowFramebuffer, _shadowDepth) = LoadShadowMap(ShadowMapSize);
+        for (int i = 0; i < 2; i++) (_shadowFramebuffers[i], _shadowDepths[i]) = LoadShadowMap(ShadowMapSize);
         _clouds = Upload(CloudPattern.Make());
 
         for (int i = 0; i < PrimitiveMeshInfo.KindCount; i++)
@@ -136,9 +140,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         var ambient = Linear(light?.AmbientColor ?? new EngineColor(0.45f, 0.5f, 0.6f));
 
         _time = world.Clock.UnscaledTime;
-        _shadowsDrawn = Shadows && _shadowDepth != 0 && light is not null && !camera.Orthographic
-            && DrawShadowMap(scene, camPos, camRot, camera, aspect, lightDir, width, height);
-        scene.SunShadowReach = _shadowsDrawn ? ShadowDistance : 0f;
+        // The map drawn at the end of the last frame: a software rasteriser then fills it while this frame's update
+        // runs, instead of stopping this frame until it is done. The sun's shadows of moving racers lag one frame.
+        _shadowsDrawn = _shadowReady && Shadows && light is not null && !camera.Orthographic;
+        _shadowReady = false;
+        _nextShadow = Shadows && ShadowReadDepth != 0 && light is not null && !camera.Orthographic
+            ? new ShadowRequest(scene, camPos, camRot, camera, aspect, lightDir) : null;
+        scene.SunShadowReach = _shadowsDrawn || _nextShadow is not null ? ShadowDistance : 0f;
 
         Raylib.ClearBackground(ToRl(sky?.HorizonColor ?? SkyDefaults.Horizon));
 
@@ -155,7 +163,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         _in3D = true;
 
         SetLitUniforms(lightDir, lightColor, ambient, camPos, sky);
-        // Opaque in draw order: the scene, then holes' openings (which clear what lies behind them), then their insides.
+        // Opaque in draw order: the holes' insides, their openings (depth only), then the rest of the scene.
         var opaque = Queue.Opaque;
         for (int i = 0; i < opaque.Count; i++)
         {
@@ -177,6 +185,12 @@ public sealed unsafe class SceneRenderer : IDisposable
             var transparent = Queue.Transparent;
             for (int i = 0; i < transparent.Count; i++) Draw(transparent[i]);
             Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+            if (_nextShadow is { } next)
+            {
+                _nextShadow = null;
+                _shadowReady = DrawShadowMap(next.Scene, next.Position, next.Rotation, next.Camera, next.Aspect, next.LightDir);
+            }
         }
         finally
         {
@@ -220,7 +234,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// the view within <see cref="ShadowDistance"/>, its centre snapped to whole texels so the shadows hold still
     /// as the camera moves.
     /// </summary>
-    private bool DrawShadowMap(RenderScene scene, Vector3 camPos, Quaternion camRot, Camera camera, float aspect, Vector3 lightDir, int width, int height)
+    private bool DrawShadowMap(RenderScene scene, Vector3 camPos, Quaternion camRot, Camera camera, float aspect, Vector3 lightDir)
     {
         float near = MathF.Max(camera.NearClip, 0.05f);
         float far = MathF.Max(near + 1f, MathF.Min(ShadowDistance, camera.FarClip));
@@ -253,7 +267,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         var savedProjection = Rlgl.GetMatrixProjection();
         var savedModelView = Rlgl.GetMatrixModelview();
-        Rlgl.EnableFramebuffer(_shadowFramebuffer);
+        // Into the map the frame just submitted does not read; the next frame reads it.
+        int write = 1 - _shadowRead;
+        Rlgl.EnableFramebuffer(_shadowFramebuffers[write]);
         Rlgl.Viewport(0, 0, ShadowMapSize, ShadowMapSize);
         Rlgl.ClearScreenBuffers();
         Rlgl.SetMatrixProjection(Matrix4x4.Transpose(projection));
@@ -278,11 +294,16 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         Rlgl.SetMatrixProjection(savedProjection);
         Rlgl.SetMatrixModelView(savedModelView);
-        _ = width; _ = height;
+        _shadowRead = write;
+        PointMaterialsAtShadowMap();
         return true;
     }
 
     private float _shadowTexel;
+    private bool _shadowReady;
+    private ShadowRequest? _nextShadow;
+
+    private readonly record struct ShadowRequest(RenderScene Scene, Vector3 Position, Quaternion Rotation, Camera Camera, float Aspect, Vector3 LightDir);
 
     private static (uint Framebuffer, uint Depth) LoadShadowMap(int size)
     {
@@ -448,6 +469,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.GenTextureMipmaps(ref _mipScratch);
     }
 
+    private Texture2D ShadowTexture(Texture2D fallback) => ShadowReadDepth != 0
+        ? new Texture2D { Id = ShadowReadDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 }
+        : fallback;
+
+    // The materials' map arrays are shared by every copy of the material value, so writing through one is enough.
+    private void PointMaterialsAtShadowMap()
+    {
+        for (int i = 0; i < _materials.Count; i++)
+            _materials[i].Maps[(int)MaterialMapIndex.Metalness].Texture = ShadowTexture(_textures[i]);
+    }
+
     private RlMaterial NewMaterial(Texture2D texture)
     {
         var material = Raylib.LoadMaterialDefault();
@@ -455,9 +487,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         // The sun's depth rides in the second slot (a 1x1 white stand-in when there is no shadow map).
-        material.Maps[(int)MaterialMapIndex.Metalness].Texture = _shadowDepth != 0
-            ? new Texture2D { Id = _shadowDepth, Width = ShadowMapSize, Height = ShadowMapSize, Mipmaps = 1, Format = PixelFormat.UncompressedR32 }
-            : texture;
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = ShadowTexture(texture);
         return material;
     }
 
@@ -512,8 +542,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_hole);
         if (_clouds.Id != 0) Raylib.UnloadTexture(_clouds);
-        if (_shadowFramebuffer != 0) Rlgl.UnloadFramebuffer(_shadowFramebuffer);
-        if (_shadowDepth != 0) Rlgl.UnloadTexture(_shadowDepth);
+        for (int i = 0; i < 2; i++)
+        {
+            if (_shadowFramebuffers[i] != 0) Rlgl.UnloadFramebuffer(_shadowFramebuffers[i]);
+            if (_shadowDepths[i] != 0) Rlgl.UnloadTexture(_shadowDepths[i]);
+        }
     }
 
     private readonly struct LitLocations(Shader s)

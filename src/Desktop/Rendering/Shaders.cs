@@ -152,9 +152,9 @@ internal static class Shaders
             if (clouds > 0.0 && h > 0.02)
             {
                 // A cloud layer far overhead: the pattern projected on a plane, thinning toward the horizon.
-                vec2 uv = dir.xz / h * 0.18 + cloudDrift;
+                vec2 uv = dir.xz / (h + 0.08) * 0.07 + cloudDrift;
                 float d = texture(cloudMap, uv).r;
-                float cover = smoothstep(1.0 - clouds, 1.0 - clouds + 0.25, d) * smoothstep(0.02, 0.25, h);
+                float cover = smoothstep(1.0 - clouds, 1.0 - clouds + 0.22, d) * smoothstep(0.02, 0.12, h);
                 vec3 lit = cloudColor * (0.82 + 0.18 * d) + sunColor * 0.08;
                 c = mix(c, lit, cover * 0.92);
             }
@@ -185,18 +185,13 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
-    // A hole's opening: paints the hole's darkest colour and pushes the depth to the far plane, so the hole's
-    // inside, drawn next, shows there and nowhere else (the ground around still hides it).
+    // A hole's opening: blended away to nothing, it writes only its depth, so the road and the ground drawn after it
+    // stay out of the opening while the hole's inside, drawn before it, shows through (and the ground around hides it).
     public const string HoleFragment = """
         #version 330
         in vec4 fragColor;
         out vec4 finalColor;
-        void main()
-        {
-            vec3 c = fragColor.rgb;
-            finalColor = vec4(c, 1.0);
-            gl_FragDepth = 1.0;
-        }
+        void main() { finalColor = vec4(fragColor.rgb, 0.0); }
         """;
 
     public const string HoleVertex = """

@@ -12,6 +12,8 @@ public sealed class AudioService : IDisposable
     private string? _music;
     private float _musicVolume = 1f;
     private bool _musicPaused;
+    private float _musicLevel = 1f;
+    private float _effectsLevel = 1f;
 
     /// <param name="device">The hardware; null for a silent service.</param>
     public AudioService(IAudioDevice? device = null)
@@ -47,6 +49,29 @@ public sealed class AudioService : IDisposable
 
     public bool IsMusicPaused => _musicPaused;
 
+    /// <summary>The player's effects volume, 0..1: every sound plays at its own volume times this.</summary>
+    public float EffectsVolume
+    {
+        get => _effectsLevel;
+        set => _effectsLevel = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>The player's music volume, 0..1, applied to the playing music at once.</summary>
+    public float MusicVolume
+    {
+        get => _musicLevel;
+        set
+        {
+            float v = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            if (v == _musicLevel) return;
+            _musicLevel = v;
+            if (_music is not null) _device?.SetMusicVolume(_musicVolume * _musicLevel);
+        }
+    }
+
+    /// <summary>Holds the music where it is (a paused game) until released; the mute switch still applies on top.</summary>
+    public bool MusicHeld { get; set; }
+
     public bool Has(string name) => _clips.ContainsKey(name);
 
     /// <summary>Adds a clip under its name; a name already known is kept as it is.</summary>
@@ -71,7 +96,7 @@ public sealed class AudioService : IDisposable
             return false;
         }
         if (_device is null) return false;
-        _device.Play(name, Math.Clamp(volume, 0f, 1f), Math.Clamp(pitch, 0.25f, 4f));
+        _device.Play(name, Math.Clamp(volume, 0f, 1f) * _effectsLevel, Math.Clamp(pitch, 0.25f, 4f));
         PlayedCount++;
         return true;
     }
@@ -86,7 +111,7 @@ public sealed class AudioService : IDisposable
         _musicPaused = false;
         if (_device is null) return;
         if (name is null) _device.StopMusic();
-        else _device.PlayMusic(name, _musicVolume);
+        else _device.PlayMusic(name, _musicVolume * _musicLevel);
         ApplyMute();
     }
 
@@ -100,7 +125,7 @@ public sealed class AudioService : IDisposable
     private void ApplyMute()
     {
         if (_music is null) return;
-        bool muted = Muted();
+        bool muted = Muted() || MusicHeld;
         if (muted == _musicPaused) return;
         _musicPaused = muted;
         _device?.SetMusicPaused(muted);

@@ -17,6 +17,9 @@ public interface IAudioDevice : IDisposable
 
     void SetMusicPaused(bool paused);
 
+    /// <summary>The playing music's volume, 0..1.</summary>
+    void SetMusicVolume(float volume);
+
     /// <summary>Once per frame: keeps streamed music fed.</summary>
     void Update();
 }

@@ -45,6 +45,35 @@ public sealed class Camera : Component
         }
     }
 
+    /// <summary>
+    /// Where a world point appears on the drawing surface, in pixels from the top left (y down); false when the point
+    /// lies behind the camera or nearer than the near plane. Uses the camera's current pose and the screen's aspect.
+    /// </summary>
+    public bool WorldToScreen(System.Numerics.Vector3 world, out System.Numerics.Vector2 pixels)
+    {
+        pixels = default;
+        var t = Transform;
+        // The camera looks along its local +Z with +Y up.
+        var local = System.Numerics.Vector3.Transform(world - t.Position, System.Numerics.Quaternion.Inverse(System.Numerics.Quaternion.Normalize(t.Rotation)));
+        float aspect = Screen.Aspect <= 0 ? 1f : Screen.Aspect;
+        float x, y;
+        if (Orthographic)
+        {
+            float half = OrthographicSize <= 0 ? 1e-3f : OrthographicSize;
+            x = local.X / (half * aspect);
+            y = local.Y / half;
+        }
+        else
+        {
+            if (local.Z <= MathF.Max(NearClip, 1e-4f)) return false;
+            float f = 1f / MathF.Tan(Math.Clamp(FieldOfView, 0.01f, 179f) * MathF.PI / 360f);
+            x = local.X * f / aspect / local.Z;
+            y = local.Y * f / local.Z;
+        }
+        pixels = new System.Numerics.Vector2((x * 0.5f + 0.5f) * Screen.Width, (0.5f - y * 0.5f) * Screen.Height);
+        return true;
+    }
+
     protected internal override void OnEnabled() => Changed();
     protected internal override void OnDisabled() => Changed();
     protected internal override void OnDestroyed() => Changed();

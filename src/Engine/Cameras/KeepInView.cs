@@ -46,11 +46,11 @@ public sealed class ViewBlocker : Component
         var world = Transform.LocalToWorldMatrix;
         Matrix4x4.Invert(world, out _toLocal);
         _centre = world.Translation;
-        var corner = Vector3.TransformNormal(HalfExtents, world);
+        // The farthest corner: the box's four diagonals cover all eight.
         float r = 0f;
         foreach (var s in (ReadOnlySpan<Vector3>)[new(1, 1, 1), new(-1, 1, 1), new(1, -1, 1), new(1, 1, -1)])
             r = MathF.Max(r, Vector3.TransformNormal(HalfExtents * s, world).Length());
-        _radius = MathF.Max(r, corner.Length());
+        _radius = r;
         _placed = true;
     }
 
@@ -230,6 +230,15 @@ public sealed class KeepInView : Component
     /// <summary>How far short of a blocker the camera stops, so its near plane stays out of it.</summary>
     public float Margin { get; set; } = 0.45f;
 
+    /// <summary>A fader closer than this to the camera fades too: something right in front of the lens fills the view.</summary>
+    public float NearFade { get; set; } = 2.2f;
+
+    /// <summary>
+    /// How far from the centre, as a share of the half width, the head may stand on screen; beyond, the camera slides
+    /// sideways (never turns) to bring it back. 1 lets it reach the edge.
+    /// </summary>
+    public float SafeWidth { get; set; } = 0.7f;
+
     /// <summary>Seconds to ease back out once nothing blocks the line any more.</summary>
     public float ReleaseTime { get; set; } = 0.35f;
 
@@ -242,7 +251,13 @@ public sealed class KeepInView : Component
     /// <summary>Whether the camera stands pulled in this frame.</summary>
     public bool PulledIn { get; private set; }
 
-    protected internal override void OnCreated() => _brain = GetComponent<CameraBrain>();
+    private Camera? _camera;
+
+    protected internal override void OnCreated()
+    {
+        _brain = GetComponent<CameraBrain>();
+        _camera = GetComponent<Camera>();
+    }
 
     protected internal override void OnLateFrame()
     {
@@ -259,7 +274,7 @@ public sealed class KeepInView : Component
             return;
         }
         var head = target.Position + HeadOffset;
-        var camera = Transform.Position;
+        var camera = KeepInFrame(Transform.Position, head);
         var away = camera - head;
         float distance = away.Length();
         float dt = World.Clock.UnscaledDeltaTime;
@@ -271,12 +286,9 @@ public sealed class KeepInView : Component
             if (reach < _allowed) _allowed = reach;
             else _allowed = ReleaseTime > 0f ? MathF.Min(reach, _allowed + (distance / ReleaseTime) * dt) : reach;
             PulledIn = _allowed < distance;
-            if (PulledIn)
-            {
-                camera = head + away * (_allowed / distance);
-                Transform.Position = camera;
-            }
+            if (PulledIn) camera = head + away * (_allowed / distance);
             else _allowed = float.PositiveInfinity;
+            Transform.Position = camera;
         }
         Head = head;
         var body = target.Position + BodyOffset;
@@ -286,9 +298,31 @@ public sealed class KeepInView : Component
         {
             var f = faders[i];
             bool own = Related(f.Transform, target);
-            f.InTheWay = !own && f.IsActiveAndEnabled && (f.Clearance(camera, head) < 0f || f.Clearance(camera, body) < 0f);
+            f.InTheWay = !own && f.IsActiveAndEnabled
+                && (f.Clearance(camera, head) < 0f || f.Clearance(camera, body) < 0f || f.Clearance(camera, camera) < NearFade);
             f.Advance(dt);
         }
+    }
+
+    /// <summary>
+    /// The camera slid along its own right axis so the head stands within <see cref="SafeWidth"/> of the screen's
+    /// centre (a narrow screen shows little to the sides); its turn stays as the brain set it.
+    /// </summary>
+    private Vector3 KeepInFrame(Vector3 camera, Vector3 head)
+    {
+        if (_camera is null || _camera.Orthographic || SafeWidth >= 1f) return camera;
+        var rotation = Transform.Rotation;
+        var forward = Vector3.Transform(MathUtil.Forward, rotation);
+        var right = Vector3.Transform(MathUtil.Right, rotation);
+        var toHead = head - camera;
+        float depth = Vector3.Dot(toHead, forward);
+        if (depth < 0.5f) return camera;
+        float tanX = MathF.Tan(Math.Clamp(_camera.FieldOfView, 1f, 170f) * MathUtil.Deg2Rad * 0.5f) * Screen.Aspect;
+        float x = Vector3.Dot(toHead, right) / (depth * tanX);
+        float limit = MathF.Max(0.05f, SafeWidth);
+        if (MathF.Abs(x) <= limit) return camera;
+        float slide = (x - MathF.Sign(x) * limit) * depth * tanX;
+        return camera + right * slide;
     }
 
     private static bool Related(Transform a, Transform b)

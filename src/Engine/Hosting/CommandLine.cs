@@ -22,15 +22,24 @@ public sealed class CommandLineOptions
     /// <summary>An option without a value.</summary>
     public CommandLineOptions Flag(string name, string help, params string[] aliases)
     {
-        _declared.Add(new Declared(name, null, help, aliases));
+        Add(new Declared(name, null, help, aliases));
         return this;
     }
 
     /// <summary>An option with one value; <paramref name="valueName"/> names it in the help (N, DIR, PATH).</summary>
     public CommandLineOptions Value(string name, string valueName, string help, params string[] aliases)
     {
-        _declared.Add(new Declared(name, valueName, help, aliases));
+        Add(new Declared(name, valueName, help, aliases));
         return this;
+    }
+
+    // A name declared twice would only fail at the first parse, deep inside the library: say so where it is declared.
+    private void Add(Declared option)
+    {
+        foreach (var name in option.Aliases.Prepend(option.Name))
+            if (_declared.Any(d => d.Name == name || d.Aliases.Contains(name)))
+                throw new ArgumentException($"The option {name} is declared twice.", nameof(option));
+        _declared.Add(option);
     }
 
     // Fresh option objects for every parse: the library links an option to the command it is added to.

@@ -24,6 +24,10 @@ public sealed class InputFrame
     public readonly bool[] KeysWentDown = new bool[Keys.Count];
     /// <summary>Left stick, each axis in [-1, 1], y up.</summary>
     public Vector2 GamepadLeftStick;
+    public readonly bool[] ButtonsDown = new bool[GamepadButtons.Count];
+    public readonly bool[] ButtonsWentDown = new bool[GamepadButtons.Count];
+    /// <summary>The window has the keyboard focus (always, without a window).</summary>
+    public bool Focused = true;
 
     public void Clear()
     {
@@ -31,6 +35,9 @@ public sealed class InputFrame
         Array.Clear(KeysDown);
         Array.Clear(KeysWentDown);
         GamepadLeftStick = Vector2.Zero;
+        Array.Clear(ButtonsDown);
+        Array.Clear(ButtonsWentDown);
+        Focused = true;
     }
 
     internal void CopyFrom(InputFrame other)
@@ -42,6 +49,9 @@ public sealed class InputFrame
         Array.Copy(other.KeysDown, KeysDown, Keys.Count);
         Array.Copy(other.KeysWentDown, KeysWentDown, Keys.Count);
         GamepadLeftStick = other.GamepadLeftStick;
+        Array.Copy(other.ButtonsDown, ButtonsDown, GamepadButtons.Count);
+        Array.Copy(other.ButtonsWentDown, ButtonsWentDown, GamepadButtons.Count);
+        Focused = other.Focused;
     }
 }
 

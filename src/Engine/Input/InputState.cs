@@ -13,7 +13,11 @@ public sealed class InputState
     private readonly bool[] _keysPressed = new bool[Keys.Count];
     private readonly bool[] _keysReleased = new bool[Keys.Count];
     private readonly bool[] _keysHeldBefore = new bool[Keys.Count];
+    private readonly bool[] _buttonsPressed = new bool[GamepadButtons.Count];
+    private readonly bool[] _buttonsHeldBefore = new bool[GamepadButtons.Count];
     private bool _pointerHeldBefore;
+    private bool _focusedBefore = true;
+    private Vector2 _stickBefore;
     private Vector2 _pointerBefore;
     private bool _hasSample;
 
@@ -49,6 +53,23 @@ public sealed class InputState
     /// <summary>Each axis in [-1, 1], y up; zero without a gamepad.</summary>
     public Vector2 GamepadLeftStick => _now.GamepadLeftStick;
 
+    public bool IsButtonHeld(GamepadButton button) => button != GamepadButton.None && _now.ButtonsDown[(int)button];
+    public bool IsButtonPressed(GamepadButton button) => button != GamepadButton.None && _buttonsPressed[(int)button];
+
+    /// <summary>The window has the focus; always true without a window.</summary>
+    public bool Focused => _now.Focused;
+    /// <summary>The window lost the focus this frame.</summary>
+    public bool FocusLost { get; private set; }
+
+    /// <summary>The device of the latest press or push (a key, a button or the stick, the pointer); the pointer at first.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
+
+    /// <summary>Space, Enter or the gamepad's bottom face button went down this frame: what a tap does on a screen.</summary>
+    public bool ConfirmPressed => IsKeyPressed(Key.Space) || IsKeyPressed(Key.Enter) || IsButtonPressed(GamepadButton.FaceDown);
+
+    /// <summary>Escape or the gamepad's right face or back button went down this frame: closes the topmost window.</summary>
+    public bool BackPressed => IsKeyPressed(Key.Escape) || IsButtonPressed(GamepadButton.FaceRight) || IsButtonPressed(GamepadButton.Back);
+
     /// <summary>Samples the source and derives this frame's edges. The world calls it at every frame start.</summary>
     public void Update()
     {
@@ -58,7 +79,10 @@ public sealed class InputState
 
         _pointerHeldBefore = _now.PointerDown;
         _pointerBefore = _now.PointerPosition;
+        _focusedBefore = _now.Focused;
+        _stickBefore = _now.GamepadLeftStick;
         Array.Copy(_now.KeysDown, _keysHeldBefore, Keys.Count);
+        Array.Copy(_now.ButtonsDown, _buttonsHeldBefore, GamepadButtons.Count);
         _now.CopyFrom(_sample);
 
         PointerPressed = _now.PointerWentDown || (_now.PointerDown && !_pointerHeldBefore);
@@ -69,6 +93,19 @@ public sealed class InputState
             _keysPressed[i] = _now.KeysWentDown[i] || (_now.KeysDown[i] && !_keysHeldBefore[i]);
             _keysReleased[i] = !_now.KeysDown[i] && (_keysHeldBefore[i] || _now.KeysWentDown[i]);
         }
+        bool anyButton = false, anyKey = false;
+        for (int i = 1; i < GamepadButtons.Count; i++)
+        {
+            _buttonsPressed[i] = _now.ButtonsWentDown[i] || (_now.ButtonsDown[i] && !_buttonsHeldBefore[i]);
+            anyButton |= _buttonsPressed[i];
+        }
+        for (int i = 1; i < Keys.Count; i++) anyKey |= _keysPressed[i];
+        FocusLost = _focusedBefore && !_now.Focused;
+        // A stick pushed out of its rest counts as the gamepad; one resting there does not take the device back.
+        bool stickMoved = _now.GamepadLeftStick.Length() >= 0.35f && _stickBefore.Length() < 0.35f;
+        if (PointerPressed) LastDevice = InputDevice.Pointer;
+        else if (anyButton || stickMoved) LastDevice = InputDevice.Gamepad;
+        else if (anyKey) LastDevice = InputDevice.Keyboard;
         _hasSample = true;
     }
 }

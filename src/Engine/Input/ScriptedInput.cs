@@ -10,7 +10,12 @@ public sealed class ScriptedInput : IInputSource
 {
     private readonly bool[] _keys = new bool[Keys.Count];
     private readonly bool[] _keyTaps = new bool[Keys.Count];
+    private readonly bool[] _buttons = new bool[GamepadButtons.Count];
+    private readonly bool[] _buttonTaps = new bool[GamepadButtons.Count];
     private bool _pointerTap;
+
+    /// <summary>The window has the focus (true unless a test takes it away).</summary>
+    public bool Focused { get; set; } = true;
 
     public bool PointerDown { get; set; }
     public Vector2 PointerPosition { get; set; }
@@ -38,13 +43,20 @@ public sealed class ScriptedInput : IInputSource
     public void ReleaseKey(Key key) => _keys[(int)key] = false;
     public void TapKey(Key key) => _keyTaps[(int)key] = true;
 
+    public void HoldButton(GamepadButton button) => _buttons[(int)button] = true;
+    public void ReleaseButton(GamepadButton button) => _buttons[(int)button] = false;
+    public void TapButton(GamepadButton button) => _buttonTaps[(int)button] = true;
+
     public void ReleaseAll()
     {
         PointerDown = false;
         _pointerTap = false;
         Array.Clear(_keys);
         Array.Clear(_keyTaps);
+        Array.Clear(_buttons);
+        Array.Clear(_buttonTaps);
         GamepadLeftStick = Vector2.Zero;
+        Focused = true;
     }
 
     public void Sample(InputFrame frame)
@@ -63,6 +75,13 @@ public sealed class ScriptedInput : IInputSource
             frame.KeysWentDown[i] = _keyTaps[i];
         }
         Array.Clear(_keyTaps);
+        for (int i = 1; i < GamepadButtons.Count; i++)
+        {
+            frame.ButtonsDown[i] = _buttons[i];
+            frame.ButtonsWentDown[i] = _buttonTaps[i];
+        }
+        Array.Clear(_buttonTaps);
         frame.GamepadLeftStick = GamepadLeftStick;
+        frame.Focused = Focused;
     }
 }

@@ -14,8 +14,11 @@ namespace WaypointRush.Engine.Physics;
 /// </summary>
 internal static class ArbiterShards
 {
-    /// <summary>Contacts each dictionary holds before it grows; a race world keeps a few dozen in all.</summary>
-    public const int ReservedPerShard = 32;
+    /// <summary>
+    /// Contacts each dictionary holds before it grows: a race world keeps a few dozen in all, and ragdolls lying on
+    /// the track add several per bone.
+    /// </summary>
+    public const int ReservedPerShard = 128;
 
     private static readonly FieldInfo? TableField =
         typeof(JWorld).GetField("arbiters", BindingFlags.NonPublic | BindingFlags.Instance);

@@ -46,6 +46,17 @@ public abstract class Collider : SimulatedPart
     internal int IgnoreRefs;
     // Counted on its transform while it is in the simulation as a static collider.
     internal bool Watched;
+    // The shape last taken off its body, kept to be put back as it was.
+    internal RigidBodyShape? SpareShape;
+    internal Rigidbody? SpareHost;
+    // The simulation body the shape was taken off: it goes back on that one only.
+    internal JBody? SpareBody;
+    // The empty static body kept while a static collider is switched off.
+    internal JBody? ParkedStatic;
+    // Counts changes of the collider's own settings; a kept shape was built with the settings of BuiltVersion.
+    internal int SettingsVersion;
+    internal int BuiltVersion;
+    internal Vector3 SpareScale;
 
     /// <summary>The shape in the collider's own axes with the absolute scale applied; owner set when it is the outer shape.</summary>
     internal abstract RigidBodyShape BuildPrimitive(Vector3 absScale, Collider? owner, bool trigger);
@@ -54,6 +65,10 @@ public abstract class Collider : SimulatedPart
     internal virtual Quaternion PrimitiveRotation => Quaternion.Identity;
 
     private protected override void QueueIn(PhysicsWorld physics) => physics.MarkDirty(this);
+
+    private protected override void DropKept() => SettingsVersion++;
+
+    protected internal override void OnDestroyed() => SceneObject.World?.Physics.ForgetParkedStatic(this);
 
     private protected static float Positive(float v) => float.IsFinite(v) && v > 1e-4f ? v : 1e-4f;
 }

@@ -17,8 +17,11 @@ public sealed partial class PhysicsWorld
         if (_disposed || rb.Body is not null) return;
         if (rb.Id == 0) rb.Id = ++_nextBodyId;
         var t = rb.Transform;
-        JBody body;
-        using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
+        var body = TakeParked(rb);
+        if (body is null)
+        {
+            using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
+        }
         body.Tag = rb;
         if (PoseIsFinite(t))
         {
@@ -62,14 +65,23 @@ public sealed partial class PhysicsWorld
     internal void RemoveBody(Rigidbody rb)
     {
         if (rb.Body is not { } body) return;
+        bool park = !_disposed && !rb.IsDestroyed && !HasJoints(rb);
         foreach (var c in rb.Attached)
         {
+            if (park && c.Shape is { } shape)
+            {
+                // What the shape held up must not sleep on.
+                WakeTouching(body);
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                KeepSpare(c, rb, shape);
+            }
             ForgetShape(c);
             if (c.WantsIn) MarkDirty(c);
         }
         rb.Attached.Clear();
         _carriersDirty = true;
-        if (!_disposed) _sim.Remove(body); // its contacts and joint constraints go with it
+        if (park) Park(rb, body);
+        else if (!_disposed) _sim.Remove(body); // its contacts and joint constraints go with it
         rb.Body = null;
         rb.Idle = false;
         rb.Generation++;
@@ -78,6 +90,50 @@ public sealed partial class PhysicsWorld
         _bodies.Remove(rb);
         MarkJointsOf(rb);
         _idleDirty = true;
+    }
+
+    // ---------------------------------------------------------------- parked bodies
+
+    /// <summary>
+    /// A body switched off (a pooled banana between throws) keeps its simulation body, emptied of shapes, static and
+    /// asleep, and takes it back when switched on: making a body and its shapes anew each time was most of what a
+    /// throw allocated. Bodies held by joints are removed as before: their constraints go with them.
+    /// </summary>
+    private void Park(Rigidbody rb, JBody body)
+    {
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.MotionType = MotionType.Static;
+        body.SetActivationState(false);
+        rb.Parked = body;
+    }
+
+    private JBody? TakeParked(Rigidbody rb)
+    {
+        var body = rb.Parked;
+        rb.Parked = null;
+        if (body is null || body.World != _sim || !_sim.RigidBodies.Contains(body)) return null;
+        body.MotionType = MotionType.Dynamic;
+        body.Velocity = JVector.Zero;
+        body.AngularVelocity = JVector.Zero;
+        body.SetActivationState(true);
+        return body;
+    }
+
+    /// <summary>A body destroyed while parked leaves the simulation for good.</summary>
+    internal void ForgetParked(Rigidbody rb)
+    {
+        var body = rb.Parked;
+        rb.Parked = null;
+        if (body is null || _disposed || body.World != _sim) return;
+        _sim.Remove(body);
+    }
+
+    private bool HasJoints(Rigidbody rb)
+    {
+        foreach (var j in _joints)
+            if (j.ConnectedBody == rb || j.BuiltBody == rb || j.BuiltConnected == rb || j.SceneObject == rb.SceneObject) return true;
+        return false;
     }
 
     internal void ApplyMotionType(Rigidbody rb)

@@ -39,8 +39,14 @@ public sealed partial class PhysicsWorld
     {
         var host = FindHost(c.SceneObject);
         Placement(c, host, out var scale, out var offset, out var rotation);
-        RigidBodyShape shape;
-        using (SimulationIds.Lend(_ids)) shape = BuildShape(c, scale, offset, rotation);
+        var parked = c.ParkedStatic;
+        c.ParkedStatic = null;
+        if (host is not null || parked?.World != _sim) parked = null;
+        var shape = TakeSpare(c, host, parked, scale, offset, rotation);
+        if (shape is null)
+        {
+            using (SimulationIds.Lend(_ids)) shape = BuildShape(c, scale, offset, rotation);
+        }
         if (host is not null)
         {
             // The shape is placed from the body's pose, which an idle body has not kept.
@@ -53,8 +59,11 @@ public sealed partial class PhysicsWorld
         else
         {
             var t = c.Transform;
-            JBody body;
-            using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
+            var body = parked;
+            if (body is null)
+            {
+                using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
+            }
             body.Tag = c;
             if (PoseIsFinite(t))
             {
@@ -65,9 +74,11 @@ public sealed partial class PhysicsWorld
             body.MotionType = MotionType.Static;
             c.StaticBody = body;
             _staticVersion++;
+            _solidStaticVersion++;
         }
         c.Shape = shape;
         c.Host = host;
+        c.BuiltVersion = c.SettingsVersion;
         c.BuiltScale = scale;
         c.BuiltOffset = offset;
         c.BuiltRotation = rotation;
@@ -88,16 +99,112 @@ public sealed partial class PhysicsWorld
             host.Body?.SetActivationState(true);
             host.Body?.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
             host.Attached.Remove(c);
+            KeepSpare(c, host, shape);
             _carriersDirty = true;
             host.MassDirty = true;
         }
         else if (c.StaticBody is { } body)
         {
             WakeTouching(body);
-            _sim.Remove(body);
+            if (!c.IsDestroyed && !_disposed)
+            {
+                // Switched off (a kicker's leg, a pooled harpoon): the empty static body waits for it.
+                body.RemoveShape(shape, MassInertiaUpdateMode.Preserve);
+                body.SetActivationState(false);
+                c.ParkedStatic = body;
+                c.SpareShape = shape;
+                c.SpareHost = null;
+                c.SpareBody = body;
+                c.SpareScale = c.BuiltScale;
+            }
+            else _sim.Remove(body);
             _staticVersion++;
+            _solidStaticVersion++;
         }
         ForgetShape(c);
+    }
+
+    // A ragdoll bone's collider goes off and on with every fall: the shape it had is kept to be put back, instead of
+    // a new one being built each time.
+    private void KeepSpare(Collider c, Rigidbody host, RigidBodyShape shape)
+    {
+        c.SpareShape = shape;
+        c.SpareHost = host;
+        c.SpareBody = host.Body;
+        c.SpareScale = c.BuiltScale;
+    }
+
+    /// <summary>
+    /// Makes the shape of a collider that is switched off (a ragdoll bone's) now, while the scene loads, rather than
+    /// when it is first switched on mid-race. Nothing for a collider in the simulation or one without a body.
+    /// </summary>
+    public void PrepareShape(Collider c)
+    {
+        ArgumentNullException.ThrowIfNull(c);
+        if (_disposed || c.WantsIn || c.Shape is not null || c.SpareShape is not null || c.IsDestroyed || !c.SceneObject.IsLive) return;
+        // The body may be switched off too (a kept banana), its simulation body waiting for it.
+        var host = FindHostOrParked(c.SceneObject, out var body);
+        if (host is null || body is null) return;
+        Placement(c, host, out var scale, out var offset, out var rotation);
+        using (SimulationIds.Lend(_ids)) c.SpareShape = BuildShape(c, scale, offset, rotation);
+        c.SpareHost = host;
+        c.SpareBody = body;
+        c.SpareScale = scale;
+        c.BuiltVersion = c.SettingsVersion;
+    }
+
+    private static Rigidbody? FindHostOrParked(SceneObject obj, out JBody? body)
+    {
+        for (var o = obj; o is not null; o = o.Parent)
+        {
+            var list = o.ComponentList;
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i] is not Rigidbody rb) continue;
+                if (rb.Body is not null) { body = rb.Body; return rb; }
+                if (rb.Parked is not null) { body = rb.Parked; return rb; }
+            }
+        }
+        body = null;
+        return null;
+    }
+
+    /// <summary>
+    /// The shape the collider had on this body, placed anew where the placement has moved a little (an animated
+    /// bone is never quite where it was); null when it cannot stand for the collider as it is now.
+    /// </summary>
+    private RigidBodyShape? TakeSpare(Collider c, Rigidbody? host, JBody? parkedStatic, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        var spare = c.SpareShape;
+        if (spare is null) return null;
+        bool sameBody = host is not null
+            ? host == c.SpareHost && host.Body is not null && host.Body == c.SpareBody
+            : parkedStatic is not null && c.SpareHost is null && parkedStatic == c.SpareBody;
+        bool same = sameBody && spare.RigidBody is null && c.BuiltVersion == c.SettingsVersion && Close(scale, c.SpareScale);
+        c.SpareShape = null;
+        c.SpareHost = null;
+        c.SpareBody = null;
+        if (!same) return null;
+        bool centred = IsCentred(offset, rotation);
+        if (spare is OwnedOffsetShape placed)
+        {
+            if (centred) return null;
+            placed.Translation = offset.ToJ();
+            placed.Transformation = rotation.ToJMatrix();
+            return spare;
+        }
+        return centred ? spare : null;
+    }
+
+    /// <summary>A collider destroyed while switched off takes its waiting static body out of the simulation.</summary>
+    internal void ForgetParkedStatic(Collider c)
+    {
+        var body = c.ParkedStatic;
+        c.ParkedStatic = null;
+        c.SpareShape = null;
+        c.SpareBody = null;
+        if (body is null || _disposed || body.World != _sim) return;
+        _sim.Remove(body);
     }
 
     private static void WakeTouching(JBody? body)
@@ -150,11 +257,12 @@ public sealed partial class PhysicsWorld
         if (!Conversions.IsFinite(rotation)) rotation = c.PrimitiveRotation;
     }
 
+    private static bool IsCentred(Vector3 offset, Quaternion rotation) => offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) >= 0.9999999f;
+
     private static RigidBodyShape BuildShape(Collider c, Vector3 scale, Vector3 offset, Quaternion rotation)
     {
         bool trigger = c.IsTrigger;
-        bool centred = offset.LengthSquared() < 1e-12f && MathF.Abs(rotation.W) >= 0.9999999f;
-        if (centred) return c.BuildPrimitive(scale, c, trigger);
+        if (IsCentred(offset, rotation)) return c.BuildPrimitive(scale, c, trigger);
         return new OwnedOffsetShape(c, c.BuildPrimitive(scale, null, trigger), offset.ToJ(), rotation.ToJMatrix(), trigger);
     }
 

@@ -46,14 +46,17 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private List<PairRecord> _triggerPairs = new();
-    private List<PairRecord> _triggerNext = new();
-    private readonly List<PairRecord> _stepTriggers = new();
-    private List<PairRecord> _contactPairs = new();
-    private List<PairRecord> _contactNext = new();
-    private List<PairRecord> _contactMerged = new();
-    private readonly List<PendingEvent> _events = new();
-    private readonly List<IDynamicTreeProxy> _queryHits = new();
+    // Room for a race's worth of pairs up front: six ragdolls falling together end and begin a few hundred
+    // contacts in one step, and lists grown to each new most mid-race were most of what a fall allocated.
+    private const int PairRoom = 256;
+    private List<PairRecord> _triggerPairs = new(PairRoom);
+    private List<PairRecord> _triggerNext = new(PairRoom);
+    private readonly List<PairRecord> _stepTriggers = new(PairRoom);
+    private List<PairRecord> _contactPairs = new(PairRoom);
+    private List<PairRecord> _contactNext = new(PairRoom);
+    private List<PairRecord> _contactMerged = new(PairRoom);
+    private readonly List<PendingEvent> _events = new(2 * PairRoom);
+    private readonly List<IDynamicTreeProxy> _queryHits = new(64);
 
     private static long PairKey(int a, int b) => ((long)a << 32) | (uint)b;
 
@@ -166,6 +169,21 @@ public sealed partial class PhysicsWorld
         }
         SortByKey(_contactNext);
         MergeContacts();
+        MatchRoom(_contactPairs, _contactNext, _contactMerged);
+        MatchRoom(_triggerPairs, _triggerNext, _triggerNext);
+    }
+
+    /// <summary>
+    /// The lists trade places step after step: one that grew to a new most of pairs (ragdolls lying in a heap)
+    /// gives the others the same room at once, so the next swaps do not grow them one after another, step after
+    /// step, fall after fall.
+    /// </summary>
+    private static void MatchRoom(List<PairRecord> a, List<PairRecord> b, List<PairRecord> c)
+    {
+        int room = Math.Max(a.Capacity, Math.Max(b.Capacity, c.Capacity));
+        if (a.Capacity < room) a.Capacity = room;
+        if (b.Capacity < room) b.Capacity = room;
+        if (c.Capacity < room) c.Capacity = room;
     }
 
     /// <summary>

@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld
     }
 
     private long _staticVersion;
+    private long _solidStaticVersion;
     private readonly List<Rigidbody> _carriers = new();
     private bool _carriersDirty = true;
 
@@ -72,6 +73,20 @@ public sealed partial class PhysicsWorld
         {
             Sync();
             return _staticVersion;
+        }
+    }
+
+    /// <summary>
+    /// Like <see cref="StaticVersion"/>, except that a static trigger moved about (a homing harpoon, moved every frame)
+    /// does not count: while it stays the same, a ray that sees through moving triggers meets what it met before.
+    /// Static colliders joining or leaving, solid ones moving or reshaped, and a fresh simulation count.
+    /// </summary>
+    public long SolidStaticVersion
+    {
+        get
+        {
+            Sync();
+            return _solidStaticVersion;
         }
     }
 

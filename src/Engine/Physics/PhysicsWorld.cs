@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld : IDisposable
     private void CreateSimulation()
     {
         _staticVersion++;
+        _solidStaticVersion++;
         using var ids = SimulationIds.Lend(_ids);
         _sim = new JWorld
         {
@@ -304,12 +305,13 @@ public sealed partial class PhysicsWorld : IDisposable
             Placement(c, host, out var scale, out var offset, out var rotation);
             if (!Close(scale, c.BuiltScale) || !Close(offset, c.BuiltOffset) || !Close(rotation, c.BuiltRotation))
             {
-                MarkDirty(c);
+                if (!MoveOnBody(c, host, scale, offset, rotation)) MarkDirty(c);
                 continue;
             }
             if (host is null && c.StaticBody is { } body)
             {
                 _staticVersion++;
+                if (!c.IsTrigger) _solidStaticVersion++;
                 var t = c.Transform;
                 if (!PoseIsFinite(t)) continue;
                 var p = t.Position.ToJ();
@@ -320,6 +322,23 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
         _posesSyncedAt = _world.TransformWrites;
+    }
+
+    /// <summary>
+    /// A trigger on a child object that moved against the body carrying it (a bat swung in an animated hand) is
+    /// moved on the body: building its shape anew at every step of a swing was most of what a race allocated.
+    /// A solid one is rebuilt, since its move changes the body's mass distribution.
+    /// </summary>
+    private static bool MoveOnBody(Collider c, Rigidbody? host, Vector3 scale, Vector3 offset, Quaternion rotation)
+    {
+        if (host is null || !c.IsTrigger || c.Shape is not OwnedOffsetShape shape || !Close(scale, c.BuiltScale)) return false;
+        // Back at the body's origin the collider is built as a plain primitive again.
+        if (IsCentred(offset, rotation)) return false;
+        shape.Translation = offset.ToJ();
+        shape.Transformation = rotation.ToJMatrix();
+        c.BuiltOffset = offset;
+        c.BuiltRotation = rotation;
+        return true;
     }
 
     /// <summary>A transform written with NaN or infinity is not followed (and is reported once per write).</summary>

@@ -21,6 +21,8 @@ public sealed class Rigidbody : Component
 
     // ---- state kept by the physics world
     internal JBody? Body;
+    // The simulation body kept while the component is switched off.
+    internal JBody? Parked;
     internal int Id;
     internal int Generation;
     internal int IgnoreRefs;
@@ -31,7 +33,8 @@ public sealed class Rigidbody : Component
     // Its pose is not followed (see PhysicsWorld.CanIdle): the simulation's body keeps a stale pose.
     internal bool Idle;
     internal float DampingStep = -1;
-    internal readonly List<Collider> Attached = new();
+    // Room for a few from the start: a ragdoll bone's one collider is first put on at its racer's first fall.
+    internal readonly List<Collider> Attached = new(4);
 
     // Pushes waiting for the coming step.
     internal Vector3 Force, Acceleration, Impulse, VelocityDelta;
@@ -236,4 +239,6 @@ public sealed class Rigidbody : Component
     protected internal override void OnEnabled() => World.Physics.AddBody(this);
 
     protected internal override void OnDisabled() => SceneObject.World?.Physics.RemoveBody(this);
+
+    protected internal override void OnDestroyed() => SceneObject.World?.Physics.ForgetParked(this);
 }

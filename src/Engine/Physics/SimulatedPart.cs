@@ -18,8 +18,12 @@ public abstract class SimulatedPart : Component
     /// <summary>A setting changed: rebuild before the next step, if the part is in the simulation.</summary>
     private protected void Changed()
     {
+        DropKept();
         if (SceneObject?.World is { } w && WantsIn) QueueIn(w.Physics);
     }
+
+    /// <summary>A setting changed: whatever was kept of the part as it was built no longer stands for it.</summary>
+    private protected virtual void DropKept() { }
 
     protected internal override void OnEnabled()
     {

@@ -31,14 +31,17 @@ public sealed class Material
     public int DrawOrder { get; set; }
 
     /// <summary>
-    /// Opaque surfaces at or above this order are drawn after the hole openings: the inside of a pit, and what lies
-    /// in it, below the ground that the openings cut away.
+    /// The order of the inside of a hole (a pit's sides and floor, and what lies in it): drawn first of all, then
+    /// the openings (<see cref="HoleMask"/>), then everything else.
     /// </summary>
-    public const int HoleInsideOrder = 1000;
+    public const int HoleInsideOrder = -20;
+
+    /// <summary>The order the openings of holes are drawn at: after the insides, before everything else.</summary>
+    public const int HoleMaskOrder = -10;
 
     /// <summary>
-    /// The opening of a hole in the ground: wherever it is seen, what was drawn behind it (the road, the field) is
-    /// cleared, so the hole's inside, drawn next at <see cref="HoleInsideOrder"/>, shows through it.
+    /// The opening of a hole in the ground: drawn invisible, it only keeps the depth of its surface, so the road
+    /// and the ground drawn after it stay out of the opening and the inside drawn before it shows through.
     /// </summary>
     public bool HoleMask { get; set; }
 

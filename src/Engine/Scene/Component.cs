@@ -12,6 +12,7 @@ public abstract partial class Component
     internal bool EnabledCallbackDone;
     internal bool Destroyed;
     internal long Sequence;
+    internal long ActivationPass;
     internal ComponentTypeInfo TypeInfo = null!;
 
     public SceneObject SceneObject { get; internal set; } = null!;
@@ -44,6 +45,11 @@ public abstract partial class Component
     /// <summary>Once, before the component's first frame.</summary>
     protected internal virtual void OnStart() { }
     protected internal virtual void OnFrame() { }
+    /// <summary>
+    /// Whether <see cref="OnFrame"/> and <see cref="OnLateFrame"/> still run while the world is paused: true only for
+    /// what the pause itself needs (its menu, a countdown), so the rest of the game stands exactly where it stopped.
+    /// </summary>
+    protected internal virtual bool RunsWhilePaused => false;
     protected internal virtual void OnLateFrame() { }
     protected internal virtual void OnPhysicsStep() { }
     // (the trigger and contact callbacks come here, from Physics/Component.Physics.cs)
@@ -61,6 +67,7 @@ public abstract partial class Component
     // Routines run on this component and stop when its object is deactivated or destroyed.
     public Routine StartRoutine(System.Collections.IEnumerator routine) => World.Routines.Start(this, routine);
     public void StopRoutine(Routine? routine) { if (routine is not null) World.Routines.Stop(routine); }
+    public void StopRoutine(RoutineBody? body) { if (body?.Record is { } routine) World.Routines.Stop(routine); }
     public void StopAllRoutines() => SceneObject.World?.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} ({SceneObject?.Name})";

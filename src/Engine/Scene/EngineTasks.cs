@@ -18,8 +18,22 @@ public static class EngineTasks
         ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
         if (cancellation.IsCancellationRequested) return new RealtimeWait(Task.FromCanceled(cancellation), null, world.SynchronizationContext);
         if (milliseconds == 0) return new RealtimeWait(Task.CompletedTask, null, world.SynchronizationContext);
-        var wait = world.RealtimeTimers.Add(world.Clock.UnscaledTime + milliseconds / 1000.0, cancellation);
+        var wait = world.RealtimeTimers.Add(world.Clock.RunningRealTime + milliseconds / 1000.0, cancellation);
         return new RealtimeWait(wait.Task, wait, world.SynchronizationContext);
+    }
+
+    /// <summary>
+    /// Calls <paramref name="callback"/> with <paramref name="state"/> once <paramref name="milliseconds"/> of unscaled
+    /// engine time have passed, at the same point of the frame as the real-time waits end. With a callback kept in
+    /// a static field it allocates nothing, unlike a task and its continuation; there is no cancelling: the callback
+    /// checks whether its state still wants it.
+    /// </summary>
+    public static void AfterRealtime(World world, int milliseconds, Action<object> callback, object state)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(callback);
+        ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
+        world.RealtimeTimers.Add(world.Clock.UnscaledTime + milliseconds / 1000.0, callback, state);
     }
 
     /// <summary><see cref="DelayRealtime(World, int, CancellationToken)"/> on the current world.</summary>
@@ -81,21 +95,29 @@ public readonly struct RealtimeWait
 internal sealed class RealtimeTimers(MainLoopSynchronizationContext loop)
 {
     private readonly List<(double Due, Wait Wait)> _pending = new();
+    private readonly List<(double Due, Action<object> Callback, object State)> _calls = new();
+    private readonly List<(double Due, Action<object> Callback, object State)> _dueCalls = new();
 
-    /// <summary>One wait: its task, and continuations to hand to the loop when it ends.</summary>
-    internal sealed class Wait(MainLoopSynchronizationContext loop)
+    public void Add(double due, Action<object> callback, object state)
     {
-        // Continuations are posted to the main-loop context, never run inside the loop's own bookkeeping.
-        private readonly TaskCompletionSource _source = new(TaskCreationOptions.RunContinuationsAsynchronously);
-        private List<Action>? _posted;
+        int i = _calls.Count;
+        while (i > 0 && _calls[i - 1].Due > due) i--;
+        _calls.Insert(i, (due, callback, state));
+    }
 
-        public Task Task => _source.Task;
+    /// <summary>
+    /// One wait: its task, and continuations to hand to the loop when it ends. Continuations are posted to the
+    /// main-loop context, never run inside the loop's own bookkeeping.
+    /// </summary>
+    internal sealed class Wait(MainLoopSynchronizationContext loop) : TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously)
+    {
+        private List<Action>? _posted;
 
         public void PostWhenDone(Action continuation)
         {
             lock (this)
             {
-                if (!_source.Task.IsCompleted)
+                if (!Task.IsCompleted)
                 {
                     (_posted ??= new List<Action>()).Add(continuation);
                     return;
@@ -104,9 +126,9 @@ internal sealed class RealtimeTimers(MainLoopSynchronizationContext loop)
             loop.Post(static k => ((Action)k!)(), continuation);
         }
 
-        public void Complete() => End(_source.TrySetResult());
+        public void Complete() => End(TrySetResult());
 
-        public void Cancel() => End(_source.TrySetCanceled());
+        public void Cancel() => End(TrySetCanceled());
 
         private void End(bool ended)
         {
@@ -136,6 +158,7 @@ internal sealed class RealtimeTimers(MainLoopSynchronizationContext loop)
     /// <summary>Completes every wait due at <paramref name="now"/>, earliest first.</summary>
     public void CompleteDue(double now)
     {
+        CallDue(now);
         int n = 0;
         while (n < _pending.Count && _pending[n].Due <= now + 1e-9) n++;
         if (n == 0) return;
@@ -143,5 +166,22 @@ internal sealed class RealtimeTimers(MainLoopSynchronizationContext loop)
         _pending.RemoveRange(0, n);
     }
 
-    public void Clear() => _pending.Clear();
+    private void CallDue(double now)
+    {
+        int n = 0;
+        while (n < _calls.Count && _calls[n].Due <= now + 1e-9) n++;
+        if (n == 0) return;
+        // Taken off first: a callback may schedule another.
+        _dueCalls.Clear();
+        for (int i = 0; i < n; i++) _dueCalls.Add(_calls[i]);
+        _calls.RemoveRange(0, n);
+        foreach (var (_, callback, state) in _dueCalls) callback(state);
+        _dueCalls.Clear();
+    }
+
+    public void Clear()
+    {
+        _pending.Clear();
+        _calls.Clear();
+    }
 }

@@ -30,8 +30,8 @@ public sealed class WaitForSeconds(float seconds) : RoutineWait
 public sealed class WaitForSecondsRealtime(float seconds) : RoutineWait
 {
     public float Seconds { get; } = seconds;
-    internal override void Begin(Clock clock, Routine routine) => routine.WaitEnds = clock.UnscaledTime + Seconds;
-    internal override bool IsDone(Clock clock, Routine routine) => clock.UnscaledTime + 1e-7 >= routine.WaitEnds;
+    internal override void Begin(Clock clock, Routine routine) => routine.WaitEnds = clock.RunningRealTime + Seconds;
+    internal override bool IsDone(Clock clock, Routine routine) => clock.RunningRealTime + 1e-7 >= routine.WaitEnds;
 }
 
 /// <summary>Resumes right after the next physics step (and its trigger callbacks).</summary>
@@ -58,12 +58,125 @@ public sealed class Routine
     // When the timed wait the routine is in ends (game or real time, as the wait counts).
     internal double WaitEnds;
 
+    // Set while the runner's list holds the record; a reused record is listed once.
+    internal bool Listed;
+    internal long StartedInPass;
+    internal RoutineBody? Reusable;
+
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
         Stack.Push(body);
+        Reusable = body as RoutineBody;
     }
 
-    public Component Owner { get; }
+    // A record made ahead of its first run, for a pool sized up front.
+    internal Routine(RoutineBody body)
+    {
+        Owner = null!;
+        Reusable = body;
+        IsRunning = false;
+    }
+
+    internal void Restart(Component owner, RoutineBody body)
+    {
+        Owner = owner;
+        Stack.Clear();
+        Stack.Push(body);
+        Reusable = body;
+        Wait = null;
+        WaitingOn = null;
+        IsRunning = true;
+    }
+
+    public Component Owner { get; private set; }
     public bool IsRunning { get; internal set; } = true;
+}
+
+/// <summary>
+/// A routine body written as a small state machine instead of an iterator method, so that it can be run again
+/// and again without allocating: keep it (or a few, in a pool) in a field, set its inputs and start it. Each run
+/// begins at step 0; <see cref="Resume"/> does the work up to the next wait and returns what to wait on
+/// (null: one frame), or <see cref="Finished"/>.
+/// </summary>
+public abstract class RoutineBody : IEnumerator
+{
+    /// <summary>Returned by <see cref="Resume"/> to end the run.</summary>
+    protected static readonly object Finished = new();
+
+    private object? _current;
+    internal Routine? Record;
+
+    /// <summary>Where the next <see cref="Resume"/> carries on; 0 at the start of every run.</summary>
+    protected int Step { get; set; }
+
+    /// <summary>True from its start until it finishes or is stopped (by its owner, or with its owner's object).</summary>
+    public bool IsRunning => Record is { IsRunning: true };
+
+    /// <summary>The work up to the next wait; what to wait on, or <see cref="Finished"/>.</summary>
+    protected abstract object? Resume();
+
+    /// <summary>The run is over, finished or stopped: let go of what it was given, so a pooled body holds nothing.</summary>
+    protected virtual void OnEnded() { }
+
+    internal void BeginRun()
+    {
+        Step = 0;
+        _current = null;
+    }
+
+    internal void EndRun()
+    {
+        _current = null;
+        OnEnded();
+    }
+
+    object? IEnumerator.Current => _current;
+
+    bool IEnumerator.MoveNext()
+    {
+        var next = Resume();
+        if (ReferenceEquals(next, Finished))
+        {
+            _current = null;
+            return false;
+        }
+        _current = next;
+        return true;
+    }
+
+    void IEnumerator.Reset() => BeginRun();
+}
+
+/// <summary>
+/// Reusable routine bodies of one kind: <see cref="Take"/> hands out one that is not running, making one only
+/// when all are busy. Sized up front with <see cref="Reserve"/> for the most that run at once.
+/// </summary>
+public sealed class RoutinePool<T> where T : RoutineBody, new()
+{
+    private readonly List<T> _bodies = new();
+
+    public int Count => _bodies.Count;
+
+    /// <summary>Makes bodies (with their routine records) up to <paramref name="count"/>, so their first runs allocate nothing.</summary>
+    public void Reserve(int count)
+    {
+        while (_bodies.Count < count)
+        {
+            var body = new T();
+            body.Record = new Routine(body);
+            body.Record.Stack.Push(body);
+            body.Record.Stack.Clear();
+            _bodies.Add(body);
+        }
+    }
+
+    public T Take()
+    {
+        for (int i = 0; i < _bodies.Count; i++)
+            if (!_bodies[i].IsRunning) return _bodies[i];
+        var body = new T();
+        _bodies.Add(body);
+        return body;
+    }
 }

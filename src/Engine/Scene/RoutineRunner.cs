@@ -11,6 +11,7 @@ public sealed class RoutineRunner
     private readonly World _world;
     private readonly List<Routine> _running = new();
     private readonly List<Routine> _scratch = new();
+    private long _pass;
 
     internal RoutineRunner(World world) => _world = world;
 
@@ -19,19 +20,57 @@ public sealed class RoutineRunner
     public Routine Start(Component owner, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        if (!owner.SceneObject.IsLive || !owner.SceneObject.ActiveInHierarchy)
-            throw new InvalidOperationException($"Routine cannot start on '{owner.Name}': the object is not active.");
-        var r = new Routine(owner, body) { StartedOnFrame = _world.Clock.FrameCount };
+        CheckOwner(owner);
+        if (body is RoutineBody reusable) return Start(owner, reusable);
+        var r = new Routine(owner, body) { StartedOnFrame = _world.Clock.FrameCount, StartedInPass = _pass };
         _running.Add(r);
+        r.Listed = true;
         Advance(r);
         return r;
+    }
+
+    /// <summary>
+    /// Starts a reusable body, which must not be running: its routine record is made once and reused, so a start
+    /// allocates nothing. The record returned is the body's own and stands for its latest run.
+    /// </summary>
+    public Routine Start(Component owner, RoutineBody body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        CheckOwner(owner);
+        if (body.IsRunning) throw new InvalidOperationException($"{body.GetType().Name} is already running; take another one from its pool.");
+        var r = body.Record ??= new Routine(owner, body);
+        r.Restart(owner, body);
+        r.StartedOnFrame = _world.Clock.FrameCount;
+        r.StartedInPass = _pass;
+        body.BeginRun();
+        if (!r.Listed)
+        {
+            _running.Add(r);
+            r.Listed = true;
+        }
+        Advance(r);
+        return r;
+    }
+
+    private static void CheckOwner(Component owner)
+    {
+        if (!owner.SceneObject.IsLive || !owner.SceneObject.ActiveInHierarchy)
+            throw new InvalidOperationException($"Routine cannot start on '{owner.Name}': the object is not active.");
     }
 
     public void Stop(Routine routine)
     {
         if (!routine.IsRunning) return;
+        End(routine);
+    }
+
+    private static void End(Routine routine)
+    {
         routine.IsRunning = false;
         routine.Stack.Clear();
+        routine.Wait = null;
+        routine.WaitingOn = null;
+        routine.Reusable?.EndRun();
     }
 
     public void StopAll(Component owner)
@@ -56,12 +95,15 @@ public sealed class RoutineRunner
     {
         if (_running.Count == 0) return;
         var clock = _world.Clock;
+        long pass = ++_pass;
         // Iterate over a snapshot so routines started during this pass wait for the next one.
         _scratch.Clear();
         _scratch.AddRange(_running);
         foreach (var r in _scratch)
         {
             if (!r.IsRunning) continue;
+            // A reusable record that ended and started again during this pass is a new run: it waits too.
+            if (r.StartedInPass == pass) continue;
             if (!r.Owner.SceneObject.IsLive || !r.Owner.SceneObject.ActiveInHierarchy) { Stop(r); continue; }
             if (physics)
             {
@@ -78,7 +120,12 @@ public sealed class RoutineRunner
             Advance(r);
         }
         _scratch.Clear();
-        _running.RemoveAll(static r => !r.IsRunning);
+        _running.RemoveAll(static r =>
+        {
+            if (r.IsRunning) return false;
+            r.Listed = false;
+            return true;
+        });
     }
 
     private void Advance(Routine r)
@@ -124,6 +171,6 @@ public sealed class RoutineRunner
                     return;
             }
         }
-        if (r.Stack.Count == 0) r.IsRunning = false;
+        if (r.Stack.Count == 0 && r.IsRunning) End(r);
     }
 }

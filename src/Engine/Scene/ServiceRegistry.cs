@@ -10,4 +10,5 @@ public sealed class ServiceRegistry
         _services.TryGetValue(typeof(T), out var s) ? (T)s : throw new InvalidOperationException($"No {typeof(T).Name} service is registered.");
     public T? TryGet<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public bool Has<T>() where T : class => _services.ContainsKey(typeof(T));
+    public void Remove<T>() where T : class => _services.Remove(typeof(T));
 }

@@ -126,6 +126,36 @@ public sealed partial class World : IDisposable
         public void Dispose() => Active = previous;
     }
 
+    // ---------------------------------------------------------------- pause
+
+    private readonly List<object> _pauseHolders = new();
+
+    /// <summary>
+    /// Whether the current frame runs paused: no game time, physics, routines, tweens, real-time waits or posted
+    /// continuations, and frame callbacks only for components that run while paused. Input, the screen UI's routing,
+    /// destructions and drawing go on.
+    /// </summary>
+    public bool IsPaused { get; private set; }
+
+    /// <summary>Some holder wants the world paused (from the next frame start, if not already).</summary>
+    public bool IsPauseHeld => _pauseHolders.Count > 0;
+
+    /// <summary>
+    /// Pauses the world for <paramref name="holder"/> until it resumes; the world runs again once every holder has
+    /// resumed. Decided at each frame start, right after <see cref="FrameStarted"/>: a pause asked for then (a click)
+    /// takes that whole frame, one asked for later in a frame begins with the next. Either way every frame runs
+    /// whole or not at all, so a race paused and resumed goes on exactly as it would have.
+    /// </summary>
+    public void Pause(object holder)
+    {
+        ArgumentNullException.ThrowIfNull(holder);
+        if (!_pauseHolders.Contains(holder)) _pauseHolders.Add(holder);
+    }
+
+    public void Resume(object holder) => _pauseHolders.Remove(holder);
+
+    public bool IsPausedBy(object holder) => _pauseHolders.Contains(holder);
+
     // ---------------------------------------------------------------- scenes
 
     public void RegisterScene(int buildIndex, string name, Action<World> build) =>
@@ -156,6 +186,8 @@ public sealed partial class World : IDisposable
         _delayedDestroys.RemoveAll(static d => d.Target.IsDestroyed);
         // A fresh simulation per scene keeps a reloaded scene stepping identically to the first load.
         ClearPhysics();
+        // A pause belongs to the scene that asked for it.
+        _pauseHolders.Clear();
         SceneUnloaded?.Invoke(this);
         CurrentSceneIndex = buildIndex;
         using (BeginBatch()) def.Build(this);
@@ -239,9 +271,32 @@ public sealed partial class World : IDisposable
     internal void OnSubtreeActivated(SceneObject obj)
     {
         if (_batchDepth > 0) { _batchRoots.Add(obj); return; }
-        var list = new List<Component>();
+        var list = RentList();
         CollectForActivation(obj, list);
         ActivateList(list);
+        ReturnList(list);
+    }
+
+    // Lists lent to one activation or teardown pass at a time (passes nest when a callback activates another
+    // object): switching an object on or off mid-race allocates nothing once a few are made.
+    private readonly Stack<List<Component>> _componentLists = new();
+    private readonly Stack<List<SceneObject>> _objectLists = new();
+    private long _activationPass;
+
+    private List<Component> RentList() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _componentLists.Push(list);
+    }
+
+    private List<SceneObject> RentObjects() => _objectLists.Count > 0 ? _objectLists.Pop() : new List<SceneObject>();
+
+    private void ReturnObjects(List<SceneObject> list)
+    {
+        list.Clear();
+        _objectLists.Push(list);
     }
 
     internal void OnComponentAdded(Component c)
@@ -261,16 +316,42 @@ public sealed partial class World : IDisposable
 
     private void ActivateCollected()
     {
-        var list = _activationScratch.ToArray();
+        var list = RentList();
+        list.AddRange(_activationScratch);
         _activationScratch.Clear();
         ActivateList(list);
+        ReturnList(list);
     }
 
-    private void ActivateList(IList<Component> list)
+    private void ActivateList(List<Component> list)
     {
-        // Stable sort by execution order; hierarchy order holds within one order.
-        var sorted = list.Select((c, i) => (c, i)).OrderBy(p => p.c.TypeInfo.Order).ThenBy(p => p.i).Select(p => p.c).Distinct().ToArray();
-        foreach (var c in sorted) ActivateOne(c);
+        // Stable sort by execution order; hierarchy order holds within one order. An object switched on mid-race
+        // has a handful of components: sorted in place. A scene's worth goes through the general sort.
+        if (list.Count > 64)
+        {
+            var sorted = list.Select((c, i) => (c, i)).OrderBy(p => p.c.TypeInfo.Order).ThenBy(p => p.i).Select(p => p.c).ToArray();
+            list.Clear();
+            list.AddRange(sorted);
+        }
+        else
+        {
+            for (int i = 1; i < list.Count; i++)
+            {
+                var x = list[i];
+                int j = i - 1;
+                while (j >= 0 && list[j].TypeInfo.Order > x.TypeInfo.Order) { list[j + 1] = list[j]; j--; }
+                list[j + 1] = x;
+            }
+        }
+        // A component listed twice is activated once.
+        long pass = ++_activationPass;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.ActivationPass == pass) continue;
+            c.ActivationPass = pass;
+            ActivateOne(c);
+        }
     }
 
     private void ActivateOne(Component c)
@@ -317,8 +398,15 @@ public sealed partial class World : IDisposable
     private void DeactivateRecursive(SceneObject obj)
     {
         Routines.StopAllOn(obj);
-        foreach (var c in obj.ComponentList.ToArray()) Disable(c);
-        foreach (var child in obj.ChildrenList.ToArray()) DeactivateRecursive(child);
+        // Copies: a callback may add or remove components and children.
+        var components = RentList();
+        components.AddRange(obj.ComponentList);
+        foreach (var c in components) Disable(c);
+        ReturnList(components);
+        var children = RentObjects();
+        children.AddRange(obj.ChildrenList);
+        foreach (var child in children) DeactivateRecursive(child);
+        ReturnObjects(children);
     }
 
     internal void OnComponentEnabledChanged(Component c)
@@ -381,14 +469,20 @@ public sealed partial class World : IDisposable
 
     private void DestroyRecursive(SceneObject obj)
     {
-        foreach (var child in obj.ChildrenList.ToArray()) DestroyRecursive(child);
+        var children = RentObjects();
+        children.AddRange(obj.ChildrenList);
+        foreach (var child in children) DestroyRecursive(child);
+        ReturnObjects(children);
         Routines.StopAllOn(obj);
-        foreach (var c in obj.ComponentList.ToArray())
+        var components = RentList();
+        components.AddRange(obj.ComponentList);
+        foreach (var c in components)
         {
             if (c.Destroyed) continue;
             if (c.Created) Invoke(c, static x => x.OnDestroyed());
             c.Destroyed = true;
         }
+        ReturnList(components);
         obj.IsDestroyed = true;
     }
 
@@ -443,28 +537,33 @@ public sealed partial class World : IDisposable
             Clock.BeginFrame(unscaledDeltaSeconds);
             RunPendingStarts();
             FrameStarted?.Invoke(this);
-
-            while (Clock.TryConsumeStep())
+            IsPaused = _pauseHolders.Count > 0;
+            Clock.AdvanceFrame(IsPaused);
+            if (IsPaused) RunPausedFrame();
+            else
             {
-                Clock.InPhysicsStep = true;
-                try
+                while (Clock.TryConsumeStep())
                 {
-                    Dispatch(_physicsStep, Phases.PhysicsStep);
-                    StepPhysics(Clock.FixedDeltaTime);
-                    Routines.RunAfterPhysicsStep();
+                    Clock.InPhysicsStep = true;
+                    try
+                    {
+                        Dispatch(_physicsStep, Phases.PhysicsStep);
+                        StepPhysics(Clock.FixedDeltaTime);
+                        Routines.RunAfterPhysicsStep();
+                    }
+                    finally { Clock.InPhysicsStep = false; }
+                    RunPendingStarts();
                 }
-                finally { Clock.InPhysicsStep = false; }
-                RunPendingStarts();
-            }
 
-            Dispatch(_frame, Phases.Frame);
-            Routines.RunFrame();
-            RealtimeTimers.CompleteDue(Clock.UnscaledTime);
-            SynchronizationContext.Drain();
-            RunFrameServices();
-            Dispatch(_lateFrame, Phases.LateFrame);
-            RunDestructions();
-            FrameEnded?.Invoke(this);
+                Dispatch(_frame, Phases.Frame);
+                Routines.RunFrame();
+                RealtimeTimers.CompleteDue(Clock.RunningRealTime);
+                SynchronizationContext.Drain();
+                RunFrameServices();
+                Dispatch(_lateFrame, Phases.LateFrame);
+                RunDestructions();
+                FrameEnded?.Invoke(this);
+            }
         }
         finally
         {
@@ -478,6 +577,38 @@ public sealed partial class World : IDisposable
             _requestedScene = null;
             LoadSceneNow(scene);
         }
+    }
+
+    // Only what the pause needs runs; the destructions and the drawing still happen.
+    private void RunPausedFrame()
+    {
+        DispatchWhilePaused(_frame, Phases.Frame);
+        DispatchWhilePaused(_lateFrame, Phases.LateFrame);
+        RunDestructions();
+        FrameEnded?.Invoke(this);
+    }
+
+    private void DispatchWhilePaused(PhaseList list, Phases phase)
+    {
+        var items = list.BeginIteration();
+        try
+        {
+            for (int i = 0; i < items.Length; i++)
+            {
+                var c = items[i];
+                if (c is null || !c.EnabledCallbackDone || c.Destroyed || !c.Started || !c.RunsWhilePaused) continue;
+                try
+                {
+                    if (phase == Phases.Frame) c.OnFrame();
+                    else c.OnLateFrame();
+                }
+                catch (Exception e) when (!RethrowExceptions)
+                {
+                    ReportException(e, c);
+                }
+            }
+        }
+        finally { list.EndIteration(); }
     }
 
     private void Dispatch(PhaseList list, Phases phase)

@@ -18,6 +18,13 @@ public sealed class Clock
     public float UnscaledDeltaTime { get; private set; }
     public double Time { get; private set; }
     public double UnscaledTime { get; private set; }
+    /// <summary>
+    /// Real seconds the world has run unpaused: what real-time waits count, so a pause holds them where they stood.
+    /// </summary>
+    public double RunningRealTime => UnscaledTime - _pausedRealTime;
+
+    // Real seconds of paused frames; the frame's own real time counts from its start, as before pauses existed.
+    private double _pausedRealTime;
     public double FixedTime { get; private set; }
     public long FrameCount { get; private set; }
     public long PhysicsStepCount { get; private set; }
@@ -52,8 +59,22 @@ public sealed class Clock
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
         FrameDeltaTime = MathF.Min(unscaledDelta * _timeScale, MaximumDeltaTime);
-        Time += FrameDeltaTime;
         FrameCount++;
+    }
+
+    /// <summary>
+    /// Gives the frame its game time, or none when the world is paused. Kept apart from <see cref="BeginFrame"/>
+    /// so a pause decided at the frame's start takes the whole frame, with no time added and taken back.
+    /// </summary>
+    internal void AdvanceFrame(bool paused)
+    {
+        if (paused)
+        {
+            FrameDeltaTime = 0f;
+            _pausedRealTime += UnscaledDeltaTime;
+            return;
+        }
+        Time += FrameDeltaTime;
         Accumulator += FrameDeltaTime;
     }
 

@@ -56,6 +56,18 @@ public sealed class TweenEngine : IFrameService
         if (_active.Length < slots) Array.Resize(ref _active, (int)BitOperations.RoundUpToPowerOf2((uint)slots));
     }
 
+    /// <summary>
+    /// Makes room for <paramref name="count"/> more moves running at once (a homing harpoon starts one every frame),
+    /// pooled and in the running list, so that they allocate while the game loads rather than while it plays.
+    /// </summary>
+    public void ReserveMoves(int count)
+    {
+        if (count <= 0) return;
+        _transforms.Reserve(_transforms.Count + count);
+        int slots = _count + _transforms.Count;
+        if (_active.Length < slots) Array.Resize(ref _active, (int)BitOperations.RoundUpToPowerOf2((uint)slots));
+    }
+
     // ---------------------------------------------------------------- transforms
 
     /// <summary>Moves the world position to <paramref name="to"/>.</summary>

@@ -46,6 +46,20 @@ public sealed class Joystick : UIElement, IPointerHandler
     /// <summary>Opacity of the idle stick.</summary>
     public float IdleOpacity { get; set; } = 0.45f;
 
+    /// <summary>
+    /// Show the stick only while the pointer steers: it fades out once keys or a gamepad are used and comes back
+    /// with the next click or touch.
+    /// </summary>
+    public bool HideForKeysAndGamepad { get; set; }
+
+    /// <summary>Real seconds of the fade in or out.</summary>
+    public float FadeSeconds { get; set; } = 0.25f;
+
+    private float _shown = 1f;
+
+    /// <summary>0 (hidden for keys or a gamepad) to 1 (shown), as faded now.</summary>
+    public float Visibility => _shown;
+
     /// <summary>Knob radius as a fraction of <see cref="Radius"/>.</summary>
     public float KnobSize { get; set; } = 0.42f;
     public UIColor BaseColor { get; set; } = new(0f, 0f, 0f, 0.28f);
@@ -85,7 +99,20 @@ public sealed class Joystick : UIElement, IPointerHandler
     }
 
     /// <summary>Whether the stick is drawn now, and how opaque.</summary>
-    public float Opacity => IsHeld || Override is not null ? 1f : ShowWhenIdle ? (Direction == Vector2.Zero ? IdleOpacity : 1f) : 0f;
+    public float Opacity => (IsHeld || Override is not null ? 1f : ShowWhenIdle ? (Direction == Vector2.Zero ? IdleOpacity : 1f) : 0f) * _shown;
+
+    protected internal override void OnFrame()
+    {
+        if (!HideForKeysAndGamepad)
+        {
+            _shown = 1f;
+            return;
+        }
+        var input = InputState.Of(World);
+        float target = IsHeld || input.LastDevice == InputDevice.Pointer ? 1f : 0f;
+        float step = FadeSeconds <= 0 ? 1f : World.Clock.UnscaledDeltaTime / FadeSeconds;
+        _shown = target > _shown ? MathF.Min(target, _shown + step) : MathF.Max(target, _shown - step);
+    }
 
     public override bool Draws => true;
 

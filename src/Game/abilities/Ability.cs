@@ -130,6 +130,8 @@ public abstract class Ability : Component, IAbilityUI
     public void Cast()
     {
         if (!IsOpenAbility) return;
+        // Held at the line or paused: the race is not running, so nothing may act on it.
+        if (World.IsPauseHeld) return;
         if (!ICanUseThisAbility()) return;
         if (OnCooldown) return;
         ActionCast();

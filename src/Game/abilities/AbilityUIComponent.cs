@@ -16,7 +16,7 @@ public class AbilityUIComponent : Component
     private UIMaterial _gray = UIMaterial.Grey;
     private AnimationController? _animator;
     private Image[] _images = [];
-    private CancellationTokenSource? _pulses;
+    private SceneObject? _keyLabel;
 
     /// <summary>The slot's button; disabled during a cooldown.</summary>
     public Button ActionAbility
@@ -46,6 +46,13 @@ public class AbilityUIComponent : Component
         internal set => _handTutor = value;
     }
 
+    /// <summary>Optional: the small badge with the slot's key or button, shown while keys or a gamepad are in use.</summary>
+    public SceneObject? KeyLabel
+    {
+        get => _keyLabel;
+        internal set => _keyLabel = value;
+    }
+
     public UIMaterial Gray
     {
         get => _gray;
@@ -65,7 +72,16 @@ public class AbilityUIComponent : Component
     protected override void OnCreated()
     {
         _images = GetComponentsInChildren<Image>().ToArray();
+        // The key badge keeps its own colours: it must read on a grey slot too.
+        if (_keyLabel is { } badge) _images = Array.FindAll(_images, i => !Within(i.SceneObject, badge));
         Signals.Get<CollectEnergyEvent>().AddListener(OnCollectEnergy, 0);
+    }
+
+    private static bool Within(SceneObject o, SceneObject root)
+    {
+        for (var p = o; p is not null; p = p.Parent)
+            if (p == root) return true;
+        return false;
     }
 
     /// <summary>Grey while the ability cannot be used; normal otherwise.</summary>
@@ -82,30 +98,17 @@ public class AbilityUIComponent : Component
     }
 
     /// <summary>Pulses the slot a moment after a collection, whatever its ability's state.</summary>
-    public void OnCollectEnergy(float time) => _ = PulseLater();
+    public void OnCollectEnergy(float time) => EngineTasks.AfterRealtime(World, PulseDelayMilliseconds, Pulse, this);
 
-    private async Task PulseLater()
+    // A timed call rather than an awaited task: five slots awaiting at every pickup made a task, its source and a
+    // continuation each.
+    private static readonly Action<object> Pulse = static state =>
     {
-        _pulses ??= new CancellationTokenSource();
-        var token = _pulses.Token;
-        try
-        {
-            await EngineTasks.DelayRealtime(World, PulseDelayMilliseconds, token);
-        }
-        catch (OperationCanceledException)
-        {
-            return;
-        }
+        var slot = (AbilityUIComponent)state;
         // The wait may end after a restart has destroyed this slot.
-        if (IsDestroyed || token.IsCancellationRequested) return;
-        _animator?.SetTrigger(RacerAnimator.Buble);
-    }
+        if (slot.IsDestroyed) return;
+        slot._animator?.SetTrigger(RacerAnimator.Buble);
+    };
 
-    protected override void OnDestroyed()
-    {
-        Signals.Get<CollectEnergyEvent>().RemoveListener(OnCollectEnergy);
-        _pulses?.Cancel();
-        _pulses?.Dispose();
-        _pulses = null;
-    }
+    protected override void OnDestroyed() => Signals.Get<CollectEnergyEvent>().RemoveListener(OnCollectEnergy);
 }

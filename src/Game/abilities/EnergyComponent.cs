@@ -54,7 +54,8 @@ public class EnergyComponent : Component
         var physics = World.Physics;
         var origin = Transform.Position;
         // The ray would meet the same ground again unless a static collider changed or a body reaches into its way.
-        if (_groundVersion == physics.StaticVersion && origin == _groundFrom
+        // The triggers the ray counts (obstacles) stand still, so one moved about (a harpoon) cannot change it.
+        if (_groundVersion == physics.SolidStaticVersion && origin == _groundFrom
             && !physics.AnyBodyColliderIn(origin - new Vector3(0f, _groundDistance, 0f), origin))
             return;
         _groundVersion = -1;
@@ -65,7 +66,7 @@ public class EnergyComponent : Component
             return;
         }
         if (hit.Rigidbody is not null) return;
-        _groundVersion = physics.StaticVersion;
+        _groundVersion = physics.SolidStaticVersion;
         _groundFrom = origin;
         _groundDistance = hit.Distance;
     }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Physics;
@@ -29,17 +28,48 @@ public class Jump : Ability
         StartRoutine(JumpAction());
     }
 
-    private IEnumerator JumpAction()
+    // A computer racer may jump again before its last jump is over.
+    private readonly RoutinePool<JumpRoutine> _jumps = new();
+
+    protected override void Init() => _jumps.Reserve(2);
+
+    private JumpRoutine JumpAction()
     {
-        var movement = _racer!.Movement;
-        float remembered = movement.BeginTemporaryCap();
-        movement.MaxMovementSpeed = JumpCap;
-        yield return WaitHalfSeconds;
-        var body = movement.Rigidbody;
-        // Along the world's forward axis, not the racer's heading.
-        body.AddForce(Vector3.UnitZ * (2f * _forceJump), ForceMode.Force);
-        body.AddForce(Vector3.UnitY * _forceJump, ForceMode.Acceleration);
-        yield return WaitHalfSeconds;
-        movement.EndTemporaryCap(remembered);
+        var jump = _jumps.Take();
+        jump.Jump = this;
+        return jump;
+    }
+
+    private sealed class JumpRoutine : RoutineBody
+    {
+        public Jump? Jump;
+        private float _remembered;
+
+        protected override object? Resume()
+        {
+            var jump = Jump;
+            var movement = jump?._racer?.Movement;
+            if (jump is null || movement is null) return Finished;
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    _remembered = movement.BeginTemporaryCap();
+                    movement.MaxMovementSpeed = JumpCap;
+                    return WaitHalfSeconds;
+                case 1:
+                    Step = 2;
+                    var body = movement.Rigidbody;
+                    // Along the world's forward axis, not the racer's heading.
+                    body.AddForce(Vector3.UnitZ * (2f * jump._forceJump), ForceMode.Force);
+                    body.AddForce(Vector3.UnitY * jump._forceJump, ForceMode.Acceleration);
+                    return WaitHalfSeconds;
+                default:
+                    movement.EndTemporaryCap(_remembered);
+                    return Finished;
+            }
+        }
+
+        protected override void OnEnded() => Jump = null;
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using WaypointRush.Engine;
 
 /// <summary>Raises the owner's speed cap for a few seconds: a quick ramp up, a hold, a slow ramp down.</summary>
@@ -22,55 +21,99 @@ public class Sprint : Ability
 
     protected override void ActionCast() => StartRoutine(IncreaseMovementSpeed());
 
-    private IEnumerator IncreaseMovementSpeed()
+    // Sprints overlap: a second press starts a new one while the first runs out.
+    private readonly RoutinePool<SprintRoutine> _sprints = new();
+
+    protected override void Init() => _sprints.Reserve(2);
+
+    private SprintRoutine IncreaseMovementSpeed()
     {
-        var racer = _racer!;
-        var movement = racer.Movement;
-        racer.Animator?.SetBool(animationName, true);
-        racer.EffectSpeed?.EnableEffectSpeed();
+        var sprint = _sprints.Take();
+        sprint.Sprint = this;
+        return sprint;
+    }
 
-        movement.BeginTemporaryCap();
-        int sprint = movement.BeginSprint();
-        // Not on an earlier sprint or a jump still under way: the sprint raises the racer's running cap.
-        float baseSpeed = movement.CapToBuildOn;
-        float top = baseSpeed * _multiplierSpeed;
-        float t = 0f;
-        movement.BeginHoldingTop(baseSpeed);
-        while (t <= 1f)
+    /// <summary>A quick ramp up over a quarter second of steps, a 2 s hold, a 2 s ramp down, each step by step.</summary>
+    private sealed class SprintRoutine : RoutineBody
+    {
+        private const int RampUp = 1, Hold = 2, RampDown = 3;
+
+        public Sprint? Sprint;
+        private int _sprint;
+        private float _baseSpeed, _top, _t;
+
+        protected override object? Resume()
         {
-            float cap = MathUtil.Lerp(baseSpeed, top, t);
-            movement.MaxMovementSpeed = cap;
-            movement.HoldTopAt(cap);
-            yield return WaitForPhysicsStep.Instance;
-            t += World.Clock.FixedDeltaTime * 4f;
-        }
-
-        yield return WaitHoldSeconds;
-        movement.EndHoldingTop();
-        // A newer sprint owns the cap, the effect and the animation from its cast on: this one's falling values
-        // written over it, and its end, took most of the second press away.
-        if (!movement.IsNewestSprint(sprint))
-        {
-            movement.LeaveTemporaryCap();
-            yield break;
-        }
-
-        racer.EffectSpeed?.DisableEffectSpeed();
-
-        t = 0f;
-        while (t <= 1f)
-        {
-            if (!movement.IsNewestSprint(sprint))
+            var owner = Sprint;
+            var racer = owner?._racer;
+            if (owner is null || racer is null) return Finished;
+            var movement = racer.Movement;
+            switch (Step)
             {
-                movement.LeaveTemporaryCap();
-                yield break;
+                case 0:
+                    racer.Animator?.SetBool(animationName, true);
+                    racer.EffectSpeed?.EnableEffectSpeed();
+                    movement.BeginTemporaryCap();
+                    _sprint = movement.BeginSprint();
+                    // Not on an earlier sprint or a jump still under way: the sprint raises the racer's running cap.
+                    _baseSpeed = movement.CapToBuildOn;
+                    _top = _baseSpeed * owner._multiplierSpeed;
+                    _t = 0f;
+                    movement.BeginHoldingTop(_baseSpeed);
+                    Step = RampUp;
+                    goto case RampUp;
+                case RampUp:
+                    if (_t <= 1f)
+                    {
+                        float cap = MathUtil.Lerp(_baseSpeed, _top, _t);
+                        movement.MaxMovementSpeed = cap;
+                        movement.HoldTopAt(cap);
+                        Step = -RampUp;
+                        return WaitForPhysicsStep.Instance;
+                    }
+                    Step = Hold;
+                    return WaitHoldSeconds;
+                case -RampUp:
+                    _t += owner.World.Clock.FixedDeltaTime * 4f;
+                    Step = RampUp;
+                    goto case RampUp;
+                case Hold:
+                    movement.EndHoldingTop();
+                    // A newer sprint owns the cap, the effect and the animation from its cast on: this one's falling
+                    // values written over it, and its end, took most of the second press away.
+                    if (!movement.IsNewestSprint(_sprint))
+                    {
+                        movement.LeaveTemporaryCap();
+                        return Finished;
+                    }
+                    racer.EffectSpeed?.DisableEffectSpeed();
+                    _t = 0f;
+                    Step = RampDown;
+                    goto case RampDown;
+                case RampDown:
+                    if (_t <= 1f)
+                    {
+                        if (!movement.IsNewestSprint(_sprint))
+                        {
+                            movement.LeaveTemporaryCap();
+                            return Finished;
+                        }
+                        movement.MaxMovementSpeed = MathUtil.Lerp(_top, _baseSpeed, _t);
+                        Step = -RampDown;
+                        return WaitForPhysicsStep.Instance;
+                    }
+                    movement.EndTemporaryCap(_baseSpeed);
+                    racer.Animator?.SetBool(animationName, false);
+                    return Finished;
+                case -RampDown:
+                    _t += owner.World.Clock.FixedDeltaTime * 0.5f;
+                    Step = RampDown;
+                    goto case RampDown;
+                default:
+                    return Finished;
             }
-
-            movement.MaxMovementSpeed = MathUtil.Lerp(top, baseSpeed, t);
-            yield return WaitForPhysicsStep.Instance;
-            t += World.Clock.FixedDeltaTime * 0.5f;
         }
-        movement.EndTemporaryCap(baseSpeed);
-        racer.Animator?.SetBool(animationName, false);
+
+        protected override void OnEnded() => Sprint = null;
     }
 }

@@ -193,8 +193,8 @@ public sealed partial class AutoplayBot : Component
     // The hand has been on screen for the bot's reaction time (real time: the lesson may have frozen the game).
     private bool LessonHandRead(ref double seenAt)
     {
-        if (double.IsNaN(seenAt)) seenAt = World.Clock.UnscaledTime;
-        return World.Clock.UnscaledTime - seenAt >= LessonReaction;
+        if (double.IsNaN(seenAt)) seenAt = World.Clock.RunningRealTime;
+        return World.Clock.RunningRealTime - seenAt >= LessonReaction;
     }
 
     /// <summary>

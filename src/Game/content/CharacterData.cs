@@ -19,6 +19,8 @@ public sealed class CharacterData
     public CharacterColors? Player;
     public MarkerData? Marker;
     public List<CharacterColors>? Palette;
+    /// <summary>The computer racers' names, drawn without repeats per race; shown above their heads and in the standings.</summary>
+    public List<string>? Names;
     public BodyData? Body;
     /// <summary>Every racer's base speed cap, units per second, before the computer racers' start raise.</summary>
     public float? MaxMovementSpeed;
@@ -48,6 +50,9 @@ public sealed class CharacterData
         /// <summary>BatKick: reach in world units.</summary>
         public float? DistanceTarget;
     }
+
+    /// <summary>A name must fit the tag above the head and the standings' column.</summary>
+    public const int MaxNameLength = 14;
 
     public static readonly string[] AbilityTypes = ["Sprint", "Jump", "Bomb", "Harpoon", "BatKick"];
 
@@ -171,6 +176,18 @@ public sealed class CharacterData
         if (palette.Count == 0) throw new SceneFileException(file, "Palette", "needs at least one colour scheme");
         if (palette.Count > MaxListCount) throw new SceneFileException(file, "Palette", $"holds {palette.Count} colour schemes; at most {MaxListCount}");
         for (int i = 0; i < palette.Count; i++) ValidateColors(file, $"Palette[{i}]", palette[i]);
+
+        var names = Required(file, "Names", Names);
+        if (names.Count == 0) throw new SceneFileException(file, "Names", "needs at least one name");
+        if (names.Count > MaxListCount) throw new SceneFileException(file, "Names", $"holds {names.Count} names; at most {MaxListCount}");
+        var seen = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        for (int i = 0; i < names.Count; i++)
+        {
+            string name = Required(file, $"Names[{i}]", names[i]);
+            if (string.IsNullOrWhiteSpace(name)) throw new SceneFileException(file, $"Names[{i}]", "is empty");
+            if (name.Trim().Length > MaxNameLength) throw new SceneFileException(file, $"Names[{i}]", $"'{name}' is longer than {MaxNameLength} characters");
+            if (!seen.Add(name.Trim())) throw new SceneFileException(file, $"Names[{i}]", $"'{name}' is already in the list");
+        }
 
         var body = Required(file, "Body", Body);
         Positive(file, "Body.Mass", body.Mass, 1000);

@@ -24,6 +24,9 @@ public static class Feedback
     /// <summary>A racer is knocked over or drops into a pit.</summary>
     public const string Fall = "fall";
     public const string Finish = "finish";
+    /// <summary>A countdown step (3, 2, 1) and its "Go".</summary>
+    public const string CountdownTick = "countdown.tick";
+    public const string CountdownGo = "countdown.go";
 
     public const string MenuMusic = "music.menu";
     public const string RaceMusic = "music.race";

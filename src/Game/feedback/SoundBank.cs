@@ -42,6 +42,8 @@ public static class SoundBank
         Clip(Feedback.CastBatKick, 0.2f, (t, d) => Noise(t) * Swell(t, d) * 0.4f),
         Clip(Feedback.Hit, 0.3f, (t, d) => (Sine(Sweep(160f, 60f, t, d), t) * 0.8f + Noise(t) * Decay(t, 0.03f)) * Decay(t, 0.1f) * 0.6f),
         Clip(Feedback.Fall, 0.55f, (t, d) => Sine(Sweep(900f, 180f, t, d), t) * (1f - t / d) * 0.35f),
+        Clip(Feedback.CountdownTick, 0.16f, (t, d) => (Sine(660f, t) + 0.25f * Sine(1320f, t)) * Decay(t, 0.07f) * 0.5f),
+        Clip(Feedback.CountdownGo, 0.45f, (t, d) => (Sine(1046.5f, t) * 0.6f + Square(1046.5f, t) * 0.12f) * Decay(t, 0.22f) * 0.6f),
         Clip(Feedback.Finish, 0.9f, (t, d) =>
         {
             // Rising arpeggio into a held chord.

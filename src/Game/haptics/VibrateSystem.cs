@@ -17,6 +17,9 @@ public class VibrateSystem : GameSystem
     /// <summary>The current world's registered instance; a destroyed one (its scene unloaded) gives way to the next created.</summary>
     public static VibrateSystem? Instance { get => Registered.Value; private set => Registered.Value = value; }
 
+    // A short, soft knock on the gamepad, the counterpart of the phone's soft-impact pulse.
+    private const float RumbleLow = 0.35f, RumbleHigh = 0.55f, RumbleSeconds = 0.12f;
+
     protected override void OnCreated()
     {
         if (Instance is null || Instance.IsDestroyed) Instance = this;
@@ -27,5 +30,7 @@ public class VibrateSystem : GameSystem
     {
         if (game is null || !game.IsVibrate) return;
         PlatformServices.Haptics(World).PlaySoftPulse();
+        // A desktop's haptics are the gamepad's motors, where the window can reach them.
+        World.Services.TryGet<WaypointRush.Engine.IHostWindow>()?.Rumble(RumbleLow, RumbleHigh, RumbleSeconds);
     }
 }

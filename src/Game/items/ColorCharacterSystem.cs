@@ -1,7 +1,10 @@
 using Brevan;
 using WaypointRush.Engine;
 
-/// <summary>Gives every computer racer a colour scheme drawn from the palette when the race is set up; the player keeps its look.</summary>
+/// <summary>
+/// Gives every computer racer a colour scheme drawn from the palette when the race is set up, no scheme twice while
+/// the palette has enough; the player keeps its look.
+/// </summary>
 public class ColorCharacterSystem : GameSystem
 {
     private ColorCharacterData[] _colorsCharacter = [];
@@ -18,11 +21,16 @@ public class ColorCharacterSystem : GameSystem
             Log.Warning($"{nameof(ColorCharacterSystem)} has an empty palette: the computer racers keep their colours.");
             return;
         }
+        // Drawn without replacement: no two rivals of a race wear the same scheme while the palette lasts, then
+        // the palette is dealt again.
+        var left = new List<int>(_colorsCharacter.Length);
         foreach (var racer in game.Racers)
         {
             if (racer == game.PlayerRacer) continue;
-            // Each racer draws on its own, so two racers may wear the same scheme.
-            var scheme = _colorsCharacter[Rng.Range(0, _colorsCharacter.Length)];
+            if (left.Count == 0) for (int i = 0; i < _colorsCharacter.Length; i++) left.Add(i);
+            int pick = Rng.Range(0, left.Count);
+            var scheme = _colorsCharacter[left[pick]];
+            left.RemoveAt(pick);
             var colors = racer.GetComponentInChildren<ColorCharacterComponent>();
             if (colors is null)
             {

@@ -1,4 +1,3 @@
-using System.Collections;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Physics;
 
@@ -11,6 +10,8 @@ public class KickCharacterComponent : Component
 
     private RacerComponent? _racerThis;
     private SceneObject? _colliderKickLeg;
+    // Every entry has its own 3 s, so several may run at once.
+    private readonly RoutinePool<ShowForRoutine> _kicks = new();
 
     public RacerComponent? RacerThis
     {
@@ -35,10 +36,17 @@ public class KickCharacterComponent : Component
     }
 
     /// <summary>The leg is out for 3 seconds; a later entry does not postpone an earlier one's return.</summary>
-    public IEnumerator EnableKickLegCollider()
+    public ShowForRoutine EnableKickLegCollider()
     {
-        _colliderKickLeg?.SetActive(true);
-        yield return WaitKickTime;
-        _colliderKickLeg?.SetActive(false);
+        var kick = _kicks.Take();
+        kick.Target = _colliderKickLeg;
+        kick.Wait = WaitKickTime;
+        return kick;
+    }
+
+    protected override void OnStart()
+    {
+        _kicks.Reserve(2);
+        ShowForRoutine.PrepareHidden(_colliderKickLeg);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Brevan;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Physics;
@@ -18,11 +17,17 @@ public class PitComponent : Component
         if (racer.SceneObject.CompareTag(Levels.LevelTemplates.PlayerTag)) VibrateSystem.Instance?.StartVibrate();
     }
 
-    public IEnumerator StartActionObstacle(RacerComponent racer)
+    // Every racer that drops in has its own fall and way back.
+    private readonly RoutinePool<KnockDownRoutine> _falls = new();
+
+    protected override void OnStart() => _falls.Reserve(2);
+
+    public KnockDownRoutine StartActionObstacle(RacerComponent racer)
     {
-        racer.RagdollControll?.KnockOver();
-        yield return WaitLieTime;
-        racer.RagdollControll?.StandUp();
-        Bootstrap.Instance.GetSystem<RespawnCharacterSystem>().RespawnCharacter(racer);
+        var fall = _falls.Take();
+        fall.Racer = racer;
+        fall.Lie = WaitLieTime;
+        fall.Respawn = true;
+        return fall;
     }
 }

@@ -19,6 +19,8 @@ public class FinishUI : UIScreen
     private Image _logoNewAbility = null!;
     private XPSliderUIComponent _xpSlider = null!;
     private Text? _nameNewAbility = null;
+    private SceneObject? _standings = null;
+    private Text? _claimLabel = null;
 
     /// <summary>Full-screen overlay for the fade into the result.</summary>
     public Image TransitionScreen => _transitionScreen;
@@ -39,4 +41,8 @@ public class FinishUI : UIScreen
     public XPSliderUIComponent XPSlider => _xpSlider;
     /// <summary>Optional: the newly unlocked ability's name under its icon.</summary>
     public Text? NameNewAbility => _nameNewAbility;
+    /// <summary>Optional: the standings table, with a hidden row "Row" (cells "Place", "Name", "Time") copied per racer.</summary>
+    public SceneObject? Standings => _standings;
+    /// <summary>Optional: the claim button's label, "Next race" after a win, "Try again" after a loss.</summary>
+    public Text? ClaimLabel => _claimLabel;
 }

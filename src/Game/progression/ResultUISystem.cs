@@ -1,5 +1,6 @@
 using System.Globalization;
 using Brevan;
+using WaypointRush.Engine;
 using WaypointRush.Engine.Tweening;
 using WaypointRush.Engine.UI;
 
@@ -13,6 +14,10 @@ public class ResultUISystem : GameSystemWithScreen<FinishUI>
     public const string CompletedTitle = "LEVEL COMPLETED";
     public const string FailedTitle = "LEVEL FAILED";
     public const string UnlockEvent = "unlock";
+    public const string NextRaceLabel = "Next race";
+    public const string TryAgainLabel = "Try again";
+    /// <summary>The time column of a racer still running at the player's finish.</summary>
+    public const string OnTrack = "on track";
 
     private static readonly (byte R, byte G, byte B, byte A) VictoryColor = (82, 170, 233, 255);
     private static readonly (byte R, byte G, byte B, byte A) DefeatColor = (233, 79, 79, 255);
@@ -30,6 +35,9 @@ public class ResultUISystem : GameSystemWithScreen<FinishUI>
         screen.PlaceCharacter.Value = string.Format(CultureInfo.InvariantCulture, "Place {0}", game.PlacePlayerFinish);
         screen.Claim.OnClick.AddListener(Claim);
         screen.ClaimAbility.OnClick.AddListener(Claim);
+        if (screen.ClaimLabel is { } label) label.Value = game.IsVictory ? NextRaceLabel : TryAgainLabel;
+        Standings = StandingsAtFinish();
+        if (screen.Standings is { } table) FillStandings(table, Standings);
 
         var transition = screen.TransitionScreen;
         transition.TweenFade(1f, FadeSeconds).OnComplete(() =>
@@ -38,6 +46,108 @@ public class ResultUISystem : GameSystemWithScreen<FinishUI>
             // Shown as the fade-out begins, not after it.
             screen.View.SetActive(true);
         });
+    }
+
+    /// <summary>One row of the standings: place, name, the time or gap shown, and whether it is the player.</summary>
+    public readonly record struct StandingRow(int Place, RacerComponent Racer, string Name, string Time, bool IsPlayer);
+
+    /// <summary>The standings as the result screen shows them.</summary>
+    public IReadOnlyList<StandingRow> Standings { get; private set; } = [];
+
+    /// <summary>
+    /// The standings at the player's finish: the finishers in the game's finishing order with their times (the
+    /// winner's time, the others' gap to it), then the racers still running in the game's live standings at this
+    /// moment, each with that place.
+    /// </summary>
+    private List<StandingRow> StandingsAtFinish()
+    {
+        var rows = new List<StandingRow>();
+        // A scene without the finish system (a screen preview) shows everyone as still running.
+        var finish = World.FindFirst<FinishMoveCharacterSystem>();
+        var finishers = finish?.racersFinish ?? [];
+        var times = finish?.finishTimes ?? [];
+        float winner = times.Count > 0 ? times[0] : 0f;
+        for (int i = 0; i < finishers.Count; i++)
+        {
+            var racer = finishers[i];
+            float t = i < times.Count ? times[i] : float.NaN;
+            string time = i == 0 ? RaceTime(t) : "+" + Seconds(t - winner);
+            rows.Add(new StandingRow(i + 1, racer, NameOf(racer), time, racer == game.PlayerRacer));
+        }
+        var running = new List<RacerComponent>();
+        foreach (var racer in game.Racers)
+            if (!finishers.Contains(racer)) running.Add(racer);
+        // The live standings' order (places 1..n over every racer) among those still on the track.
+        running.Sort((a, b) => a.CurrentPlace.CompareTo(b.CurrentPlace));
+        foreach (var racer in running)
+            rows.Add(new StandingRow(rows.Count + 1, racer, NameOf(racer), OnTrack, racer == game.PlayerRacer));
+        return rows;
+    }
+
+    private static string NameOf(RacerComponent racer) => racer.RacerName.Length > 0 ? racer.RacerName : racer.Name;
+
+    /// <summary>"m:ss.s" (game seconds).</summary>
+    public static string RaceTime(float seconds)
+    {
+        if (!float.IsFinite(seconds) || seconds < 0) return "-";
+        int tenths = (int)MathF.Round(seconds * 10f);
+        return string.Format(CultureInfo.InvariantCulture, "{0}:{1:00}.{2}", tenths / 600, tenths / 10 % 60, tenths % 10);
+    }
+
+    private static string Seconds(float seconds) =>
+        !float.IsFinite(seconds) ? "-" : string.Format(CultureInfo.InvariantCulture, "{0:0.0} s", MathF.Max(0f, seconds));
+
+    private static void FillStandings(SceneObject table, IReadOnlyList<StandingRow> rows)
+    {
+        if (table.FindChild("Row", recursive: false) is not { } template) return;
+        var rect = template.GetComponent<UIRect>()!;
+        var cells = template.GetComponentsInChildren<Text>(includeInactive: true);
+        var mark = template.FindChild("Mark", recursive: false)?.GetComponent<Image>();
+        for (int i = 0; i < rows.Count; i++)
+        {
+            var row = new SceneObject($"Row {i + 1}");
+            row.AddComponent<UIRect>(r =>
+            {
+                r.AnchorMin = rect.AnchorMin;
+                r.AnchorMax = rect.AnchorMax;
+                r.Pivot = rect.Pivot;
+                r.Size = rect.Size;
+                r.Position = new System.Numerics.Vector2(rect.Position.X, rect.Position.Y + i * rect.Size.Y);
+            });
+            row.SetParent(table, worldPositionStays: false);
+            if (rows[i].IsPlayer && mark is not null)
+            {
+                var back = row.Child("Mark");
+                back.AddImage(mark.Color, mark.CornerRadius).RaycastTarget = false;
+            }
+            string[] values = [rows[i].Place.ToString(CultureInfo.InvariantCulture), rows[i].Name, rows[i].Time];
+            for (int c = 0; c < cells.Count && c < values.Length; c++) Cell(row, cells[c], values[c], rows[i].IsPlayer);
+        }
+    }
+
+    // A cell styled as the template's; the player's row in the band's gold.
+    private static void Cell(SceneObject row, Text style, string value, bool player)
+    {
+        var from = style.SceneObject.GetComponent<UIRect>()!;
+        var cell = new SceneObject(style.SceneObject.Name);
+        cell.AddComponent<UIRect>(r =>
+        {
+            r.AnchorMin = from.AnchorMin;
+            r.AnchorMax = from.AnchorMax;
+            r.Pivot = from.Pivot;
+            r.Size = from.Size;
+            r.Position = from.Position;
+        });
+        cell.AddComponent<Text>(t =>
+        {
+            t.Value = value;
+            t.FontSize = style.FontSize;
+            t.Bold = style.Bold || player;
+            t.Alignment = style.Alignment;
+            t.Color = player ? UIColor.FromBytes(255, 196, 61) : style.Color;
+            t.ShrinkToFit = true;
+        });
+        cell.SetParent(row, worldPositionStays: false);
     }
 
     /// <summary>Redraws the screen's experience bar; called after the finish has awarded the experience.</summary>

@@ -11,7 +11,18 @@ public class FinishMoveCharacterSystem : GameSystem
     /// <summary>The racers that have finished, in finishing order.</summary>
     public List<RacerComponent> racersFinish = new();
 
-    public override void OnInit() => Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 10);
+    /// <summary>Each finisher's race time in game seconds from the start, in the order of <see cref="racersFinish"/>.</summary>
+    public List<float> finishTimes = new();
+
+    public override void OnInit()
+    {
+        // Room for every racer, so a finish mid-race does not grow the lists.
+        racersFinish.Capacity = Math.Max(racersFinish.Capacity, game.Racers.Count);
+        finishTimes.Capacity = Math.Max(finishTimes.Capacity, game.Racers.Count);
+        // The race's clock starts as it begins; a countdown moves the start to its "Go".
+        game.RaceStartTime = World.Clock.Time;
+        Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 10);
+    }
 
     /// <summary>The finish check; runs after steering has advanced the racer's waypoint index.</summary>
     public void TriggerWaypointEvent(RacerComponent racer, WaypointComponent waypoint)
@@ -31,6 +42,7 @@ public class FinishMoveCharacterSystem : GameSystem
         movement.Collider.Enabled = false;
         racersFinish.Add(racer);
         racer.FinishOrder = racersFinish.Count;
+        finishTimes.Add((float)(World.Clock.Time - game.RaceStartTime));
 
         if (racer == game.PlayerRacer)
         {

@@ -51,6 +51,8 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
         player.DefaultSpeed = player.MaxMovementSpeed;
 
         StartRoutine(UpdateUISpeedPlayer());
+        _boosts.Reserve(movements.Count);
+        _stops.Reserve(movements.Count);
 
         Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 10);
         Signals.Get<CollectEnergyEvent>().AddListener(OnCollectEnergy, 0);
@@ -108,36 +110,95 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
     /// </summary>
     public IEnumerator StartIncreaseSpeed(MovementComponent movement)
     {
-        // A system used on its own, before any game set its balance, boosts by the built-in amount.
-        float amount = (config ?? BuiltInBalance).SpeedBoostRacer;
-        float elapsed = 0f;
-        do
-        {
-            elapsed += World.Clock.DeltaTime;
-            movement.BoostSpeed = amount * MathF.Min(elapsed / BoostDuration, 1f);
-            yield return null;
-        }
-        while (elapsed < BoostDuration);
-        movement.BoostSpeed = 0f;
+        var boost = _boosts.Take();
+        boost.System = this;
+        boost.Movement = movement;
+        return boost;
     }
 
     /// <summary>Brings a finished racer to rest: cap to zero, drag, then no force, no velocity, kinematic.</summary>
     public IEnumerator SmoothDecrease(RacerComponent racer)
     {
-        var m = racer.Movement;
-        m.Stopping = true;
-        float remaining = StopDuration;
-        m.MaxMovementSpeed = m.DefaultSpeed;
-        m.Rigidbody.Drag = StopDrag;
-        while (remaining > 0f)
+        var stop = _stops.Take();
+        stop.System = this;
+        stop.Movement = racer.Movement;
+        return stop;
+    }
+
+    // Boosts (pickups, jump pads) overlap; every racer stops once.
+    private readonly RoutinePool<BoostRoutine> _boosts = new();
+    private readonly RoutinePool<FinishStopRoutine> _stops = new();
+
+    private sealed class BoostRoutine : RoutineBody
+    {
+        public MovementSystem? System;
+        public MovementComponent? Movement;
+        private float _amount;
+        private float _elapsed;
+
+        protected override object? Resume()
         {
-            remaining -= World.Clock.DeltaTime;
-            m.MaxMovementSpeed = MathUtil.Lerp(m.MaxMovementSpeed, 0f, remaining);
-            yield return null;
+            var movement = Movement;
+            if (System is null || movement is null) return Finished;
+            if (Step == 0)
+            {
+                // A system used on its own, before any game set its balance, boosts by the built-in amount.
+                _amount = (System.config ?? BuiltInBalance).SpeedBoostRacer;
+                _elapsed = 0f;
+                Step = 1;
+            }
+            else if (_elapsed >= BoostDuration)
+            {
+                movement.BoostSpeed = 0f;
+                return Finished;
+            }
+            _elapsed += System.World.Clock.DeltaTime;
+            movement.BoostSpeed = _amount * MathF.Min(_elapsed / BoostDuration, 1f);
+            return null;
         }
-        m.MovementForce = 0f;
-        m.Rigidbody.Velocity = Vector3.Zero;
-        m.Rigidbody.IsKinematic = true;
+
+        protected override void OnEnded()
+        {
+            System = null;
+            Movement = null;
+        }
+    }
+
+    private sealed class FinishStopRoutine : RoutineBody
+    {
+        public MovementSystem? System;
+        public MovementComponent? Movement;
+        private float _remaining;
+
+        protected override object? Resume()
+        {
+            var m = Movement;
+            if (System is null || m is null) return Finished;
+            if (Step == 0)
+            {
+                m.Stopping = true;
+                _remaining = StopDuration;
+                m.MaxMovementSpeed = m.DefaultSpeed;
+                m.Rigidbody.Drag = StopDrag;
+                Step = 1;
+            }
+            if (_remaining > 0f)
+            {
+                _remaining -= System.World.Clock.DeltaTime;
+                m.MaxMovementSpeed = MathUtil.Lerp(m.MaxMovementSpeed, 0f, _remaining);
+                return null;
+            }
+            m.MovementForce = 0f;
+            m.Rigidbody.Velocity = Vector3.Zero;
+            m.Rigidbody.IsKinematic = true;
+            return Finished;
+        }
+
+        protected override void OnEnded()
+        {
+            System = null;
+            Movement = null;
+        }
     }
 
     /// <summary>Every frame for the rest of the race: the player's speed as a number and as a bar.</summary>

@@ -4,6 +4,9 @@ using WaypointRush.Engine.Animation;
 /// <summary>The race state of one racer, on the racer's root object. Everything starts at zero: heading for waypoint 0, no place.</summary>
 public class RacerComponent : Component
 {
+    /// <summary>The name shown above the head and in the standings: "You" for the player, a drawn name for a rival.</summary>
+    public string RacerName { get; set; } = "";
+
     private MovementComponent _movement = null!;
     private AnimationController? _animator;
     private EffectSpeedComponent? _effectSpeed;
@@ -57,4 +60,9 @@ public class RacerComponent : Component
 
     /// <summary>The racer lies fallen as a ragdoll.</summary>
     public bool IsFell { get; set; }
+
+    /// <summary>The banana hits running on this racer (they outlive the banana); overlapping hits each have one.</summary>
+    public RoutinePool<KnockDownRoutine> KnockDowns { get; } = new();
+
+    protected override void OnStart() => KnockDowns.Reserve(2);
 }

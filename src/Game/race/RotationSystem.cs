@@ -27,7 +27,7 @@ public class RotationSystem : GameSystem
     /// and a tween started elsewhere (an energy pickup's flight, say) starts a fresh one while the last runs out,
     /// so a few per racer. Called when the level is placed, so the race's start allocates none.
     /// </summary>
-    public static void ReserveTurns(World world, int racers) => world.Tweens.ReserveTurns(racers * TurnsPerRacer);
+    public static void ReserveTurns(World world, int racers, int perRacer = TurnsPerRacer) => world.Tweens.ReserveTurns(racers * perRacer);
 
     private const int TurnsPerRacer = 16;
 

@@ -49,7 +49,15 @@ public class RagdollCharacterControllerComponent : Component
         _rigidbodies = SceneObject.GetComponentsInChildren<Rigidbody>().ToArray();
         _colliders = SceneObject.GetComponentsInChildren<Collider>().ToArray();
         _animator = GetComponent<AnimationController>();
+        // A fall and a stand-up, and a second hit while one waits.
+        _modes.Reserve(3);
         StartRoutine(UpdateStatusRigidbodyKinematic(true, 0f));
+    }
+
+    // The bones' colliders are off until the first fall: their shapes are made with the scene, not mid-race.
+    protected override void OnStart()
+    {
+        foreach (var collider in _colliders) World.Physics.PrepareShape(collider);
     }
 
     protected override void OnFrame()
@@ -115,26 +123,97 @@ public class RagdollCharacterControllerComponent : Component
         _isFirstRagdollEnable = true;
     }
 
-    private WaitForSeconds? _lastWait;
+    // Waits keep no count of their own: one per length in use (a fall's 0, the stand-up's and a hit's 1.5) is
+    // yielded again and again.
+    private readonly WaitForSeconds?[] _waits = new WaitForSeconds?[4];
 
-    // Waits keep no count of their own: the last one is yielded again while the delay is the same.
     private WaitForSeconds WaitOf(float delay)
     {
-        if (_lastWait is null || _lastWait.Seconds != delay) _lastWait = new WaitForSeconds(delay);
-        return _lastWait;
+        for (int i = 0; i < _waits.Length; i++)
+        {
+            var wait = _waits[i];
+            if (wait is null) return _waits[i] = new WaitForSeconds(delay);
+            if (wait.Seconds == delay) return wait;
+        }
+        // More lengths than kept: the oldest makes room.
+        Array.Copy(_waits, 1, _waits, 0, _waits.Length - 1);
+        return _waits[^1] = new WaitForSeconds(delay);
     }
+
+    // One timed fall at a time (a new one cancels every routine here); mode switches may wait several at once.
+    private readonly TimedFallRoutine _timedFall = new();
+    private readonly RoutinePool<ModeRoutine> _modes = new();
 
     public IEnumerator UpdateStatusRagdollDelay(float delay)
     {
-        Ragdoll();
-        yield return WaitOf(delay);
-        // Not a second toggle: on a racer that was already down, the first toggle's stand-up is applied in this
-        // same frame, and a toggle would start a second one that outlives it and stands up a racer a banana has
-        // knocked over meanwhile, leaving it running on with its animation off.
-        StandUp();
+        _timedFall.Ragdoll = this;
+        _timedFall.Delay = delay;
+        return _timedFall;
     }
 
     public IEnumerator UpdateStatusRigidbodyKinematic(bool isStatus, float delay)
+    {
+        var mode = _modes.Take();
+        mode.Ragdoll = this;
+        mode.IsStatus = isStatus;
+        mode.Delay = delay;
+        return mode;
+    }
+
+    private sealed class TimedFallRoutine : RoutineBody
+    {
+        public RagdollCharacterControllerComponent? Ragdoll;
+        public float Delay;
+
+        protected override object? Resume()
+        {
+            var ragdoll = Ragdoll;
+            if (ragdoll is null) return Finished;
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    ragdoll.Ragdoll();
+                    return ragdoll.WaitOf(Delay);
+                default:
+                    // Not a second toggle: on a racer that was already down, the first toggle's stand-up is applied in
+                    // this same frame, and a toggle would start a second one that outlives it and stands up a racer a
+                    // banana has knocked over meanwhile, leaving it running on with its animation off.
+                    ragdoll.StandUp();
+                    return Finished;
+            }
+        }
+
+        protected override void OnEnded() => Ragdoll = null;
+    }
+
+    private sealed class ModeRoutine : RoutineBody
+    {
+        public RagdollCharacterControllerComponent? Ragdoll;
+        public bool IsStatus;
+        public float Delay;
+
+        protected override object? Resume()
+        {
+            var ragdoll = Ragdoll;
+            if (ragdoll is null) return Finished;
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    ragdoll.BeginMode(IsStatus);
+                    // A wait of 0 seconds still resumes at the next frame.
+                    return ragdoll.WaitOf(Delay);
+                default:
+                    ragdoll.ApplyMode(IsStatus);
+                    return Finished;
+            }
+        }
+
+        protected override void OnEnded() => Ragdoll = null;
+    }
+
+    private void BeginMode(bool isStatus)
     {
         if (isStatus && !_isLastStatusKinematic && _isFirstRagdollEnable)
         {
@@ -152,9 +231,10 @@ public class RagdollCharacterControllerComponent : Component
             // The animation poses the bones from here on; bones left physical would fight it and shake.
             SetBones(kinematic: true);
         }
-        // A wait of 0 seconds still resumes at the next frame.
-        yield return WaitOf(delay);
+    }
 
+    private void ApplyMode(bool isStatus)
+    {
         SetBones(kinematic: isStatus);
         if (_racer is not null)
         {

@@ -78,6 +78,7 @@ public static class GameScene
             .AddComponent<AbilityCastSystem>()
             .AddComponent<AbilityUseAutoAISystem>()
             .AddComponent<ColorCharacterSystem>()
+            .AddComponent<RacerNameSystem>()
             .AddComponent<UIMenuStateSystem>()
             .AddComponent<FinishResultSystem>()
             .AddComponent<ResultUISystem>()

@@ -17,4 +17,11 @@ public class SettingsComponent : Component
         _windowSettings.SetActive(!_windowSettings.ActiveSelf);
         _headIcon.Enabled = !_headIcon.Enabled;
     }
+
+    // The window also closes by its own cross and by back: the icon follows the window, not the press count.
+    protected override void OnFrame()
+    {
+        bool shown = !_windowSettings.ActiveSelf;
+        if (_headIcon.Enabled != shown) _headIcon.Enabled = shown;
+    }
 }

@@ -23,6 +23,13 @@ public class SettingsUI : Component
     private Sprite? _soundDisabledSprite = null;
     private Button? _soundButton = null;
 
+    // The volumes, full screen and the controls page; each optional, so a window without them still works.
+    private Slider? _musicSlider = null;
+    private Slider? _effectsSlider = null;
+    private Button? _fullScreenButton = null;
+    private Button? _controlsButton = null;
+    private SceneObject? _controlsWindow = null;
+
     private SettingsData _data = null!;
 
     /// <summary>Raised after each haptic switch with the new state.</summary>
@@ -33,14 +40,64 @@ public class SettingsUI : Component
 
     public bool HapticState => _data.HapticState;
     public bool SoundState => _data.SoundState;
+    public float MusicVolume => _data.MusicVolume;
+    public float EffectsVolume => _data.EffectsVolume;
+    public bool FullScreen => _data.FullScreen;
 
     protected override void OnStart()
     {
         _data = new SettingsData(World.Store);
         _hapticButton.OnClick.AddListener(SwitchHaptic);
         _soundButton?.OnClick.AddListener(SwitchSound);
+        _fullScreenButton?.OnClick.AddListener(SwitchFullScreen);
+        _controlsButton?.OnClick.AddListener(() => _controlsWindow?.SetActive(true));
+        if (_musicSlider is not null)
+        {
+            _musicSlider.SetValueWithoutNotify(_data.MusicVolume);
+            _musicSlider.OnValueChanged += SetMusicVolume;
+        }
+        if (_effectsSlider is not null)
+        {
+            _effectsSlider.SetValueWithoutNotify(_data.EffectsVolume);
+            _effectsSlider.OnValueChanged += SetEffectsVolume;
+        }
         RefreshHapticView();
         ShowSound();
+        ShowFullScreen();
+    }
+
+    // F11 switches full screen behind the window's back; the switch shows what the window is.
+    protected override void OnEnabled()
+    {
+        if (_data is not null) ShowFullScreen();
+    }
+
+    private void SetMusicVolume(float volume)
+    {
+        _data.SetMusicVolume(volume);
+        WaypointRush.Engine.Audio.AudioService.Of(World).MusicVolume = _data.MusicVolume;
+    }
+
+    private void SetEffectsVolume(float volume)
+    {
+        _data.SetEffectsVolume(volume);
+        WaypointRush.Engine.Audio.AudioService.Of(World).EffectsVolume = _data.EffectsVolume;
+    }
+
+    private void SwitchFullScreen()
+    {
+        var window = World.Services.TryGet<IHostWindow>();
+        bool now = window?.FullScreen ?? _data.FullScreen;
+        _data.SetFullScreen(!now);
+        if (window is not null) window.FullScreen = _data.FullScreen;
+        ShowFullScreen();
+    }
+
+    private void ShowFullScreen()
+    {
+        if (_fullScreenButton is null) return;
+        bool on = World.Services.TryGet<IHostWindow>()?.FullScreen ?? _data.FullScreen;
+        Show(_fullScreenButton, on ? _soundEnabledSprite : _soundDisabledSprite);
     }
 
     private void SwitchHaptic()

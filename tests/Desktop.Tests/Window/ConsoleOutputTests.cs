@@ -34,4 +34,32 @@ public sealed class ConsoleOutputTests
         // With a sound card nothing is said; without one, one warning.
         Assert.True(lines.Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, string.Join('\n', lines));
     }
+
+    [WindowFact]
+    public void In_a_window_standard_output_carries_only_the_line_asked_for_and_the_log_file_gets_the_rest()
+    {
+        using var data = new TempFolder("console-");
+        var program = Path.Combine(AppContext.BaseDirectory, "WaypointRush.dll");
+        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { program, "--screenshot", data.File("shot.png"), "--frames", "40", "--data-dir", data.Path })
+            start.ArgumentList.Add(a);
+
+        using var child = Process.Start(start)!;
+        var output = child.StandardOutput.ReadToEndAsync();
+        var errors = child.StandardError.ReadToEndAsync();
+        if (!child.WaitForExit(TimeSpan.FromSeconds(90))) child.Kill(entireProcessTree: true);
+        var lines = output.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+        Assert.True(child.ExitCode == 0, output.Result + errors.Result);
+        // The screenshot's line is what was asked for; no log, analytics or stray data lines.
+        var only = Assert.Single(lines);
+        Assert.StartsWith("Saved frame 40 to ", only, StringComparison.Ordinal);
+        var log = File.ReadAllText(Path.Combine(data.Path, "waypoint-rush.log"));
+        Assert.Contains("PelloraSDK", log, StringComparison.Ordinal);
+    }
 }

@@ -126,6 +126,7 @@ public sealed class AudioServiceTests : IDisposable
         public void PlayMusic(string name, float volume) => Calls.Add($"music {name}");
         public void StopMusic() => Calls.Add("stop");
         public void SetMusicPaused(bool paused) => Calls.Add($"pause {paused}");
+        public void SetMusicVolume(float volume) => Calls.Add($"volume {volume}");
         public void Update() => Calls.Add("update");
         public void Dispose() => Disposed = true;
     }

@@ -194,4 +194,102 @@ public sealed class RoutineTests : IDisposable
             waited.Add(Clock.UnscaledTime - start);
         }
     }
+
+    private sealed class Owner : Component;
+
+    // Notes its start, waits the given frames, notes its end (unlabelled runs note nothing); drops its label when it ends.
+    private sealed class Countdown : RoutineBody
+    {
+        public TestScene Scene = null!;
+        public string? Label;
+        public int Frames;
+        public int Ended;
+        private int _left;
+
+        protected override object? Resume()
+        {
+            switch (Step)
+            {
+                case 0:
+                    if (Label is not null) Scene.Note(Label + " start");
+                    _left = Frames;
+                    Step = 1;
+                    goto case 1;
+                case 1:
+                    if (_left-- > 0) return null;
+                    if (Label is not null) Scene.Note(Label + " end");
+                    return Finished;
+                default:
+                    return Finished;
+            }
+        }
+
+        protected override void OnEnded()
+        {
+            Ended++;
+            Label = null;
+        }
+    }
+
+    [Fact]
+    public void A_reusable_body_runs_again_from_its_first_step_and_allocates_nothing_once_made()
+    {
+        var owner = _scene.Add<Owner>("owner");
+        var pool = new RoutinePool<Countdown>();
+        pool.Reserve(2);
+        void Run(string label, int frames)
+        {
+            var body = pool.Take();
+            body.Scene = _scene;
+            body.Label = label;
+            body.Frames = frames;
+            owner.StartRoutine(body);
+        }
+
+        Run("a", 2);
+        Run("b", 1);
+        _scene.Frames(4);
+        // Both are free again; the next runs reuse them from step 0.
+        _scene.Note("|");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++)
+        {
+            var body = pool.Take();
+            body.Scene = _scene;
+            body.Frames = 1;
+            owner.StartRoutine(body);
+            _scene.Frames(2);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(2, pool.Count);
+        Assert.Equal("a start, b start, b end, a end, |", string.Join(", ", _scene.Journal));
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Stopping_a_reusable_body_ends_it_and_frees_it_for_the_pool()
+    {
+        var owner = _scene.Add<Owner>("owner");
+        var pool = new RoutinePool<Countdown>();
+        var body = pool.Take();
+        body.Scene = _scene;
+        body.Label = "long";
+        body.Frames = 100;
+        owner.StartRoutine(body);
+        _scene.Frames(2);
+        Assert.True(body.IsRunning);
+
+        owner.StopAllRoutines();
+
+        Assert.False(body.IsRunning);
+        Assert.Equal(1, body.Ended);
+        Assert.Null(body.Label);
+        Assert.Same(body, pool.Take());
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            owner.StartRoutine(body);
+            owner.StartRoutine(body);
+        });
+    }
 }

@@ -41,4 +41,37 @@ public sealed class FrameAllocationTests
             while (true) yield return WaitForPhysicsStep.Instance;
         }
     }
+
+    private sealed class Toggler : Component
+    {
+        public SceneObject Target = null!;
+        private int _frame;
+        protected internal override void OnFrame()
+        {
+            if (++_frame % 3 == 0) Target.SetActive(!Target.ActiveSelf);
+        }
+    }
+
+    /// <summary>An object with parts below it switched on and off mid-race (a bat, a warning mark, a kicking leg).</summary>
+    [Fact]
+    public void SwitchingAnObjectTreeOnAndOffAllocatesNothingOnceWarm()
+    {
+        using var scene = new TestScene();
+        var target = new SceneObject("target");
+        target.AddComponent<Busy>();
+        var child = new SceneObject("child");
+        child.AddComponent<Busy>();
+        child.AddComponent<Busy>();
+        child.SetParent(target);
+        scene.World.Add(target);
+        scene.Add<Toggler>("toggler", t => t.Target = target);
+        scene.Frames(30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        scene.Frames(60);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(child.GetComponent<Busy>()!.Frames > 20, "the child's parts ran while it was on");
+    }
 }

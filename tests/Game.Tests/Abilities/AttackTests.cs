@@ -60,8 +60,15 @@ internal sealed class AttackScene : IDisposable
     }
 
     // The standings go by the waypoints a racer has reached; one put somewhere has reached those behind it.
-    private void Reach(RacerComponent racer) =>
-        racer.WaypointsReached = Scene.Game.Waypoints.Count(w => w.Transform.Position.Z <= racer.Transform.Position.Z + 1f);
+    // A plain loop: the allocation tests place racers between their measured rounds.
+    private void Reach(RacerComponent racer)
+    {
+        var waypoints = Scene.Game.Waypoints;
+        int reached = 0;
+        for (int i = 0; i < waypoints.Count; i++)
+            if (waypoints[i].Transform.Position.Z <= racer.Transform.Position.Z + 1f) reached++;
+        racer.WaypointsReached = reached;
+    }
 
     public List<BananaProjectile> Bananas() => World.FindAll<BananaProjectile>();
 
@@ -157,7 +164,7 @@ public sealed class AttackTests
 
         Assert.True(s.Host.RunUntil(() => target.IsFell, 60));
         float fell = s.Time;
-        Assert.True(banana.IsDestroyed);
+        Assert.False(banana.IsInPlay);
         Assert.NotNull(s.World.Find("Banana Burst"));
         Assert.False(s.Player.IsFell);
         // A computer racer's fall is not felt on the device.
@@ -193,13 +200,13 @@ public sealed class AttackTests
         s.Place(s.Player, lying with { Y = 0f });
         s.Host.RunFrames(10);
         Assert.False(s.Player.IsFell);
-        Assert.False(banana.IsDestroyed);
+        Assert.True(banana.IsInPlay);
 
         // Anyone else falls.
         var victim = s.Computer(1);
         s.Place(victim, lying with { Y = 0f });
         Assert.True(s.Host.RunUntil(() => victim.IsFell, 10));
-        Assert.True(banana.IsDestroyed);
+        Assert.False(banana.IsInPlay);
     }
 
     [Fact]
@@ -364,9 +371,9 @@ public sealed class AttackTests
         // Towards the target, 10 units at the most.
         Assert.InRange(pulled.Z, 8f, 10.05f);
         Assert.True(MathF.Abs(pulled.X) < 0.2f);
-        Assert.False(bullet.IsDestroyed);
+        Assert.True(bullet.IsInPlay);
 
-        Assert.True(s.Host.RunUntil(() => bullet.IsDestroyed, 60));
+        Assert.True(s.Host.RunUntil(() => !bullet.IsInPlay, 60));
         Assert.InRange(s.Time - hit, 1.45f, 1.55f);
         Assert.False(s.Computer(0).IsFell);
     }
@@ -414,7 +421,7 @@ public sealed class AttackTests
         target.RagdollControll!.UpdateStatusRagdoll(5f);
         var start = s.Player.Transform.Position;
 
-        Assert.True(s.Host.RunUntil(() => bullet.IsDestroyed, 400));
+        Assert.True(s.Host.RunUntil(() => !bullet.IsInPlay, 400));
         Assert.False(bullet.HasHit);
         Assert.InRange(s.Time - cast, BulletHarpponComponent.MaxFlightTime - 0.05f, BulletHarpponComponent.MaxFlightTime + 0.05f);
         Assert.True(Vector3.Distance(start, s.Player.Transform.Position) < 0.5f);

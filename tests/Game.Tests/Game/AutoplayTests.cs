@@ -187,9 +187,12 @@ public sealed partial class AutoplayTests
         var castsBefore = new int[abilities.Count];
         int leftReady = 0, readyFrames = 0;
 
+        var countdown = game.World.FindFirst<RaceCountdownComponent>();
         game.Host.RunUntil(() =>
         {
             if (!bot.IsRacing || game.Game.PlayerRacer.IsFinish) return true;
+            // Nothing can be cast while the countdown holds the race at the line.
+            if (countdown is { HasStarted: false }) return false;
             for (int i = 0; i < abilities.Count; i++)
             {
                 var slot = abilities[i].UIAbility!;
@@ -203,7 +206,7 @@ public sealed partial class AutoplayTests
             return false;
         }, 60 * 40);
 
-        Assert.True(casts.Sum() >= 4 * abilities.Count, $"only {casts.Sum()} casts");
+        Assert.True(casts.Sum() >= 2 * abilities.Count, $"only {casts.Sum()} casts");
         Assert.True(readyFrames > 0);
         Assert.Equal(eager, leftReady == 0);
     }
@@ -277,14 +280,14 @@ public sealed partial class AutoplayTests
         var times = string.Join(" ", outcome.FinishTimes.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
-        // Tuned so that play decides the race: the pack pulls away off the line and the bot reels it in with pickups
-        // and the sprints they bring back sooner; on this seed it beats Racer 2 by 0.9 s (the bot wins about
-        // three in four races on this track).
-        Assert.Equal(1, outcome.Place);
-        Assert.Equal("48.40 49.40 49.30 49.85 49.75 51.12", times);
+        // Tuned so that play decides the race: the pack starts faster, each rival by its own draw, and slows toward
+        // the player's pace; sprints are rarer and energy steered for counts. On this seed Racer 1 and Racer 4 run
+        // away and the bot finishes fourth, 1.8 s down (the bot wins about half the races on this track).
+        Assert.Equal(4, outcome.Place);
+        Assert.Equal("51.95 50.12 55.50 51.90 50.22 57.77", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((8, 11), (collected, sprints));
-        Assert.Equal(["Player", "Racer 2", "Racer 1", "Racer 4", "Racer 3", "Racer 5"], order);
+        Assert.Equal((11, 6), (collected, sprints));
+        Assert.Equal(["Racer 1", "Racer 4", "Racer 3", "Player", "Racer 2", "Racer 5"], order);
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
             game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }

@@ -41,6 +41,7 @@ public sealed class FirstLookTests
             }
 
             menu.Play.Click();
+            game.RunUntilRaceStarts();
             game.Host.RunFrames(120);
             var hud = UIManager.GetUIScreen<GameUI>();
             var stick = hud.screen.GetComponentInChildren<Joystick>()!;

@@ -1,6 +1,7 @@
 using Brevan;
 using Levels;
 using WaypointRush.Engine;
+using System.Numerics;
 using WaypointRush.Engine.Cameras;
 
 namespace WaypointRush.Game.Tests.Game;
@@ -31,10 +32,20 @@ public sealed class InViewTests
                 var camera = keeper.Transform.Position;
                 var hit = registry.FirstEntry(head, camera, out var blocker);
                 Assert.True(hit is null, $"frame {seen}: {blocker?.SceneObject.Name} stands between the camera and the racer's head");
+                // And on screen: in front of the camera, within the view's width and height.
+                var cam = keeper.GetComponent<Camera>()!;
+                var rotation = keeper.Transform.Rotation;
+                var toHead = head - camera;
+                float depth = Vector3.Dot(toHead, Vector3.Transform(MathUtil.Forward, rotation));
+                float tanY = MathF.Tan(cam.FieldOfView * MathUtil.Deg2Rad * 0.5f);
+                float x = Vector3.Dot(toHead, Vector3.Transform(MathUtil.Right, rotation)) / (depth * tanY * Screen.Aspect);
+                float y = Vector3.Dot(toHead, Vector3.Transform(MathUtil.Up, rotation)) / (depth * tanY);
+                Assert.True(depth > 0f && MathF.Abs(x) <= keeper.SafeWidth + 0.01f && MathF.Abs(y) < 1f, $"frame {seen}: the racer's head is off screen ({x:0.00}, {y:0.00})");
                 foreach (var fader in registry.Faders)
                 {
                     if (fader.SceneObject == game.Game.PlayerRacer.SceneObject) continue;
-                    bool inTheWay = fader.Clearance(camera, head) < 0f || fader.Clearance(camera, body) < 0f;
+                    bool inTheWay = fader.Clearance(camera, head) < 0f || fader.Clearance(camera, body) < 0f
+                        || fader.Clearance(camera, camera) < keeper.NearFade;
                     Assert.Equal(inTheWay, fader.InTheWay);
                     if (!inTheWay) continue;
                     Assert.True(fader.Fade < 1f, $"frame {seen}: {fader.SceneObject.Name} is in the way but drawn solid");

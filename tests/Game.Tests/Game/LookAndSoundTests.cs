@@ -101,7 +101,7 @@ public class LookAndSoundTests
         game.Start();
         var menu = UIManager.GetUIScreen<MenuUI>().screen;
         var settings = menu.FindChild("SettingsButton")!.GetComponent<Button>()!;
-        var sound = menu.FindChild("SettingsWindow")!.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!;
+        var sound = menu.Parent!.Parent!.FindChild("SettingsWindow")!.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!;
         settings.Click();
         game.Host.RunFrame();
         Assert.Contains($"play {Feedback.Click} 1", device.Calls);
@@ -122,7 +122,7 @@ public class LookAndSoundTests
         menu = UIManager.GetUIScreen<MenuUI>().screen;
         menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
         game.Host.RunFrame();
-        menu.FindChild("SettingsWindow")!.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
+        menu.Parent!.Parent!.FindChild("SettingsWindow")!.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
         game.Host.RunFrame();
         Assert.False(audio.IsMusicPaused);
         menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
@@ -203,6 +203,7 @@ public class LookAndSoundTests
         public void PlayMusic(string name, float volume) => Calls.Add($"music {name}");
         public void StopMusic() => Calls.Add("stop");
         public void SetMusicPaused(bool paused) => Calls.Add($"pause {paused}");
+        public void SetMusicVolume(float volume) => Calls.Add($"volume {volume}");
         public void Update() { }
         public void Dispose() { }
     }

@@ -189,10 +189,10 @@ public sealed class StoredSwitchTests
         var menu = UIManager.GetUIScreen<MenuUI>().screen;
         menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
         game.Host.RunFrame();
-        var window = menu.FindChild("SettingsWindow")!;
+        var window = menu.Parent!.Parent!.FindChild("SettingsWindow")!;
         var picture = window.FindChild(haptic ? "Haptic" : "Sound")!.FindChild("Switch")!.GetComponent<Image>()!.Sprite?.Path;
         Assert.Equal(on ? On : Off, picture);
-        var ui = menu.GetComponentInChildren<SettingsUI>()!;
+        var ui = menu.Parent!.Parent!.FindChild("Windows", recursive: false)!.GetComponent<SettingsUI>()!;
         Assert.Equal(on, haptic ? ui.HapticState : ui.SoundState);
         game.Host.RunSeconds(1.2f);
         if (haptic) Assert.Equal(on, game.Game.IsVibrate);

@@ -20,7 +20,8 @@ public sealed class ShippedBalanceTests
         var shipped = File.ReadAllText(Path.Combine(ShippedGame.ContentFolder, "Config", "GameConfig.json"));
         var config = GameConfigFile.Parse(Regex.Replace(shipped, @"""_speedSpreadEnemy"": [0-9.]+", @"""_speedSpreadEnemy"": 0"));
         var definition = LevelLoader.LoadFile(Path.Combine(ShippedGame.ContentFolder, "Levels", file), "Levels/" + file);
-        float raise = definition.ProcentIncreaseSpeedEnemy / 100f ?? config.ProcentIncreaseSpeedEnemy;
+        // A new record's player level (1) adds its own share.
+        float raise = (definition.ProcentIncreaseSpeedEnemy / 100f ?? config.ProcentIncreaseSpeedEnemy) + config.ProcentIncreaseSpeedEnemyAt(1);
 
         using var game = new ShippedGame(seed: 3, new PlayerData { Level = level, IsFirstOpenGame = true }, config: config).LessonsPassed().Start();
         UIManager.GetUIScreen<MenuUI>().Play.Click();
@@ -62,12 +63,13 @@ public sealed class ShippedBalanceTests
     }
 
     [Fact]
-    public void The_later_shipped_tracks_set_their_own_harder_raise()
+    public void Every_track_after_the_first_sets_its_own_raise()
     {
-        var raises = new[] { "02-canyon.json", "03-harbour.json" }
+        // How hard a track is comes from its layout as much as from the pack's pace, so each later track is tuned
+        // on its own (with the balance lab) rather than a raise above the one before.
+        var raises = new[] { "02-canyon.json", "03-harbour.json", "04-dunes.json", "05-quarry.json", "06-lagoon.json" }
             .Select(f => LevelLoader.LoadFile(Path.Combine(ShippedGame.ContentFolder, "Levels", f), "Levels/" + f).ProcentIncreaseSpeedEnemy)
             .ToArray();
         Assert.All(raises, r => Assert.NotNull(r));
-        Assert.True(raises[1] > raises[0], "the last track should be the hardest");
     }
 }

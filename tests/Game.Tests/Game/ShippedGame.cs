@@ -69,6 +69,17 @@ internal sealed class ShippedGame : IDisposable
         return this;
     }
 
+    /// <summary>The race's countdown on the HUD.</summary>
+    public RaceCountdownComponent Countdown => World.FindFirst<RaceCountdownComponent>(includeInactive: true)!;
+
+    /// <summary>Runs frames until the countdown has said "Go" and the racers run (at most 20 s of frames).</summary>
+    public void RunUntilRaceStarts()
+    {
+        if (!Host.RunUntil(() => Countdown.HasStarted, 60 * 20)) throw new InvalidOperationException("The countdown did not reach Go.");
+        // The first frame of the race itself.
+        Host.RunFrame();
+    }
+
     /// <summary>Loads the scene and runs its first frame, in which start-up enters the menu.</summary>
     public ShippedGame Start()
     {

@@ -18,6 +18,8 @@ public sealed class ShippedStepTests
         var game = new ShippedGame(seed, new PlayerData { LevelPlayer = levelPlayer, IsFirstOpenGame = true }).LessonsPassed().Start();
         UIManager.GetUIScreen<MenuUI>().Play.Click();
         Assert.Equal(GameStateID.Game, game.State);
+        // Past the countdown, which holds the racers at the line.
+        game.RunUntilRaceStarts();
         return game;
     }
 

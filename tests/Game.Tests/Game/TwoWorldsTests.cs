@@ -59,42 +59,37 @@ public sealed class TwoWorldsTests
     }
 
     [Fact]
-    public void Two_seeded_races_stepped_alternately_each_finish_exactly_as_alone()
+    public void Two_seeded_races_stepped_alternately_each_finish_exactly_as_alone_and_again_after_them()
     {
         // Different seeds and tracks, so a number drawn or a signal heard across the worlds would show.
         var first = Alone(seed: 3, track: 0);
         var second = Alone(seed: 5, track: 1);
 
-        using var a = new Race(seed: 3, track: 0);
-        using var b = new Race(seed: 5, track: 1);
-        while (!a.Done || !b.Done)
+        using (var a = new Race(seed: 3, track: 0))
+        using (var b = new Race(seed: 5, track: 1))
         {
-            a.Step();
-            b.Step();
+            while (!a.Done || !b.Done)
+            {
+                a.Step();
+                b.Step();
+            }
+
+            Assert.Equal(first.Outcome, a.Outcome);
+            Assert.Equal(second.Outcome, b.Outcome);
+            Assert.Equal(first.Poses.Count, a.Poses.Count);
+            Assert.Equal(second.Poses.Count, b.Poses.Count);
+            int aFrame = first.Poses.Zip(a.Poses).TakeWhile(p => p.First == p.Second).Count();
+            int bFrame = second.Poses.Zip(b.Poses).TakeWhile(p => p.First == p.Second).Count();
+            Assert.True(aFrame == a.Poses.Count, $"the first race moved differently from frame {aFrame + 1} on");
+            Assert.True(bFrame == b.Poses.Count, $"the second race moved differently from frame {bFrame + 1} on");
         }
 
-        Assert.Equal(first.Outcome, a.Outcome);
-        Assert.Equal(second.Outcome, b.Outcome);
-        Assert.Equal(first.Poses.Count, a.Poses.Count);
-        Assert.Equal(second.Poses.Count, b.Poses.Count);
-        int aFrame = first.Poses.Zip(a.Poses).TakeWhile(p => p.First == p.Second).Count();
-        int bFrame = second.Poses.Zip(b.Poses).TakeWhile(p => p.First == p.Second).Count();
-        Assert.True(aFrame == a.Poses.Count, $"the first race moved differently from frame {aFrame + 1} on");
-        Assert.True(bFrame == b.Poses.Count, $"the second race moved differently from frame {bFrame + 1} on");
+        // After all those worlds in this process (and this thread), the first race alone once more: the same again.
+        var again = Alone(seed: 3, track: 0);
+        Assert.Equal(first.Outcome, again.Outcome);
+        Assert.Equal(first.Poses, again.Poses);
         // Each race really raced: its racers moved and it ended with a finish.
         Assert.True(first.Poses.Distinct().Count() > 100);
         Assert.NotEqual(first.Outcome, second.Outcome);
-    }
-
-    [Fact]
-    public void A_race_after_other_worlds_in_the_process_repeats_the_first()
-    {
-        var once = Alone(seed: 2, track: 2);
-        // Worlds built and stepped in between, on this thread, with physics of their own.
-        Alone(seed: 9, track: 0);
-        var again = Alone(seed: 2, track: 2);
-
-        Assert.Equal(once.Outcome, again.Outcome);
-        Assert.Equal(once.Poses, again.Poses);
     }
 }

@@ -21,12 +21,13 @@ public sealed class ScreenFileTests
 
         Assert.NotNull(canvas.GetComponent<Canvas>());
         Assert.NotNull(canvas.GetComponent<UIManager>());
-        var screens = canvas.Children.Select(c => c.GetComponent<UIScreen>()).OfType<UIScreen>().ToList();
-        Assert.Equal(["GameUI", "MenuUI", "FinishUI"], screens.Select(s => s.GetType().Name));
+        // The screens, bottom to top, then the save notice and the windows over all of them.
+        Assert.Equal(["GameUI", "MenuUI", "FinishUI", "PauseUI", "SaveNotice", "Windows"],
+            canvas.Children.Select(c => c.GetComponent<UIScreen>()?.GetType().Name ?? c.Name));
 
-        var opensWith = screens
+        var opensWith = canvas.Children.Select(c => c.GetComponent<UIScreen>()).OfType<UIScreen>()
             .Select(s => (s.GetType().Name, s.shouldOpenWithState, s.getScreenFromChild, string.Join(",", s.statesToOpenWith)));
-        Assert.Equal([("GameUI", true, true, "Game"), ("MenuUI", true, true, "Menu"), ("FinishUI", true, true, "Result")], opensWith);
+        Assert.Equal([("GameUI", true, true, "Game"), ("MenuUI", true, true, "Menu"), ("FinishUI", true, true, "Result"), ("PauseUI", true, true, "Pause")], opensWith);
     }
 
     [Theory]

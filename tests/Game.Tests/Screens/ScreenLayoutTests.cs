@@ -25,6 +25,9 @@ public sealed class ScreenLayoutTests
     private static ScreenRect RectOf(UIScreen screen, string name) =>
         screen.screen.FindChild(name)?.GetComponent<UIRect>()?.ScreenRect ?? throw new InvalidOperationException($"{screen.GetType().Name} has no laid-out '{name}'");
 
+    private static ScreenRect WindowPanel(SceneObject windows, string window) =>
+        windows.FindChild(window)!.FindChild("Panel", recursive: false)!.GetComponent<UIRect>()!.ScreenRect;
+
     private static void AssertReadable(int width, int height, string screenName, params (string Name, ScreenRect Rect)[] blocks)
     {
         const float Slack = 0.5f;
@@ -57,8 +60,13 @@ public sealed class ScreenLayoutTests
             ("SettingsButton", RectOf(menu, "SettingsButton")));
         menu.screen.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
         scene.Frames();
-        AssertReadable(width, height, "settings", ("Panel", RectOf(menu, "Panel")), ("SettingsButton", RectOf(menu, "SettingsButton")));
-        menu.screen.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
+        var windows = menu.SceneObject.Parent!.FindChild("Windows", recursive: false)!;
+        AssertReadable(width, height, "settings", ("Panel", WindowPanel(windows, "SettingsWindow")));
+        windows.FindChild("SettingsWindow")!.SetActive(false);
+        windows.FindChild("ControlsWindow")!.SetActive(true);
+        scene.Frames();
+        AssertReadable(width, height, "controls", ("Panel", WindowPanel(windows, "ControlsWindow")));
+        windows.FindChild("ControlsWindow")!.SetActive(false);
 
         Entry.ChangeGameState(GameStateID.Game);
         var hud = UIManager.GetUIScreen<GameUI>();
@@ -72,6 +80,15 @@ public sealed class ScreenLayoutTests
             ("Joystick", idleStick), ("TutorHand", RectOf(hud, "TutorHand")), ("Progress", RectOf(hud, "Progress")));
         AssertReadable(width, height, "hud", ("AbilitySlots", RectOf(hud, "AbilitySlots")), ("Joystick", idleStick));
 
+        var pause = UIManager.GetUIScreen<PauseUI>();
+        pause.Open();
+        scene.Frames();
+        AssertReadable(width, height, "pause", ("Panel", RectOf(pause, "Panel")));
+        pause.Close();
+
+        // The race screen's countdown holds the world until its "Go".
+        var countdown = hud.screen.GetComponentInChildren<RaceCountdownComponent>()!;
+        Assert.True(scene.Scene.Host.RunUntil(() => countdown.HasStarted, 600));
         Entry.ChangeGameState(GameStateID.Result);
         var finish = UIManager.GetUIScreen<FinishUI>();
         // Past the fade, when the result's content shows.

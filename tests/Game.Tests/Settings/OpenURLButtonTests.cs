@@ -65,7 +65,7 @@ public sealed class OpenURLButtonTests : WorldTest
         var menu = UIManager.GetUIScreen<MenuUI>().screen;
         menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
         game.Host.RunFrame();
-        menu.FindChild("Website")!.GetComponent<Button>()!.Click();
+        menu.Parent!.Parent!.FindChild("Website")!.GetComponent<Button>()!.Click();
         var start = Assert.Single(_launcher.Started);
         Assert.StartsWith("https://", Assert.Single(start.ArgumentList), StringComparison.Ordinal);
     }

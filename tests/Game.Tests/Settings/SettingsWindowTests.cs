@@ -29,7 +29,9 @@ public sealed class SettingsWindowTests : IDisposable
     public void Dispose() => _scene.Dispose();
 
     private static SceneObject MenuScreen => GameScreensScene.ScreenOf<MenuUI>().screen;
-    private static SceneObject Window => MenuScreen.FindChild("SettingsWindow")!;
+    // The window lies over every screen, beside them on the canvas.
+    private static SceneObject Window => MenuScreen.Parent!.Parent!.FindChild("SettingsWindow")!;
+    private static Button Cross => Window.FindChild("Panel")!.FindChild("Close", recursive: false)!.GetComponent<Button>()!;
     private static Button Gear => MenuScreen.FindChild("SettingsButton")!.GetComponent<Button>()!;
     private static Image HeadIcon => MenuScreen.FindChild("HeadIcon")!.GetComponent<Image>()!;
     private static Button Switch(string row) => Window.FindChild(row)!.FindChild("Switch")!.GetComponent<Button>()!;
@@ -37,7 +39,7 @@ public sealed class SettingsWindowTests : IDisposable
     private int? Stored(string key) => _scene.World.Store.HasKey(key) ? _scene.World.Store.GetInt(key) : null;
 
     [Fact]
-    public void The_gear_opens_and_closes_the_window_and_the_open_window_keeps_presses_off_the_menu()
+    public void The_gear_opens_the_window_its_cross_closes_it_and_the_open_window_keeps_presses_off_the_menu()
     {
         _scene.Load();
         _scene.Frames();
@@ -52,7 +54,11 @@ public sealed class SettingsWindowTests : IDisposable
         _scene.Tap(GameScreensScene.ScreenOf<MenuUI>().Play);
         Assert.Equal(GameStateID.Menu, Entry.GetCurrentGamestateID());
 
+        // The window lies over the gear too: its own cross closes it, and the gear shows again.
         _scene.Tap(Gear);
+        Assert.True(Window.ActiveSelf);
+        _scene.Tap(Cross);
+        _scene.Frames();
         Assert.False(Window.ActiveSelf);
         Assert.True(HeadIcon.Enabled);
         _scene.Tap(GameScreensScene.ScreenOf<MenuUI>().Play);
@@ -106,7 +112,7 @@ public sealed class SettingsRestartTests
         using var game = new ShippedGame().Start();
         var menu = UIManager.GetUIScreen<MenuUI>().screen;
         menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
-        var window = menu.FindChild("SettingsWindow")!;
+        var window = menu.Parent!.Parent!.FindChild("SettingsWindow")!;
         game.Host.RunFrame();
         window.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
         window.FindChild("Sound")!.FindChild("Switch")!.GetComponent<Button>()!.Click();
@@ -121,9 +127,9 @@ public sealed class SettingsRestartTests
         menu = UIManager.GetUIScreen<MenuUI>().screen;
         menu.FindChild("SettingsButton")!.GetComponent<Button>()!.Click();
         game.Host.RunFrame();
-        var ui = menu.FindChild("SettingsButton")!.GetComponent<SettingsUI>()!;
+        var ui = menu.Parent!.Parent!.FindChild("Windows", recursive: false)!.GetComponent<SettingsUI>()!;
         Assert.Equal((false, false), (ui.HapticState, ui.SoundState));
-        var haptic = menu.FindChild("SettingsWindow")!.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Image>()!;
+        var haptic = menu.Parent!.Parent!.FindChild("SettingsWindow")!.FindChild("Haptic")!.FindChild("Switch")!.GetComponent<Image>()!;
         Assert.Equal("content/Sprites/toggle-off.png", haptic.Sprite?.Path);
     }
 }
@@ -143,7 +149,7 @@ public sealed class HapticSwitchTests : IDisposable
     {
         _game.World.Services.Set<IHaptics>(_haptics);
         _game.Start();
-        _window = UIManager.GetUIScreen<MenuUI>().screen.FindChild("SettingsWindow")!;
+        _window = UIManager.GetUIScreen<MenuUI>().SceneObject.Parent!.FindChild("SettingsWindow")!;
     }
 
     public void Dispose() => _game.Dispose();

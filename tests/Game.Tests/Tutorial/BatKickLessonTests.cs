@@ -32,6 +32,7 @@ public sealed class BatKickLessonTests
             // The shipped lessons are done; this race runs a runner of its own with the bat-kick lesson only.
             Game = new ShippedGame(seed: 4).LessonsPassed().Start();
             UIManager.GetUIScreen<MenuUI>().Play.Click();
+            Game.RunUntilRaceStarts();
             var racer = Game.Game.PlayerRacer;
             // The shipped kick gives way to the stand-in.
             foreach (var shipped in racer.GetComponentsInChildren<BatKick>()) Game.World.DestroyNow(shipped);

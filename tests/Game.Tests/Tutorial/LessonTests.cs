@@ -121,6 +121,7 @@ public sealed class LessonTests
         Assert.False(slot.HandTutor!.ActiveSelf);
 
         Tap(game, finger, UIManager.GetUIScreen<MenuUI>().Play);
+        game.RunUntilRaceStarts();
         double start = game.World.Clock.Time;
         while (game.World.Clock.TimeScale > 0f && game.World.Clock.Time - start < 3)
         {
@@ -212,6 +213,7 @@ public sealed class LessonTests
         using var _ = game;
         Tap(game, finger, UIManager.GetUIScreen<MenuUI>().Play);
         TapScreen(game, finger);
+        game.RunUntilRaceStarts();
         var slot = game.Game.AbilitysRacer[game.Game.PlayerRacer][0].UIAbility!;
         Assert.True(game.Host.RunUntil(() => slot.HandTutor!.ActiveInHierarchy, 200));
         Tap(game, finger, slot.ActionAbility);

@@ -1,4 +1,3 @@
-using System.Collections;
 using Brevan;
 using WaypointRush.Engine;
 
@@ -13,6 +12,7 @@ public class AnalysisOnUseOfAbilitiesComponent : Component
     private SceneObject? _exclamationMark;
     private RacerComponent? _myRacer;
     private Action<RacerComponent>? _listener;
+    private readonly ShowForRoutine _markShown = new();
 
     /// <summary>The mark, hidden at rest.</summary>
     public SceneObject? ExclamationMark
@@ -24,7 +24,7 @@ public class AnalysisOnUseOfAbilitiesComponent : Component
     protected override void OnStart()
     {
         _myRacer = GetComponentInChildren<RacerComponent>();
-        _exclamationMark?.SetActive(false);
+        ShowForRoutine.PrepareHidden(_exclamationMark);
         _listener = SelectRacerForAbilityEvent;
         Signals.Get<global::SelectRacerForAbilityEvent>().AddListener(_listener, 0);
     }
@@ -37,11 +37,12 @@ public class AnalysisOnUseOfAbilitiesComponent : Component
         StartRoutine(StartExclamationMark());
     }
 
-    private IEnumerator StartExclamationMark()
+    /// <summary>Shows the mark for 2 s: one reusable routine, since a new announcement stops the last.</summary>
+    private ShowForRoutine StartExclamationMark()
     {
-        _exclamationMark?.SetActive(true);
-        yield return WaitMarkTime;
-        _exclamationMark?.SetActive(false);
+        _markShown.Target = _exclamationMark;
+        _markShown.Wait = WaitMarkTime;
+        return _markShown;
     }
 
     protected override void OnDestroyed()

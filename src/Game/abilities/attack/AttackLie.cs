@@ -9,25 +9,12 @@ public static class AttackLie
 {
     public const float Default = 1.5f;
 
-    private static WaitForSeconds _wait = new(Default);
+    // One shared wait per length: it keeps no count of its own, so yielding it allocates nothing. Worlds side by
+    // side (tests) may run with different balances.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> Waits = new();
 
-    public static float Seconds
-    {
-        get
-        {
-            try { return Bootstrap.GameConfig.AttackLieTime; }
-            catch (InvalidOperationException) { return Default; }
-        }
-    }
+    public static float Seconds => Bootstrap.GameConfigIfAny?.AttackLieTime ?? Default;
 
-    /// <summary>The wait for <see cref="Seconds"/>, made again only when the value changes.</summary>
-    public static WaitForSeconds Wait
-    {
-        get
-        {
-            float seconds = Seconds;
-            if (_wait.Seconds != seconds) _wait = new WaitForSeconds(seconds);
-            return _wait;
-        }
-    }
+    /// <summary>The wait for <see cref="Seconds"/>, made once per length.</summary>
+    public static WaitForSeconds Wait => Waits.GetOrAdd(Seconds, static s => new WaitForSeconds(s));
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using WaypointRush.Engine;
 using WaypointRush.Engine.Physics;
@@ -9,11 +8,6 @@ using WaypointRush.Engine.Physics;
 /// </summary>
 public class BananaProjectile : Component
 {
-    /// <summary>How long a hit racer lies before it is switched back.</summary>
-    // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
-
-    private const float FxLifetime = 3f;
-
     /// <summary>Below this height a banana has left the world and is removed, so lost ones do not pile up.</summary>
     public const float LostHeight = -30f;
 
@@ -63,9 +57,81 @@ public class BananaProjectile : Component
         _rigidbody?.AddForce(moveDirection * moveForce, ForceMode.VelocityChange);
     }
 
+    /// <summary>The thrower that keeps this banana for its next throws; none for a banana made on its own.</summary>
+    internal BananaThrowComponent? Keeper { get; set; }
+
+    /// <summary>Flying or lying on the track; false once it has hit someone or left the world.</summary>
+    public bool IsInPlay => !IsDestroyed && !_outOfPlay && SceneObject.ActiveInHierarchy;
+
+    private bool _outOfPlay;
+    private bool _leavePending;
+    private (Transform Part, Vector3 Position, Quaternion Rotation, Vector3 Scale)[] _parts = [];
+
+    protected override void OnCreated()
+    {
+        // The parts' poses as made, for the next throw to start from (the fruit tumbles in flight).
+        var parts = new List<(Transform, Vector3, Quaternion, Vector3)>();
+        void Gather(SceneObject o)
+        {
+            foreach (var child in o.Children)
+            {
+                var t = child.Transform;
+                parts.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
+                Gather(child);
+            }
+        }
+        Gather(SceneObject);
+        _parts = parts.ToArray();
+    }
+
     protected override void OnFrame()
     {
-        if (!_spent && Transform.Position.Y < LostHeight) World.Destroy(SceneObject);
+        if (!_spent && Transform.Position.Y < LostHeight) LeavePlay();
+    }
+
+    // At the frame's end, as a removal would be: the trigger and contact callbacks of this step are over.
+    protected override void OnLateFrame()
+    {
+        if (!_leavePending) return;
+        _leavePending = false;
+        TakeOutOfPlay();
+    }
+
+    /// <summary>Out of play: kept by its thrower for a later throw, or removed when it has none.</summary>
+    private void LeavePlay()
+    {
+        _outOfPlay = true;
+        if (Keeper is null || Keeper.IsDestroyed) World.Destroy(SceneObject);
+        else _leavePending = true;
+    }
+
+    internal void TakeOutOfPlay()
+    {
+        _outOfPlay = true;
+        SceneObject.SetActive(false);
+        // A banana made ahead has its shapes made with it, not at its first throw.
+        if (_collider is not null) World.Physics.PrepareShape(_collider);
+        if (_triggerCollider is not null) World.Physics.PrepareShape(_triggerCollider);
+    }
+
+    /// <summary>Puts a banana out of play back as a new one would be: at the hand, no thrower, not landed, not spent.</summary>
+    internal void PrepareThrow(Vector3 at)
+    {
+        _currentRacer = null;
+        _spent = false;
+        _outOfPlay = false;
+        _leavePending = false;
+        HasLanded = false;
+        foreach (var (part, position, rotation, scale) in _parts)
+        {
+            part.LocalPosition = position;
+            part.LocalRotation = rotation;
+            part.LocalScale = scale;
+        }
+        var spin = SceneObject.GetComponentInChildren<ObjectRotateComponent>(includeInactive: true);
+        if (spin is not null) spin.Enabled = true;
+        Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        SceneObject.SetActive(true);
     }
 
     /// <summary>The banana has come down and lies still.</summary>
@@ -92,15 +158,17 @@ public class BananaProjectile : Component
         racer.StartRoutine(StartActionHit(racer, Transform.Position, _fxExplosion));
         Feedback.PlayHit(World, _currentRacer, racer, Transform.Position);
         if (racer.SceneObject.CompareTag(CharacterTemplates.PlayerTag)) VibrateSystem.Instance?.StartVibrate();
-        World.Destroy(SceneObject);
+        LeavePlay();
     }
 
     /// <summary>Runs on the hit racer, so it outlives the banana: fall, burst, lie 1.5 s, switch back.</summary>
-    public static IEnumerator StartActionHit(RacerComponent racer, Vector3 at, Template? fx)
+    public static KnockDownRoutine StartActionHit(RacerComponent racer, Vector3 at, Template? fx)
     {
-        racer.RagdollControll?.KnockOver();
-        if (fx is not null) FeedbackEffects.Play(racer.World, fx, at, FxLifetime);
-        yield return AttackLie.Wait;
-        racer.RagdollControll?.StandUp();
+        var hit = racer.KnockDowns.Take();
+        hit.Racer = racer;
+        hit.At = at;
+        hit.Fx = fx;
+        hit.Lie = AttackLie.Wait;
+        return hit;
     }
 }

@@ -32,6 +32,12 @@ public class BananaThrowComponent : Component
         internal set => _handPosition = value;
     }
 
+    // The bananas this thrower has made: one out of play (hit someone, or lost) is thrown again.
+    private readonly List<BananaProjectile> _made = new();
+
+    /// <summary>The bananas made so far, in play or waiting to be thrown again.</summary>
+    public IReadOnlyList<BananaProjectile> Made => _made;
+
     /// <summary>Launches a banana at <paramref name="target"/>; nothing without a target.</summary>
     public BananaProjectile? Throw(RacerComponent? target)
     {
@@ -41,8 +47,41 @@ public class BananaThrowComponent : Component
         var direction = to.LengthSquared() > 1e-8f ? Vector3.Normalize(to) : _currentRacer.Transform.Forward;
         direction.Y = LiftY;
         var from = (_handPosition ?? _currentRacer.SceneObject).Transform.Position;
-        var banana = World.Instantiate(_bananaProjectile, from, Quaternion.Identity).GetComponent<BananaProjectile>();
+        var banana = Take(from);
         banana?.Initialize(direction, _moveForce, _currentRacer);
+        return banana;
+    }
+
+    /// <summary>Makes bananas up to <paramref name="count"/> ahead of the race, waiting out of play.</summary>
+    public void Prepare(int count)
+    {
+        if (_bananaProjectile is null) return;
+        while (_made.Count < count)
+        {
+            var banana = Make(Transform.Position);
+            if (banana is null) return;
+            banana.TakeOutOfPlay();
+        }
+    }
+
+    private BananaProjectile? Take(Vector3 at)
+    {
+        foreach (var banana in _made)
+        {
+            if (banana.IsDestroyed || banana.IsInPlay || banana.SceneObject.ActiveSelf) continue;
+            banana.PrepareThrow(at);
+            return banana;
+        }
+        return Make(at);
+    }
+
+    private BananaProjectile? Make(Vector3 at)
+    {
+        var banana = World.Instantiate(_bananaProjectile!, at, Quaternion.Identity).GetComponent<BananaProjectile>();
+        if (banana is null) return null;
+        banana.Keeper = this;
+        _made.RemoveAll(static b => b.IsDestroyed);
+        _made.Add(banana);
         return banana;
     }
 }

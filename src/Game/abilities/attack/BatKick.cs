@@ -1,4 +1,3 @@
-using System.Collections;
 using WaypointRush.Engine;
 
 /// <summary>Knocks over at once the rival chosen by the target rule, when it is within reach.</summary>
@@ -18,7 +17,7 @@ public class BatKick : Ability
     private RaceSystem? _raceSystem;
     private RacerComponent? _racerTarget;
     private SceneObject? _bat;
-    private Routine? _batShown;
+    private readonly ShowForRoutine _batShown = new();
 
     /// <summary>Reach of the kick: a target at this distance or nearer is hit.</summary>
     public float DistanceTarget
@@ -40,7 +39,7 @@ public class BatKick : Ability
     protected override void Init()
     {
         _raceSystem = RaceSystem.Find();
-        _bat?.SetActive(false);
+        ShowForRoutine.PrepareHidden(_bat);
     }
 
     public override bool ICanUseThisAbility()
@@ -63,14 +62,9 @@ public class BatKick : Ability
         if (_bat is not null)
         {
             StopRoutine(_batShown);
-            _batShown = StartRoutine(ShowBat());
+            _batShown.Target = _bat;
+            _batShown.Wait = WaitBatShownTime;
+            StartRoutine(_batShown);
         }
-    }
-
-    private IEnumerator ShowBat()
-    {
-        _bat!.SetActive(true);
-        yield return WaitBatShownTime;
-        _bat.SetActive(false);
     }
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using WaypointRush.Engine;
 
 /// <summary>Throws a banana at the rival chosen by the target rule, 0.7 s after the throwing animation starts.</summary>
@@ -23,7 +22,16 @@ public class Bomb : Ability
     /// <summary>The target chosen by the last precondition check.</summary>
     public RacerComponent? RacerTarget => _racerTarget;
 
-    protected override void Init() => _raceSystem = RaceSystem.Find();
+    // A computer racer may cast again before its last throw has left the hand.
+    private readonly RoutinePool<ThrowDelayRoutine> _throws = new();
+
+    protected override void Init()
+    {
+        _raceSystem = RaceSystem.Find();
+        _throws.Reserve(1);
+        // Bananas for this race's throws, made now rather than mid-race; a missed one lies as a trap, so a few.
+        if (IsOpenAbility) _bananaThrow?.Prepare(IsUseUIThisAbility ? 8 : 3);
+    }
 
     public override bool ICanUseThisAbility()
     {
@@ -34,11 +42,35 @@ public class Bomb : Ability
 
     protected override void ActionCast() => StartRoutine(ThrowDelay());
 
-    private IEnumerator ThrowDelay()
+    private ThrowDelayRoutine ThrowDelay()
     {
-        _racer?.Animator?.SetTrigger(animationName);
-        yield return WaitDelayThrow;
-        // The target as chosen now: a computer racer's abilities re-choose every frame, the player's not while cooling.
-        _bananaThrow?.Throw(_racerTarget);
+        var routine = _throws.Take();
+        routine.Bomb = this;
+        return routine;
+    }
+
+    /// <summary>The throwing animation, 0.7 s, then the banana.</summary>
+    private sealed class ThrowDelayRoutine : RoutineBody
+    {
+        public Bomb? Bomb;
+
+        protected override object? Resume()
+        {
+            var bomb = Bomb;
+            if (bomb is null) return Finished;
+            switch (Step)
+            {
+                case 0:
+                    Step = 1;
+                    bomb._racer?.Animator?.SetTrigger(animationName);
+                    return WaitDelayThrow;
+                default:
+                    // The target as chosen now: a computer racer's abilities re-choose every frame, the player's not while cooling.
+                    bomb._bananaThrow?.Throw(bomb._racerTarget);
+                    return Finished;
+            }
+        }
+
+        protected override void OnEnded() => Bomb = null;
     }
 }

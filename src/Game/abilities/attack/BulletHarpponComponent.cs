@@ -48,11 +48,81 @@ public class BulletHarpponComponent : Component
         _currentRacer = currentRacer;
     }
 
+    /// <summary>The launcher that keeps this harpoon for its next shots; none for a harpoon made on its own.</summary>
+    internal BulletHarpoonThrowComponent? Keeper { get; set; }
+
+    /// <summary>Flying, or lingering after a hit; false once it is gone.</summary>
+    public bool IsInPlay => !IsDestroyed && !_outOfPlay && SceneObject.ActiveInHierarchy;
+
+    private bool _outOfPlay;
+    private bool _leavePending;
+    private double _leaveAt = double.PositiveInfinity;
+    private (Transform Part, Vector3 Position, Quaternion Rotation, Vector3 Scale)[] _parts = [];
+
+    protected override void OnCreated()
+    {
+        // The parts' poses as made, for the next shot to start from (the rope is stretched in flight).
+        var parts = new List<(Transform, Vector3, Quaternion, Vector3)>();
+        void Gather(SceneObject o)
+        {
+            foreach (var child in o.Children)
+            {
+                var t = child.Transform;
+                parts.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
+                Gather(child);
+            }
+        }
+        Gather(SceneObject);
+        _parts = parts.ToArray();
+    }
+
+    /// <summary>Out of play: kept by its launcher for a later shot, or removed when it has none.</summary>
+    private void LeavePlay()
+    {
+        if (_outOfPlay) return;
+        _outOfPlay = true;
+        if (Keeper is null || Keeper.IsDestroyed) World.Destroy(SceneObject);
+        else _leavePending = true;
+    }
+
+    internal void TakeOutOfPlay()
+    {
+        _outOfPlay = true;
+        World.Tweens.Kill(Transform);
+        SceneObject.SetActive(false);
+    }
+
+    /// <summary>Puts a harpoon out of play back as a new one would be: at the launch point, no owner or target, no hit.</summary>
+    internal void PrepareShot(Vector3 at)
+    {
+        _target = null;
+        _currentRacer = null;
+        _flying = 0f;
+        _hit = false;
+        _outOfPlay = false;
+        _leavePending = false;
+        _leaveAt = double.PositiveInfinity;
+        foreach (var (part, position, rotation, scale) in _parts)
+        {
+            part.LocalPosition = position;
+            part.LocalRotation = rotation;
+            part.LocalScale = scale;
+        }
+        Transform.SetPositionAndRotation(at, Quaternion.Identity);
+        SceneObject.SetActive(true);
+    }
+
     protected override void OnFrame()
     {
+        if (_outOfPlay) return;
+        if (World.Clock.Time + 1e-9 >= _leaveAt)
+        {
+            LeavePlay();
+            return;
+        }
         if (_target is null || _target.SceneObject.IsDestroyed)
         {
-            World.Destroy(SceneObject);
+            LeavePlay();
             return;
         }
         if (!_hit)
@@ -60,7 +130,7 @@ public class BulletHarpponComponent : Component
             _flying += World.Clock.DeltaTime;
             if (_flying >= MaxFlightTime)
             {
-                World.Destroy(SceneObject);
+                LeavePlay();
                 return;
             }
         }
@@ -69,7 +139,17 @@ public class BulletHarpponComponent : Component
         if (Vector3.DistanceSquared(aim, Transform.Position) > 1e-6f) Transform.LookAt(aim);
     }
 
-    protected override void OnLateFrame() => StretchRope();
+    protected override void OnLateFrame()
+    {
+        if (_leavePending)
+        {
+            // At the frame's end, as a removal would be: the trigger callbacks of this frame's steps are over.
+            _leavePending = false;
+            TakeOutOfPlay();
+            return;
+        }
+        StretchRope();
+    }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -81,7 +161,8 @@ public class BulletHarpponComponent : Component
         if (_hit) return;
         Feedback.PlayHit(World, _currentRacer, racer, Transform.Position);
         _hit = true;
-        World.Destroy(SceneObject, LingerTime);
+        if (Keeper is null) World.Destroy(SceneObject, LingerTime);
+        else _leaveAt = World.Clock.Time + LingerTime;
     }
 
     // The rope is a unit cylinder along its local Y, scaled to span from the owner's chest to the harpoon.

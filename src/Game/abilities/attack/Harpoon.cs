@@ -1,11 +1,15 @@
 using System.Collections;
 using System.Numerics;
+using Brevan;
 using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
 
 /// <summary>Fires a homing harpoon at the rival chosen by the target rule; its hit pulls the owner towards the target.</summary>
 public class Harpoon : Ability
 {
     private const string animationName = "Harpoon";
+
+    private const int TurnsPerRacerWithHarpoons = 64;
 
     /// <summary>Game seconds the pull lasts.</summary>
     public const float PullTime = 1f;
@@ -40,7 +44,18 @@ public class Harpoon : Ability
     {
         _raceSystem = RaceSystem.Find();
         _thisRacer = _racer;
-        _fxMagnite?.SetActive(false);
+        // Harpoons and pulls for this race's shots, made now rather than mid-race.
+        if (IsOpenAbility)
+        {
+            _harpoonBullet?.Prepare(2);
+            // Each harpoon in flight starts a 0.2 s move every frame: about a dozen at once. And a start between
+            // the steering's turns keeps them from joining the running ones, so every racer has a fresh turn each
+            // frame while a harpoon flies: room for half a second of them.
+            World.Tweens.ReserveMoves(2 * 16);
+            if (Bootstrap.HasInstance) RotationSystem.ReserveTurns(World, Bootstrap.Instance.GameData.Racers.Count, TurnsPerRacerWithHarpoons);
+        }
+        _pulls.Reserve(4);
+        ShowForRoutine.PrepareHidden(_fxMagnite);
     }
 
     public override bool ICanUseThisAbility()
@@ -63,29 +78,67 @@ public class Harpoon : Ability
     /// </summary>
     public IEnumerator AttractTarget()
     {
-        var owner = _thisRacer;
-        var targetBody = _racerTarget?.Movement?.Rigidbody;
-        if (owner is null || targetBody is null) yield break;
-        owner.Animator?.SetTrigger(animationName);
-        _fxMagnite?.SetActive(true);
-        targetBody.AngularVelocity = Vector3.Zero;
-        var body = owner.Movement.Rigidbody;
-        var kept = body.Velocity;
-        float t = 0f;
-        while (t < PullTime)
+        var pull = _pulls.Take();
+        pull.Harpoon = this;
+        return pull;
+    }
+
+    // Every racer entering the harpoon starts a pull of its own.
+    private readonly RoutinePool<PullRoutine> _pulls = new();
+
+    private sealed class PullRoutine : RoutineBody
+    {
+        public Harpoon? Harpoon;
+        private RacerComponent? _owner;
+        private Rigidbody? _targetBody;
+        private Vector3 _kept;
+        private float _t;
+        private float _lastStep;
+
+        protected override object? Resume()
         {
-            float step = World.Clock.FixedDeltaTime;
+            var harpoon = Harpoon;
+            if (harpoon is null) return Finished;
+            if (Step == 0)
+            {
+                _owner = harpoon._thisRacer;
+                _targetBody = harpoon._racerTarget?.Movement?.Rigidbody;
+                if (_owner is null || _targetBody is null) return Finished;
+                _owner.Animator?.SetTrigger(animationName);
+                harpoon._fxMagnite?.SetActive(true);
+                _targetBody.AngularVelocity = Vector3.Zero;
+                _kept = _owner.Movement.Rigidbody.Velocity;
+                _t = 0f;
+                Step = 1;
+            }
+            else
+            {
+                _t += _lastStep;
+            }
+            var owner = _owner!;
             // A racer that has finished stays frozen at the line.
-            if (owner.IsFinish) break;
-            // The pull decides where the body goes and the body gets its velocity back after each step: what it
-            // gathered on top (gravity over a gap, pushes) piled up for the whole pull and flung it when the pull let
-            // go, once over the finish line and out of the race. It keeps the velocity it had when the pull began.
-            body.Velocity = kept;
-            body.MovePosition(MoveTowards(body.Position, targetBody.Position, PullSpeed * step));
-            yield return WaitForPhysicsStep.Instance;
-            t += step;
+            if (_t < PullTime && !owner.IsFinish)
+            {
+                float step = harpoon.World.Clock.FixedDeltaTime;
+                var body = owner.Movement.Rigidbody;
+                // The pull decides where the body goes and the body gets its velocity back after each step: what it
+                // gathered on top (gravity over a gap, pushes) piled up for the whole pull and flung it when the pull let
+                // go, once over the finish line and out of the race. It keeps the velocity it had when the pull began.
+                body.Velocity = _kept;
+                body.MovePosition(MoveTowards(body.Position, _targetBody!.Position, PullSpeed * step));
+                _lastStep = step;
+                return WaitForPhysicsStep.Instance;
+            }
+            harpoon._fxMagnite?.SetActive(false);
+            return Finished;
         }
-        _fxMagnite?.SetActive(false);
+
+        protected override void OnEnded()
+        {
+            Harpoon = null;
+            _owner = null;
+            _targetBody = null;
+        }
     }
 
     private static Vector3 MoveTowards(Vector3 from, Vector3 to, float maxDistance)

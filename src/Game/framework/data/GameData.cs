@@ -20,6 +20,9 @@ public class GameData
     /// <summary>Count of racers that have crossed the finish; at the player's finish, the player's place.</summary>
     public int PlacePlayerFinish;
 
+    /// <summary>Game time at which the race started (its "Go"); finish times count from it.</summary>
+    public double RaceStartTime;
+
     /// <summary>Experience needed for the next player level.</summary>
     public float TargetXP;
 

@@ -67,18 +67,41 @@ public class CameraFollowSystem : GameSystem
     /// </summary>
     private IEnumerator UpdateOffsetCamerasSmooth(Vector3 offset)
     {
-        float remaining = _delaySmoothOffsetCamera;
-        while (remaining > 0f)
+        _offsetChange.System = this;
+        _offsetChange.Offset = offset;
+        return _offsetChange;
+    }
+
+    // One change at a time: a new one stops the last.
+    private readonly OffsetRoutine _offsetChange = new();
+
+    private sealed class OffsetRoutine : RoutineBody
+    {
+        public CameraFollowSystem? System;
+        public Vector3 Offset;
+        private float _remaining;
+
+        protected override object? Resume()
         {
-            float dt = World.Clock.FrameDeltaTime;
-            remaining -= dt;
-            float factor = MathUtil.Clamp01(remaining * dt);
-            foreach (var body in _transposers)
+            var system = System;
+            if (system is null) return Finished;
+            if (Step == 0)
+            {
+                _remaining = system._delaySmoothOffsetCamera;
+                Step = 1;
+            }
+            if (!(_remaining > 0f)) return Finished;
+            float dt = system.World.Clock.FrameDeltaTime;
+            _remaining -= dt;
+            float factor = MathUtil.Clamp01(_remaining * dt);
+            foreach (var body in system._transposers)
             {
                 var current = body.FollowOffset;
-                body.FollowOffset = current + (offset - current) * factor;
+                body.FollowOffset = current + (Offset - current) * factor;
             }
-            yield return null;
+            return null;
         }
+
+        protected override void OnEnded() => System = null;
     }
 }

@@ -108,10 +108,14 @@ internal static class ObstacleTemplates
         float side = local.X >= 0f ? 1f : -1f;
         float reach = Math.Clamp(MathF.Abs(local.X), 2f, 4f) + o.Size.X * 0.5f;
         var pivot = new Vector3(-side * o.Size.X * 0.5f, 0f, 0f);
-        // A striped post with a beacon on top: a hazard seen coming.
+        // A striped post with a beacon on top: a hazard seen coming. It fades when it stands in front of the camera.
+        var post = new SceneObject("Post");
+        post.SetParent(obstacle, worldPositionStays: false);
+        post.Transform.LocalPosition = pivot;
+        post.AddComponent<WaypointRush.Engine.Cameras.ViewFader>(f => { f.Radius = 0.5f; f.Height = 2.5f; });
         for (int k = 0; k < 4; k++)
-            Draw(obstacle, "Post", pivot + new Vector3(0f, 0.25f + k * 0.5f, 0f), new Vector3(0.7f, 0.5f, 0.7f), k % 2 == 0 ? Warning : Stripe);
-        Draw(obstacle, "Beacon", pivot + new Vector3(0f, 2.25f, 0f), new Vector3(0.45f, 0.45f, 0.45f), Beacon, mesh: PrimitiveMesh.Sphere);
+            Draw(post, "Post", new Vector3(0f, 0.25f + k * 0.5f, 0f), new Vector3(0.7f, 0.5f, 0.7f), k % 2 == 0 ? Warning : Stripe);
+        Draw(post, "Beacon", new Vector3(0f, 2.25f, 0f), new Vector3(0.45f, 0.45f, 0.45f), Beacon, mesh: PrimitiveMesh.Sphere);
 
         var leg = new SceneObject(KickLegName);
         leg.SetParent(obstacle, worldPositionStays: false);

@@ -81,11 +81,12 @@ internal static class SceneryBuilder
             Part(arch, PrimitiveMesh.Sphere, Gold, new Vector3(side * postOffset, ArchHeight + 0.9f, 0f), new Vector3(0.9f, 0.9f, 0.9f));
         }
         float span = postOffset * 2f + 0.8f;
-        Part(arch, PrimitiveMesh.Box, paint, new Vector3(0f, ArchHeight + 0.2f, 0f), new Vector3(span, 0.5f, 0.6f));
+        // The beam and banners cast no shadow: across the road it was a wide dark band at the start and the finish.
+        NoShadow(Part(arch, PrimitiveMesh.Box, paint, new Vector3(0f, ArchHeight + 0.2f, 0f), new Vector3(span, 0.5f, 0.6f)));
         if (!chequered)
         {
             // The race's number and the track's name, written when the race begins.
-            var banner = Part(arch, PrimitiveMesh.Box, ChequerWhite, new Vector3(0f, ArchHeight - 0.75f, 0f), new Vector3(span - 1.6f, 1.4f, 0.3f));
+            var banner = NoShadow(Part(arch, PrimitiveMesh.Box, ChequerWhite, new Vector3(0f, ArchHeight - 0.75f, 0f), new Vector3(span - 1.6f, 1.4f, 0.3f)));
             banner.AddComponent<StartBannerComponent>();
             return arch;
         }
@@ -94,8 +95,8 @@ internal static class SceneryBuilder
         float cell = (span - 1.6f) / columns;
         for (int r = 0; r < rows; r++)
             for (int c = 0; c < columns; c++)
-                Part(arch, PrimitiveMesh.Box, (r + c) % 2 == 0 ? ChequerWhite : ChequerBlack,
-                    new Vector3(-cell * columns * 0.5f + cell * (c + 0.5f), ArchHeight - 0.15f - cell * (r + 0.5f), 0f), new Vector3(cell, cell, 0.3f));
+                NoShadow(Part(arch, PrimitiveMesh.Box, (r + c) % 2 == 0 ? ChequerWhite : ChequerBlack,
+                    new Vector3(-cell * columns * 0.5f + cell * (c + 0.5f), ArchHeight - 0.15f - cell * (r + 0.5f), 0f), new Vector3(cell, cell, 0.3f)));
         return arch;
     }
 
@@ -182,6 +183,12 @@ internal static class SceneryBuilder
         o.Transform.LocalPosition = at;
         o.Transform.LocalRotation = MathUtil.Euler(0f, yaw, 0f);
         return o;
+    }
+
+    private static SceneObject NoShadow(SceneObject part)
+    {
+        part.GetComponent<MeshRenderer>()!.CastShadows = false;
+        return part;
     }
 
     private static SceneObject Part(SceneObject parent, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, float far = 0f, bool flat = false)

@@ -138,8 +138,8 @@ internal static class TrackLook
             l.Priority = 1;
             l.Color = new Color(1f, 0.96f, 0.88f);
             // Brighter than the scene's sun, since the shadows now take the light away where it does not reach.
-            l.Intensity = 0.62f;
-            l.AmbientColor = new Color(0.78f, 0.8f, 0.84f);
+            l.Intensity = 0.7f;
+            l.AmbientColor = new Color(0.7f, 0.72f, 0.77f);
         });
     }
 

@@ -28,7 +28,9 @@ public sealed class HandTutorStep : TutorialStep
             if (LessonHelpers.RaceIsOn) Show();
             return;
         }
-        if (system.World.Clock.FrameCount > _shownInFrame && InputState.Of(system.World).PointerPressed) Complete();
+        // Space, Enter and the gamepad's confirm button start the race as a tap does.
+        var input = InputState.Of(system.World);
+        if (system.World.Clock.FrameCount > _shownInFrame && (input.PointerPressed || input.ConfirmPressed)) Complete();
     }
 
     // The press that started the race belongs to the frame the lesson appears in; only a later one is its tap.

@@ -1,0 +1,70 @@
+using System.Numerics;
+using WaypointRush.Engine;
+using WaypointRush.Engine.UI;
+
+/// <summary>
+/// The controls page: one row per binding of <see cref="Controls"/>, copied from the hidden row template, with
+/// the abilities named as the character file names them.
+/// </summary>
+public sealed class ControlsPageUI : Component
+{
+    private SceneObject _rows = null!;
+    private SceneObject _row = null!;
+    private readonly List<SceneObject> _made = new();
+
+    // A cell styled as the template's cell.
+    private static void Cell(SceneObject row, Text style, string value)
+    {
+        var from = style.SceneObject.GetComponent<UIRect>()!;
+        var cell = new SceneObject(style.SceneObject.Name);
+        cell.AddComponent<UIRect>(r =>
+        {
+            r.AnchorMin = from.AnchorMin;
+            r.AnchorMax = from.AnchorMax;
+            r.Pivot = from.Pivot;
+            r.Size = from.Size;
+            r.Position = from.Position;
+        });
+        cell.AddComponent<Text>(t =>
+        {
+            t.Value = value;
+            t.FontSize = style.FontSize;
+            t.Bold = style.Bold;
+            t.Alignment = style.Alignment;
+            t.Color = style.Color;
+            t.ShrinkToFit = style.ShrinkToFit;
+        });
+        cell.SetParent(row, worldPositionStays: false);
+    }
+
+    /// <summary>The rows as shown: action, keyboard, gamepad.</summary>
+    public IReadOnlyList<Controls.Row> Shown { get; private set; } = [];
+
+    protected override void OnStart()
+    {
+        var names = new List<string>();
+        foreach (var ability in CharacterData.Default.Abilities ?? [])
+            names.Add(ResultUISystem.DisplayName(ability.Name ?? ability.Type ?? "").ToLowerInvariant() is { Length: > 0 } n
+                ? char.ToUpperInvariant(n[0]) + n[1..] : "");
+        Shown = Controls.Rows(names);
+        var template = _row.GetComponent<UIRect>()!;
+        var cells = _row.GetComponentsInChildren<Text>(includeInactive: true);
+        float height = template.Size.Y;
+        for (int i = 0; i < Shown.Count; i++)
+        {
+            var row = new SceneObject($"Row {i + 1}");
+            row.AddComponent<UIRect>(r =>
+            {
+                r.AnchorMin = template.AnchorMin;
+                r.AnchorMax = template.AnchorMax;
+                r.Pivot = template.Pivot;
+                r.Size = template.Size;
+                r.Position = new Vector2(template.Position.X, template.Position.Y + i * height);
+            });
+            row.SetParent(_rows, worldPositionStays: false);
+            string[] values = [Shown[i].Action, Shown[i].Keyboard, Shown[i].Gamepad];
+            for (int c = 0; c < cells.Count && c < values.Length; c++) Cell(row, cells[c], values[c]);
+            _made.Add(row);
+        }
+    }
+}
