@@ -35,6 +35,8 @@ public sealed class RacerNameTagsUIComponent : Component
 
     protected override void OnLateFrame()
     {
+        // Only a drawn frame shows them: a headless race spends nothing on them.
+        if (!World.IsDrawn) return;
         if (!_bound && !TryBind()) return;
         var camera = Camera.Main;
         var area = SceneObject.GetComponent<UIRect>()?.ScreenRect ?? default;
@@ -61,7 +63,7 @@ public sealed class RacerNameTagsUIComponent : Component
             _order[b + 1] = v;
         }
         float pxPerUnit = ScaleOf();
-        float halfW = 160f * pxPerUnit, h = FontSize * 1.5f * pxPerUnit;
+        float h = FontSize * 1.2f * pxPerUnit;
         for (int k = 0; k < n; k++)
         {
             int i = _order[k];
@@ -69,7 +71,9 @@ public sealed class RacerNameTagsUIComponent : Component
             for (int j = 0; j < k; j++)
             {
                 int o = _order[j];
-                if (_show[o] && MathF.Abs(_at[o].X - _at[i].X) < halfW * 1.1f && MathF.Abs(_at[o].Y - _at[i].Y) < h) { _show[i] = false; break; }
+                // The names' own widths (about six tenths of the font size a letter), not the tags' boxes.
+                float apart = (HalfWidth(o) + HalfWidth(i)) * pxPerUnit;
+                if (_show[o] && MathF.Abs(_at[o].X - _at[i].X) < apart && MathF.Abs(_at[o].Y - _at[i].Y) < h) { _show[i] = false; break; }
             }
         }
         for (int i = 0; i < n; i++)
@@ -84,6 +88,8 @@ public sealed class RacerNameTagsUIComponent : Component
             rect.AnchorMax = anchor;
         }
     }
+
+    private float HalfWidth(int tag) => (_tags[tag].Racer.RacerName.Length * 0.6f * FontSize + 8f) * 0.5f;
 
     // Pixels per canvas unit: the tags' sizes are in canvas units.
     private float ScaleOf() => _tags.Count > 0 && _tags[0].Tag.GetComponent<Text>() is { } t && t.UnitScale > 0 ? t.UnitScale : 1f;
