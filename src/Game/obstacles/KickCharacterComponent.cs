@@ -44,5 +44,9 @@ public class KickCharacterComponent : Component
         return kick;
     }
 
-    protected override void OnStart() => _kicks.Reserve(2);
+    protected override void OnStart()
+    {
+        _kicks.Reserve(2);
+        ShowForRoutine.PrepareHidden(_colliderKickLeg);
+    }
 }

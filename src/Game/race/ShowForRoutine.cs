@@ -24,4 +24,15 @@ public sealed class ShowForRoutine : RoutineBody
     }
 
     protected override void OnEnded() => Target = null;
+
+    /// <summary>
+    /// Hides <paramref name="target"/> after switching it on once, so that its parts are made now, while the scene
+    /// starts, rather than at its first showing mid-race.
+    /// </summary>
+    public static void PrepareHidden(SceneObject? target)
+    {
+        if (target is null) return;
+        if (!target.ActiveSelf) target.SetActive(true);
+        target.SetActive(false);
+    }
 }

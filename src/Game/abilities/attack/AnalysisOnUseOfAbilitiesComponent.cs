@@ -24,7 +24,7 @@ public class AnalysisOnUseOfAbilitiesComponent : Component
     protected override void OnStart()
     {
         _myRacer = GetComponentInChildren<RacerComponent>();
-        _exclamationMark?.SetActive(false);
+        ShowForRoutine.PrepareHidden(_exclamationMark);
         _listener = SelectRacerForAbilityEvent;
         Signals.Get<global::SelectRacerForAbilityEvent>().AddListener(_listener, 0);
     }

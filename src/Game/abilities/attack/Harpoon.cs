@@ -55,7 +55,7 @@ public class Harpoon : Ability
             if (Bootstrap.HasInstance) RotationSystem.ReserveTurns(World, Bootstrap.Instance.GameData.Racers.Count, TurnsPerRacerWithHarpoons);
         }
         _pulls.Reserve(4);
-        _fxMagnite?.SetActive(false);
+        ShowForRoutine.PrepareHidden(_fxMagnite);
     }
 
     public override bool ICanUseThisAbility()
