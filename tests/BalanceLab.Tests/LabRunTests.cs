@@ -217,7 +217,7 @@ public sealed class LabRunTests
     [Theory]
     [InlineData("--seeds 0", "--seeds needs a whole number of at least 1")]
     [InlineData("--tracks 0", "--tracks needs track numbers from 1, e.g. 1,3 (got '0')")]
-    [InlineData("--models bot,sleepy", "--models: unknown player model 'sleepy'; known: bot, human, no-steer, no-ability")]
+    [InlineData("--models bot,sleepy", "--models: unknown player model 'sleepy'; known: bot, eager, human, no-steer, no-ability")]
     [InlineData("--fast", "unknown option '--fast'")]
     [InlineData("--step-trace /tmp/t.txt", "--step-trace traces one race: it needs --worker")]
     [InlineData("--worker --step-trace", "--step-trace needs a file")]
@@ -225,6 +225,8 @@ public sealed class LabRunTests
     [InlineData("--player-level 100", "--player-level needs a whole number from 1 to 99")]
     [InlineData("--player-level five", "--player-level needs a whole number from 1 to 99")]
     [InlineData("--seeds 2 --player-level", "--player-level needs a whole number from 1 to 99")]
+    [InlineData("--career 0", "--career needs a whole number of races from 1 to 1000")]
+    [InlineData("--career", "--career needs a whole number of races from 1 to 1000")]
     public void A_bad_command_line_is_refused_naming_the_option(string args, string message)
     {
         Assert.False(LabCommandLine.TryParse(args.Split(' '), out _, out var error));
@@ -236,6 +238,16 @@ public sealed class LabRunTests
     {
         Assert.True(LabCommandLine.TryParse(LabRunner.WorkerArguments(new LabJob(2, PlayerProfile.Human, 17, Trace: true, PlayerLevel: 4)).ToArray(), out var command, out var error), error);
         Assert.Equal(new LabJob(2, PlayerProfile.Human, 17, true, 4), command.Worker);
+    }
+
+    [Fact]
+    public void A_career_worker_command_line_names_its_model_seed_and_length()
+    {
+        var job = new LabJob(0, PlayerProfile.Eager, 3, Trace: false, Career: 40);
+        Assert.True(LabCommandLine.TryParse(LabRunner.WorkerArguments(job).ToArray(), out var command, out var error), error);
+        Assert.Equal(job, command.Worker);
+        Assert.True(LabCommandLine.TryParse("--career 40 --seeds 5".Split(' '), out var lab, out error), error);
+        Assert.Equal(40, lab.Options.Career);
     }
 
     [Theory]

@@ -70,6 +70,39 @@ public static class LabPlots
         plot.SavePng(path, Width, Height);
     }
 
+    /// <summary>
+    /// The win rate over the career, one line per player model: each point the share of wins in a block of five
+    /// races over all careers, with the band the designers aim for.
+    /// </summary>
+    public static void CareerWinRate(IReadOnlyList<CareerSummaryRow> careers, string path)
+    {
+        ArgumentNullException.ThrowIfNull(careers);
+        if (careers.Count == 0) throw new ArgumentException("no careers to draw", nameof(careers));
+        var plot = new Plot();
+        var palette = new ScottPlot.Palettes.Category10();
+        int blocks = careers.Max(c => c.BlockWinRates.Count);
+        var band = plot.Add.Rectangle(0.5, blocks * CareerSummary.BlockSize + 0.5, 30, 75);
+        band.FillColor = Colors.Green.WithAlpha(0.12);
+        band.LineWidth = 0;
+        for (int m = 0; m < careers.Count; m++)
+        {
+            var c = careers[m];
+            double[] xs = Enumerable.Range(0, c.BlockWinRates.Count).Select(b => b * CareerSummary.BlockSize + (CareerSummary.BlockSize + 1) / 2.0).ToArray();
+            var line = plot.Add.Scatter(xs, c.BlockWinRates.ToArray());
+            line.Color = palette.GetColor(m);
+            line.LineWidth = c.Model == PlayerProfile.Human.Name ? 4 : 2;
+            line.MarkerSize = 6;
+            line.LegendText = string.Create(CultureInfo.InvariantCulture, $"{c.Model} ({c.Careers} careers, {c.WinRate:0} %, longest losing streak {c.LongestLosingStreak})");
+        }
+        plot.Axes.SetLimitsY(0, 100);
+        plot.Axes.SetLimitsX(0.5, blocks * CareerSummary.BlockSize + 0.5);
+        plot.Title($"Win rate over the career, per block of {CareerSummary.BlockSize} races (shaded: 30–75 %)");
+        plot.XLabel("race of the career");
+        plot.YLabel("races won (%)");
+        plot.ShowLegend(Edge.Bottom);
+        plot.SavePng(path, Width, Height);
+    }
+
     private static string Ordinal(int n) => n switch
     {
         1 => "1st",

@@ -16,10 +16,12 @@ public sealed record LabOptions
     public string OutputFolder { get; init; } = "lab-results";
     /// <summary>The save's player level in every race: it unlocks the abilities, the computer racers' too.</summary>
     public int PlayerLevel { get; init; } = 1;
+    /// <summary>Races per career; 0 plays the ordinary lab instead of careers.</summary>
+    public int Career { get; init; }
 }
 
 /// <summary>A race the lab plays, with the save's player level.</summary>
-public readonly record struct LabJob(int Track, PlayerProfile Model, int Seed, bool Trace, int PlayerLevel = 1);
+public readonly record struct LabJob(int Track, PlayerProfile Model, int Seed, bool Trace, int PlayerLevel = 1, int Career = 0);
 
 /// <summary>
 /// Plays every track × player model × seed in long-lived worker processes, one race after another in each, every
@@ -37,6 +39,7 @@ public static class LabRunner
         ArgumentNullException.ThrowIfNull(console);
         var levels = Levels.LevelLoader.LoadFolder(Levels.LevelLoader.DefaultFolder);
         if (!LevelsAllLoad(levels, console)) return 2;
+        if (options.Career > 0) return CareerRunner.Run(options, console);
         int shipped = levels.Levels.Count;
         var tracks = options.Tracks.Count > 0 ? options.Tracks : Enumerable.Range(0, shipped).ToList();
         var bad = tracks.Where(t => t < 0 || t >= shipped).ToList();
@@ -157,6 +160,11 @@ public static class LabRunner
         var args = new List<string> { "--worker", "--track", (job.Track + 1).ToString(CultureInfo.InvariantCulture), "--model", job.Model.Name, "--seed", job.Seed.ToString(CultureInfo.InvariantCulture),
             "--player-level", job.PlayerLevel.ToString(CultureInfo.InvariantCulture) };
         if (job.Trace) args.Add("--trace");
+        if (job.Career > 0)
+        {
+            args.Add("--career");
+            args.Add(job.Career.ToString(CultureInfo.InvariantCulture));
+        }
         return args;
     }
 

@@ -47,11 +47,51 @@ public static class LabWorker
         return ToRow(track, recorder.LevelName, model.Name, seed, bot, recorder, trace);
     }
 
-    internal static RaceRow ToRow(int track, string trackName, string model, int seed, AutoplayBot bot, RaceRecorder recorder, bool trace)
+    /// <summary>
+    /// Plays a career: <paramref name="races"/> races in a row on one fresh save, the bot claiming each result so
+    /// the game moves on to the next track and player level as it would for a person. Hands over each race's row as
+    /// soon as every racer has finished it; stops early at a race the player did not finish.
+    /// </summary>
+    public static void PlayCareer(PlayerProfile model, int seed, int races, Action<RaceRow> row)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        ArgumentNullException.ThrowIfNull(row);
+        Log.ConsoleLevel = LogLevel.Error;
+        Log.FilePath = null;
+        DataFolder.Path = Path.Combine(Path.GetTempPath(), $"wr-lab-{Environment.ProcessId}");
+        Rng.Seed(seed);
+        var names = Levels.LevelLoader.LoadFolder(Levels.LevelLoader.DefaultFolder).Levels.Select(l => l.DisplayName).ToList();
+        using var world = new World { Store = KeyValueStore.InMemory() };
+        GameScene.Register(world);
+        world.LoadScene(GameScene.BuildIndex);
+        var bot = AutoplayBot.AddTo(world, races);
+        bot.Profile = model;
+        bot.WaitForAllRacers = true;
+        bot.Report = _ => { };
+        var recorder = RaceRecorder.AddTo(world, bot);
+        var host = new HeadlessHost(world, FrameTime);
+        long budget = (long)(races * (bot.RaceTimeLimit + 30f) / FrameTime);
+        int done = 0;
+        for (long frame = 0; frame < budget && done < races; frame++)
+        {
+            host.RunFrame();
+            bool over = recorder.Complete || bot.IsDone;
+            if (!over || recorder.Log is null) continue;
+            // The outcome of this race is the bot's latest; a race cut off by the time limit has none.
+            var outcome = bot.Outcomes.Count > done ? bot.Outcomes[done] : null;
+            done++;
+            row(ToRow(names.IndexOf(recorder.LevelName), recorder.LevelName, model.Name, seed, bot, recorder, trace: false, outcome) with { CareerRace = done });
+            if (outcome is null) break;
+            world.DestroyNow(recorder.SceneObject);
+            recorder = RaceRecorder.AddTo(world, bot);
+        }
+    }
+
+    internal static RaceRow ToRow(int track, string trackName, string model, int seed, AutoplayBot bot, RaceRecorder recorder, bool trace, RaceOutcome? only = null)
     {
         var log = recorder.Log ?? new RaceLog(1);
         var figures = RaceStatistics.Compute(log);
-        var outcome = bot.Outcomes.FirstOrDefault();
+        var outcome = only ?? bot.Outcomes.FirstOrDefault();
         return new RaceRow
         {
             Track = track,
@@ -76,6 +116,7 @@ public static class LabWorker
             Pickups = recorder.Pickups,
             Respawns = recorder.PlayerRespawns,
             RivalOrder = figures.FinishOrder.Where(r => r != 0).ToArray(),
+            Unlocked = recorder.Unlocked.ToArray(),
             Trace = trace ? Trace(log) : null,
         };
     }

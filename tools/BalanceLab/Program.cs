@@ -36,6 +36,17 @@ if (command.Worker is { } job)
         return 2;
     }
     using var traceFile = stepTrace;
+    if (job.Career > 0)
+    {
+        bool all = true;
+        LabWorker.PlayCareer(job.Model, job.Seed, job.Career, r =>
+        {
+            all &= r.Finished;
+            Console.Out.WriteLine(r.ToJson());
+            Console.Out.Flush();
+        });
+        return all ? 0 : 1;
+    }
     var row = LabWorker.Play(job.Track, job.Model, job.Seed, job.Trace, stepTrace, job.PlayerLevel);
     Console.Out.WriteLine(row.ToJson());
     return row.Finished ? 0 : 1;
@@ -57,6 +68,7 @@ namespace BalanceLab
             .Value("--tracks", "LIST", "track numbers, e.g. 1,3 (default every shipped track); --track T for one race", "--track")
             .Value("--models", "LIST", $"player models: {PlayerProfile.Names} (default all); --model M for one race", "--model")
             .Value("--player-level", "N", $"the save's player level in every race, 1 to {MaxPlayerLevel} (default 1): it unlocks abilities")
+            .Value("--career", "N", $"instead: N races in a row (1 to {MaxCareer}) on one fresh save per seed and model, the player level rising as it would; writes career.jsonl, career.md and career.png")
             .Value("--workers", "N", "worker processes playing races at once, each race after race in a fresh world (default: the machine's cores)")
             .Value("--out", "DIR", "where races.jsonl, summary.md and the PNG pictures go (default lab-results)")
             .Flag("--worker", "play one race (--track T --model M --seed S) and print its row as a JSON line")
@@ -70,6 +82,9 @@ namespace BalanceLab
 
         /// <summary>The highest player level the lab plays; every ability opens well below it.</summary>
         public const int MaxPlayerLevel = 99;
+
+        /// <summary>The longest career the lab plays.</summary>
+        public const int MaxCareer = 1000;
 
         public LabOptions Options { get; init; } = new();
         public LabJob? Worker { get; init; }
@@ -87,7 +102,7 @@ namespace BalanceLab
             if (read.Remaining.Count > 0) return Fail(out error, $"unknown option '{read.Remaining[0]}'");
             var options = new LabOptions();
             int track = 0, seed = 1;
-            int playerLevel = 1;
+            int playerLevel = 1, career = 0;
             PlayerProfile model = PlayerProfile.Bot;
             if (read.Value("--seeds") is { } seedsText)
             {
@@ -109,6 +124,12 @@ namespace BalanceLab
                 if (!Int(levelText, 1, out playerLevel) || playerLevel > MaxPlayerLevel)
                     return Fail(out error, $"--player-level needs a whole number from 1 to {MaxPlayerLevel}");
                 options = options with { PlayerLevel = playerLevel };
+            }
+            if (read.Value("--career") is { } careerText)
+            {
+                if (!Int(careerText, 1, out career) || career > MaxCareer)
+                    return Fail(out error, $"--career needs a whole number of races from 1 to {MaxCareer}");
+                options = options with { Career = career };
             }
             if (read.Value("--tracks") is { } tracksText)
             {
@@ -147,7 +168,7 @@ namespace BalanceLab
             if (stepTrace is not null && !worker) return Fail(out error, "--step-trace traces one race: it needs --worker");
             command = new LabCommandLine
             {
-                Options = options, Worker = worker ? new LabJob(track, model, seed, read.Has("--trace"), playerLevel) : null, StepTrace = stepTrace,
+                Options = options, Worker = worker ? new LabJob(track, model, seed, read.Has("--trace"), playerLevel, career) : null, StepTrace = stepTrace,
                 Serve = read.Has(WorkerProtocol.ServeOption),
             };
             return true;

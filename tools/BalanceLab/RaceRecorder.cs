@@ -34,6 +34,8 @@ public sealed class RaceRecorder : Component
     public int RivalFalls { get; private set; }
     public int Pickups { get; private set; }
     public int PlayerRespawns { get; private set; }
+    /// <summary>The player's abilities open in the race, by name, as they were at its start.</summary>
+    public IReadOnlyList<string> Unlocked { get; private set; } = [];
 
     /// <summary>All racers have finished, or the race scene is gone.</summary>
     public bool Complete { get; private set; }
@@ -81,6 +83,9 @@ public sealed class RaceRecorder : Component
         // Read at the start: a level gained at the finish does not change what was played.
         PlayerLevel = player.LevelPlayer;
         LevelName = game.Level?.SceneObject.Name ?? "";
+        Unlocked = game.AbilitysRacer.TryGetValue(game.PlayerRacer, out var own)
+            ? own.Where(a => a.IsOpenAbility).Select(AbilityName).ToArray()
+            : [];
         var racers = game.Racers;
         Log = new RaceLog(racers.Count);
         _track = new TrackProgress(game.Waypoints.Select(w => w.Transform.Position).ToArray());
@@ -122,6 +127,8 @@ public sealed class RaceRecorder : Component
         if (allDone) Complete = true;
     }
 
+    private static string AbilityName(Ability ability) => string.IsNullOrEmpty(ability.NameAbility) ? ability.GetType().Name : ability.NameAbility;
+
     // Abilities may be handed out after the race starts; each is hooked once.
     private void WatchAbilities(GameData game)
     {
@@ -131,7 +138,7 @@ public sealed class RaceRecorder : Component
             foreach (var ability in abilities)
             {
                 if (!_watched.Add(ability)) continue;
-                string name = string.IsNullOrEmpty(ability.NameAbility) ? ability.GetType().Name : ability.NameAbility;
+                string name = AbilityName(ability);
                 if (player) ability.OnAbilityIsUsed += () => PlayerCasts[name] = PlayerCasts.GetValueOrDefault(name) + 1;
                 else ability.OnAbilityIsUsed += () => RivalCasts++;
             }

@@ -33,6 +33,10 @@ public sealed record RaceRow
     public int Respawns { get; init; }
     /// <summary>Computer racers' list indices in their finishing order.</summary>
     public int[] RivalOrder { get; init; } = [];
+    /// <summary>The race's number in a career (1 for its first race); 0 for a race of the ordinary lab.</summary>
+    public int CareerRace { get; init; }
+    /// <summary>The player's abilities open in the race, by name.</summary>
+    public string[] Unlocked { get; init; } = [];
     /// <summary>Places over the race, for the picture of one race; only when asked for.</summary>
     public PlaceTrace? Trace { get; init; }
 

@@ -233,9 +233,9 @@ public sealed partial class AutoplayBot : Component
     /// <summary>
     /// The bot's one decision about an ability: sprint and jump on a straight stretch with room ahead, so the extra
     /// speed is not spent running into a bend's wall; an attack as soon as its button offers a target (the button is
-    /// grey while there is none).
+    /// grey while there is none). An eager player presses whatever is ready.
     /// </summary>
-    internal bool WantsToUse(Ability ability, GameData game) => ability switch
+    internal bool WantsToUse(Ability ability, GameData game) => Profile.PressesWhenReady || ability switch
     {
         Sprint or Jump => OnStraight(game, StraightRoom),
         Bomb or Harpoon or BatKick => true,

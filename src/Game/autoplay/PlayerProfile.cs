@@ -9,6 +9,9 @@ public sealed record PlayerProfile
     /// <summary>The bot as it always played: clean line, no delay, no stick error.</summary>
     public static readonly PlayerProfile Bot = new() { Name = "bot" };
 
+    /// <summary>Steers like the bot and presses every ability the moment its button is ready, straight or bend.</summary>
+    public static readonly PlayerProfile Eager = new() { Name = "eager", PressesWhenReady = true };
+
     /// <summary>A person: sees the race a quarter second late and holds the stick a little off.</summary>
     public static readonly PlayerProfile Human = new() { Name = "human", ReactionDelay = 0.25f, StickError = 0.25f };
 
@@ -18,13 +21,16 @@ public sealed record PlayerProfile
     /// <summary>Steers like the bot but never presses an ability button.</summary>
     public static readonly PlayerProfile NoAbility = new() { Name = "no-ability", UsesAbilities = false };
 
-    public static IReadOnlyList<PlayerProfile> All { get; } = [Bot, Human, NoSteer, NoAbility];
+    public static IReadOnlyList<PlayerProfile> All { get; } = [Bot, Eager, Human, NoSteer, NoAbility];
 
     public string Name { get; init; } = "custom";
 
     public bool Steers { get; init; } = true;
 
     public bool UsesAbilities { get; init; } = true;
+
+    /// <summary>Presses an ability's button as soon as it is shown ready, without waiting for a straight.</summary>
+    public bool PressesWhenReady { get; init; }
 
     /// <summary>Game seconds between what the bot sees and the stick it moves for it.</summary>
     public float ReactionDelay { get; init; }

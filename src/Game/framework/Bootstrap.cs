@@ -30,6 +30,9 @@ public class Bootstrap : Singleton<Bootstrap>
         private set => PickedUpConfig.Value = value;
     }
 
+    /// <summary>The configuration picked up at the latest start-up, or null before the first.</summary>
+    public static GameConfig? GameConfigIfAny => PickedUpConfig.Value;
+
     internal GameStateID[] launchStates = [];
     internal Dictionary<Type, GameSystem> systems = new();
     internal readonly List<object> itemsToInject = new();

@@ -41,6 +41,7 @@ public class FinishMoveCharacterSystem : GameSystem
         movement.Rigidbody.IsKinematic = true;
         movement.Collider.Enabled = false;
         racersFinish.Add(racer);
+        racer.FinishOrder = racersFinish.Count;
         finishTimes.Add((float)(World.Clock.Time - game.RaceStartTime));
 
         if (racer == game.PlayerRacer)

@@ -46,8 +46,14 @@ public class RacerComponent : Component
     /// <summary>Index of the waypoint the racer heads for; may reach the waypoint count. Only grows.</summary>
     public int CurrentWaypoint { get; set; }
 
-    /// <summary>Straight-line distance to the last waypoint.</summary>
+    /// <summary>Distance left along the track to the finish; 0 once finished.</summary>
     public float DistanceToFinish { get; set; }
+
+    /// <summary>How many waypoints the racer has reached: one past the highest index it has entered. Only grows.</summary>
+    public int WaypointsReached { get; set; }
+
+    /// <summary>1 for the first racer counted at the finish, 2 for the second, ...; 0 until then.</summary>
+    public int FinishOrder { get; set; }
 
     /// <summary>The racer has crossed the finish.</summary>
     public bool IsFinish { get; set; }

@@ -14,7 +14,10 @@ namespace WaypointRush.Game.Tests.Abilities;
 /// </summary>
 internal sealed class AttackScene : IDisposable
 {
-    public AttackScene(params Vector3[] computers)
+    public AttackScene(params Vector3[] computers) : this(null, computers) { }
+
+    /// <param name="config">The balance as the designers' file gives it; the built-in values when null.</param>
+    public AttackScene(string? config, Vector3[] computers)
     {
         var at = computers.Length > 0 ? computers : [new Vector3(0, 0, 8)];
         Scene = new RaceScene(new TestLevel
@@ -25,7 +28,7 @@ internal sealed class AttackScene : IDisposable
             PlayerStart = new Vector3(0, 0, 0),
             ShippedCharacters = true,
             RespawnPoints = 1,
-        }, new PlayerData { LevelPlayer = 5 });
+        }, new PlayerData { LevelPlayer = 5 }, config: config);
         Scene.World.Services.Set<IHaptics>(Haptics);
         Scene.Game.IsVibrate = true;
         foreach (var racer in Scene.Racers)
@@ -33,6 +36,8 @@ internal sealed class AttackScene : IDisposable
             racer.Movement.MovementForce = 0f;
             foreach (var ability in racer.SceneObject.GetComponents<Ability>()) ability.IsOpenAbility = true;
         }
+        // The racers stand where they would have run to, with the waypoints behind them reached.
+        foreach (var racer in Scene.Racers) Reach(racer);
         // Stand up from the spawn and let the standings settle.
         Scene.Host.RunFrames(20);
     }
@@ -51,6 +56,18 @@ internal sealed class AttackScene : IDisposable
     {
         racer.Transform.Position = position;
         racer.Movement.Rigidbody.Velocity = Vector3.Zero;
+        Reach(racer);
+    }
+
+    // The standings go by the waypoints a racer has reached; one put somewhere has reached those behind it.
+    // A plain loop: the allocation tests place racers between their measured rounds.
+    private void Reach(RacerComponent racer)
+    {
+        var waypoints = Scene.Game.Waypoints;
+        int reached = 0;
+        for (int i = 0; i < waypoints.Count; i++)
+            if (waypoints[i].Transform.Position.Z <= racer.Transform.Position.Z + 1f) reached++;
+        racer.WaypointsReached = reached;
     }
 
     public List<BananaProjectile> Bananas() => World.FindAll<BananaProjectile>();
@@ -125,10 +142,12 @@ public sealed class AttackTests
         Assert.Equal([s.Computer(1)], heard);
     }
 
-    [Fact]
-    public void A_banana_knocks_its_target_over_for_one_and_a_half_seconds_and_the_racer_gets_up_1_5_s_later()
+    [Theory]
+    [InlineData(null, 1.5f)]
+    [InlineData("""{ "_attackLieTime": 0.6 }""", 0.6f)]
+    public void A_banana_knocks_its_target_over_for_the_lie_time_and_the_racer_gets_up_1_5_s_later(string? config, float lie)
     {
-        using var s = new AttackScene(new Vector3(0, 0, 5));
+        using var s = new AttackScene(config, [new Vector3(0, 0, 5)]);
         var target = s.Computer(0);
         var bomb = s.Ability<Bomb>(s.Player);
         Assert.True(bomb.ICanUseThisAbility());
@@ -151,12 +170,14 @@ public sealed class AttackTests
         // A computer racer's fall is not felt on the device.
         Assert.Equal(0, s.Haptics.Pulses);
 
-        // Down 1.5 s, then 1.5 s of getting up, then running again.
-        s.Host.RunSeconds(2.9f);
+        // Down for the lie time, then 1.5 s of getting up, then running again.
+        s.Host.RunSeconds(lie + 1.4f);
         Assert.True(target.IsFell);
         Assert.True(s.Host.RunUntil(() => !target.IsFell, 30));
-        Assert.InRange(s.Time - fell, 2.95f, 3.1f);
+        Assert.InRange(s.Time - fell, lie + 1.45f, lie + 1.6f);
         Assert.False(target.Movement.Rigidbody.IsKinematic);
+        // The burst lasts its 3 s whatever the lie time.
+        s.Host.RunSeconds(MathF.Max(0f, 3.05f - (s.Time - fell)));
         Assert.Null(s.World.Find("Banana Burst"));
     }
 

@@ -52,8 +52,8 @@ public sealed partial class AutoplayTests
     [InlineData("--autoplay --races", "--races needs a whole number.")]
     [InlineData("--autoplay --seed --headless", "--seed needs a whole number.")]
     [InlineData("--races 3", "--races counts the bot's races: it needs --autoplay.")]
-    [InlineData("--autoplay --player robot", "--player: unknown player model 'robot'; known: bot, human, no-steer, no-ability.")]
-    [InlineData("--autoplay --player", "--player needs a player model (bot, human, no-steer, no-ability).")]
+    [InlineData("--autoplay --player robot", "--player: unknown player model 'robot'; known: bot, eager, human, no-steer, no-ability.")]
+    [InlineData("--autoplay --player", "--player needs a player model (bot, eager, human, no-steer, no-ability).")]
     [InlineData("--player human", "--player chooses how the bot plays: it needs --autoplay.")]
     public void Bad_autoplay_options_are_refused_naming_the_option(string args, string message)
     {
@@ -160,6 +160,57 @@ public sealed partial class AutoplayTests
         Assert.True(farthest < halfWidth - 1f, $"the racer came {farthest:0.00} units off the centre line between walls {halfWidth:0.0} from it");
     }
 
+    /// <summary>
+    /// The eager player presses each ability on the frame after the one whose end first showed its button ready (a
+    /// person sees a frame once it is drawn): no button is ever left ready for a second frame. The plain bot, which
+    /// keeps its sprint for a straight, does leave one ready, so the check can tell them apart.
+    /// </summary>
+    [Theory]
+    [InlineData("eager", 1, 2, true)]
+    [InlineData("eager", 2, 4, true)]
+    [InlineData("bot", 1, 2, false)]
+    public void The_eager_player_presses_an_ability_the_frame_it_shows_ready(string model, int level, int levelPlayer, bool eager)
+    {
+        using var game = new ShippedGame(seed: 5, new PlayerData { Level = level, LevelPlayer = levelPlayer, IsFirstOpenGame = true }).LessonsPassed().Start();
+        var bot = AutoplayBot.AddTo(game.World, races: 1);
+        bot.Profile = PlayerProfile.Find(model, out _)!;
+        bot.Report = _ => { };
+        Assert.True(game.Host.RunUntil(() => bot.IsRacing, 60 * 10));
+        var abilities = game.Game.AbilitysRacer[game.Game.PlayerRacer].Where(a => a.IsOpenAbility).ToList();
+        var casts = new int[abilities.Count];
+        for (int i = 0; i < abilities.Count; i++)
+        {
+            int k = i;
+            abilities[i].OnAbilityIsUsed += () => casts[k]++;
+        }
+        var readyBefore = new bool[abilities.Count];
+        var castsBefore = new int[abilities.Count];
+        int leftReady = 0, readyFrames = 0;
+
+        var countdown = game.World.FindFirst<RaceCountdownComponent>();
+        game.Host.RunUntil(() =>
+        {
+            if (!bot.IsRacing || game.Game.PlayerRacer.IsFinish) return true;
+            // Nothing can be cast while the countdown holds the race at the line.
+            if (countdown is { HasStarted: false }) return false;
+            for (int i = 0; i < abilities.Count; i++)
+            {
+                var slot = abilities[i].UIAbility!;
+                var button = slot.ActionAbility;
+                bool ready = button.IsActiveAndEnabled && button.Interactable && slot.Images[0].Material.Look != WaypointRush.Engine.UI.UILook.Grey;
+                if (readyBefore[i] && casts[i] == castsBefore[i]) leftReady++;
+                if (ready) readyFrames++;
+                readyBefore[i] = ready;
+                castsBefore[i] = casts[i];
+            }
+            return false;
+        }, 60 * 40);
+
+        Assert.True(casts.Sum() >= 2 * abilities.Count, $"only {casts.Sum()} casts");
+        Assert.True(readyFrames > 0);
+        Assert.Equal(eager, leftReady == 0);
+    }
+
     /// <summary>A run aimed straight through a pit is turned aside, as little as will do, so it passes beside the hole.</summary>
     [Fact]
     public void The_bot_moves_its_aim_so_the_run_passes_beside_a_pit_in_the_way()
@@ -229,14 +280,14 @@ public sealed partial class AutoplayTests
         var times = string.Join(" ", outcome.FinishTimes.Select(t => t.ToString("0.00", CultureInfo.InvariantCulture)));
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
-        // Tuned so that play decides the race: the pack pulls away off the line and the bot reels it in with pickups
-        // and the sprints they bring back sooner; on this seed the bot holds off Racer 2 by 0.07 s (the bot wins
-        // about three in four races on this track).
-        Assert.Equal(1, outcome.Place);
-        Assert.Equal("47.45 48.48 47.52 48.40 49.50 51.15", times);
+        // Tuned so that play decides the race: the pack starts faster, each rival by its own draw, and slows toward
+        // the player's pace; sprints are rarer and energy steered for counts. On this seed Racer 1 and Racer 4 run
+        // away and the bot finishes fourth, 1.8 s down (the bot wins about half the races on this track).
+        Assert.Equal(4, outcome.Place);
+        Assert.Equal("51.95 50.12 55.50 51.90 50.22 57.77", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((11, 10), (collected, sprints));
-        Assert.Equal(["Player", "Racer 2", "Racer 3", "Racer 1", "Racer 4", "Racer 5"], order);
+        Assert.Equal((11, 6), (collected, sprints));
+        Assert.Equal(["Racer 1", "Racer 4", "Racer 3", "Player", "Racer 2", "Racer 5"], order);
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
             game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }

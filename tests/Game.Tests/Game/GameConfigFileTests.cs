@@ -31,12 +31,35 @@ public sealed class GameConfigFileTests
     // Escaped unpaired surrogates: text the JSON reader cannot hand out.
     [InlineData("""{ "_resetBalanceXP\ud800": 1 }""", "")]
     [InlineData("""{ "_editSpeedRacer": "\udc00" }""", "_editSpeedRacer")]
+    [InlineData("""{ "_abilitySummoningTimeByLevel": [9, 0, 6] }""", "_abilitySummoningTimeByLevel[1]")]
+    [InlineData("""{ "_procentIncreaseSpeedEnemyByLevel": [0, 300] }""", "_procentIncreaseSpeedEnemyByLevel[1]")]
+    [InlineData("""{ "_procentIncreaseSpeedEnemyByLevel": 3 }""", "_procentIncreaseSpeedEnemyByLevel")]
+    [InlineData("""{ "_attackLieTime": 11 }""", "_attackLieTime")]
     public void A_broken_configuration_is_refused_naming_the_file_and_field(string json, string field)
     {
         var e = Assert.Throws<SceneFileException>(() => GameConfigFile.Parse(json));
 
         Assert.Equal(GameConfigFile.ResourcePath, e.File);
         Assert.Equal(field, e.FieldPath);
+    }
+
+    [Theory]
+    // Per player level 1, 2, ...: the last entry holds for the levels past it; an empty list keeps today's rule.
+    [InlineData("[]", 1, 0f)]
+    [InlineData("[]", 5, 0f)]
+    [InlineData("[0, 1.5, -2]", 1, 0f)]
+    [InlineData("[0, 1.5, -2]", 2, 0.015f)]
+    [InlineData("[0, 1.5, -2]", 3, -0.02f)]
+    [InlineData("[0, 1.5, -2]", 9, -0.02f)]
+    [InlineData("[4]", 0, 0.04f)]
+    public void The_pace_and_the_try_interval_by_player_level_take_the_levels_entry_or_the_last(string list, int level, float raise)
+    {
+        var config = GameConfigFile.Parse($$"""{ "_procentIncreaseSpeedEnemyByLevel": {{list}}, "_abilitySummoningTimeByLevel": {{list.Replace("-", "", StringComparison.Ordinal).Replace("[0", "[1", StringComparison.Ordinal)}} }""");
+
+        Assert.Equal(raise, config.ProcentIncreaseSpeedEnemyAt(level), 5);
+        float? interval = config.AbilitySummoningTimeAt(level);
+        Assert.Equal(list == "[]", interval is null);
+        if (interval is { } t) Assert.Equal(MathF.Abs(raise) < 1e-6f ? 1f : MathF.Abs(raise) * 100f, t, 4);
     }
 
     [Fact]

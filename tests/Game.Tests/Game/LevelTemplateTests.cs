@@ -34,7 +34,7 @@ public sealed class LevelTemplateTests
     {
         var templates = RegistryOver(ShippedGame.ContentFolder).LoadAll<Template>(LevelSystem.LevelsPath);
 
-        Assert.Equal(["meadow", "canyon", "harbour"], templates.Select(t => t.Name));
+        Assert.Equal(["meadow", "canyon", "harbour", "dunes", "quarry", "lagoon"], templates.Select(t => t.Name));
     }
 
     [Theory]

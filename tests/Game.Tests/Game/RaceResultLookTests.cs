@@ -61,6 +61,33 @@ public sealed class RaceResultLookTests
     }
 
     [Fact]
+    public void The_dpad_steers_and_a_restarted_race_keeps_the_stick_hidden_and_the_name_tags_up_through_its_countdown()
+    {
+        using var game = new ShippedGame().LessonsPassed();
+        var input = new ScriptedInput();
+        InputState.Of(game.World).Source = input;
+        game.Start();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        game.RunUntilRaceStarts();
+        input.HoldButton(GamepadButton.DPadRight);
+        game.Host.RunFrame();
+        Assert.Equal(1f, game.Game.Joystick!.Direction.X);
+        input.ReleaseButton(GamepadButton.DPadRight);
+
+        input.TapKey(Key.Escape);
+        game.Host.RunFrame();
+        UIManager.GetUIScreen<PauseUI>().Restart.Click();
+        game.Host.RunFrames(3);
+        Assert.Equal(GameStateID.Game, game.State);
+        Assert.True(game.Countdown.IsHolding);
+        game.Host.RunFrames(30);
+        Assert.Equal(0f, game.Game.Joystick!.Opacity);
+        var tags = game.World.FindFirst<RacerNameTagsUIComponent>()!.Tags.ToList();
+        Assert.NotEmpty(tags);
+        Assert.Contains(tags, t => t.Shown);
+    }
+
+    [Fact]
     public void The_idle_stick_rests_clear_of_the_road_ahead()
     {
         using var game = new ShippedGame().LessonsPassed().Start();

@@ -51,10 +51,12 @@ public sealed class ShippedResultTests
     public void Seeded_races_advance_through_the_tracks_with_the_claims_on_the_result_screen()
     {
         // Close to the first level-up: the first race's 40 points reach the target of 150.
-        // The shipped balance with the balance file's start raise at its least (the later tracks keep their own): the
-        // player's racer here has no real sprint (the stub below), and this is about the claims, not the balance.
+        // The shipped balance with the pack slowed below the player's pace on every track (the tracks keep their own
+        // raises; the player level takes 25 points off them): the player's racer here has no real sprint (the stub
+        // below), and this is about the claims, not the balance.
         var shipped = File.ReadAllText(Path.Combine(ShippedGame.ContentFolder, "Config", "GameConfig.json"));
-        var config = GameConfigFile.Parse(System.Text.RegularExpressions.Regex.Replace(shipped, @"""_procentIncreaseSpeedEnemy"": [0-9.]+", @"""_procentIncreaseSpeedEnemy"": 1"));
+        shipped = System.Text.RegularExpressions.Regex.Replace(shipped, @"""_procentIncreaseSpeedEnemy"": [0-9.]+", @"""_procentIncreaseSpeedEnemy"": 1");
+        var config = GameConfigFile.Parse(System.Text.RegularExpressions.Regex.Replace(shipped, @"""_procentIncreaseSpeedEnemyByLevel"": \[[^\]]*\]", @"""_procentIncreaseSpeedEnemyByLevel"": [-25]"));
         // A seed whose three races the bot wins: with the tracks' obstacles acting it does not win every race.
         using var game = new ShippedGame(seed: 1, stored: new PlayerData { XP = 120, IsFirstOpenGame = true }, config: config).Start();
         // The player's racer carries an ability that unlocks at player level 2.

@@ -293,7 +293,6 @@ public class LevelFileTests
         { "energy area past the walls", "energyAreas[0]: reaches past the walls" },
         { "energy area on an obstacle", "energyAreas[0]: overlaps obstacles[2] (jumpPad)" },
         { "zero camera offset", "cameraPoints[0].offset: is zero" },
-        { "track that doubles back", "waypoints[6]: running from waypoints[5] to here takes a racer 1.32 units further from the finish" },
     };
 
     [Theory]
@@ -326,26 +325,6 @@ public class LevelFileTests
             case "pits without respawn points": json.Remove("respawnPoints"); break;
             case "energy area past the walls": ((JsonObject)json["energyAreas"]![0]!)["size"] = new JsonObject { ["x"] = 13, ["z"] = 4 }; break;
             case "energy area on an obstacle": ((JsonObject)json["energyAreas"]![0]!)["z"] = 24; break;
-            case "track that doubles back":
-                // North, a U-turn, and south to a finish level with waypoints[5]: past it the straight-line distance grows.
-                var points = new List<(double X, double Z)>();
-                for (int i = 0; i <= 10; i++) points.Add((0, 10 * i));
-                double ux = 0, uz = 100, heading = 0;
-                for (int k = 0; k < 6; k++)
-                {
-                    heading += 30;
-                    ux += 10 * Math.Sin(heading * Math.PI / 180);
-                    uz += 10 * Math.Cos(heading * Math.PI / 180);
-                    points.Add((ux, uz));
-                }
-                while (uz > 50.5) points.Add((ux, uz -= 10));
-                json["waypoints"] = new JsonArray(points.Select((p, i) => (JsonNode)new JsonObject
-                { ["x"] = Math.Round(p.X, 2), ["z"] = Math.Round(p.Z, 2), ["player"] = true }).ToArray());
-                json.Remove("obstacles");
-                json.Remove("respawnPoints");
-                json.Remove("energyAreas");
-                json.Remove("cameraPoints");
-                break;
             case "zero camera offset": ((JsonObject)json["cameraPoints"]![0]!)["offset"] = new JsonObject { ["x"] = 0, ["y"] = 0, ["z"] = 0 }; break;
             default: throw new ArgumentException(poor);
         }
@@ -353,6 +332,35 @@ public class LevelFileTests
         var level = Load(json);
 
         Assert.Contains(level.Warnings, w => w.ToString().StartsWith($"{FileName}: {expected}", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_track_that_doubles_back_loads_without_a_warning()
+    {
+        // The standings go by progress along the track, so a finish level with an earlier stretch is sound.
+        var json = Valid();
+        // North, a U-turn, and south to a finish level with waypoints[5]: past it the straight-line distance grows.
+        var points = new List<(double X, double Z)>();
+        for (int i = 0; i <= 10; i++) points.Add((0, 10 * i));
+        double ux = 0, uz = 100, heading = 0;
+        for (int k = 0; k < 6; k++)
+        {
+            heading += 30;
+            ux += 10 * Math.Sin(heading * Math.PI / 180);
+            uz += 10 * Math.Cos(heading * Math.PI / 180);
+            points.Add((ux, uz));
+        }
+        while (uz > 50.5) points.Add((ux, uz -= 10));
+        json["waypoints"] = new JsonArray(points.Select((p, i) => (JsonNode)new JsonObject
+        { ["x"] = Math.Round(p.X, 2), ["z"] = Math.Round(p.Z, 2), ["player"] = true }).ToArray());
+        json.Remove("obstacles");
+        json.Remove("respawnPoints");
+        json.Remove("energyAreas");
+        json.Remove("cameraPoints");
+
+        var level = Load(json);
+
+        Assert.Empty(level.Warnings);
     }
 
     [Fact]

@@ -235,8 +235,8 @@ public sealed class LessonTests
     [Fact]
     public void The_bot_takes_all_three_lessons_at_the_bat_kicks_level_and_the_next_race_passes_the_tutorial()
     {
-        // A new player at the level that unlocks the bat kick.
-        using var game = new ShippedGame(seed: 3, new PlayerData { LevelPlayer = 5, IsFirstOpenGame = true }).Start();
+        // A new player at the level that unlocks the bat kick, on a seed where a rival ahead comes within its reach.
+        using var game = new ShippedGame(seed: 2, new PlayerData { LevelPlayer = 5, IsFirstOpenGame = true }).Start();
         var bot = AutoplayBot.AddTo(game.World, races: 1);
         bot.Report = _ => { };
         var kick = game.Game.AbilitysRacer[game.Game.PlayerRacer].OfType<BatKick>().Single();

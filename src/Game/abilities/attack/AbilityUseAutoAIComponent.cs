@@ -1,3 +1,4 @@
+using Brevan;
 using WaypointRush.Engine;
 
 /// <summary>A computer racer's countdown: when it runs out the racer tries one of its abilities, picked at random.</summary>
@@ -22,6 +23,10 @@ public class AbilityUseAutoAIComponent : Component
     {
         _abilityUseAutoAI = World.FindFirst<AbilityUseAutoAISystem>();
         _racer = GetComponent<RacerComponent>();
+        // The balance may set the interval by player level, in place of the racer's own.
+        if (Bootstrap.HasInstance && !Bootstrap.Instance.IsDestroyed && Bootstrap.Instance.PlayerData is { } player
+            && Bootstrap.Instance.config?.AbilitySummoningTimeAt(player.LevelPlayer) is { } interval)
+            _abilitySummoningTime = interval;
         __abilitySummoningTimeReload = _abilitySummoningTime;
     }
 

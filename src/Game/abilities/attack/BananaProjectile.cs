@@ -8,11 +8,6 @@ using WaypointRush.Engine.Physics;
 /// </summary>
 public class BananaProjectile : Component
 {
-    /// <summary>How long a hit racer lies before it is switched back.</summary>
-    public const float LieTime = 1.5f;
-    // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
-    private static readonly WaitForSeconds WaitLieTime = new(LieTime);
-
     /// <summary>Below this height a banana has left the world and is removed, so lost ones do not pile up.</summary>
     public const float LostHeight = -30f;
 
@@ -173,7 +168,7 @@ public class BananaProjectile : Component
         hit.Racer = racer;
         hit.At = at;
         hit.Fx = fx;
-        hit.Lie = WaitLieTime;
+        hit.Lie = AttackLie.Wait;
         return hit;
     }
 }

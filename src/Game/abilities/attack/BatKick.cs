@@ -6,7 +6,6 @@ public class BatKick : Ability
     private const string animationName = "BatKick";
 
     /// <summary>Game seconds the hit racer lies before it stands up.</summary>
-    public const float LieTime = 1.5f;
 
     private const float BatShownTime = 0.6f;
 
@@ -56,7 +55,7 @@ public class BatKick : Ability
         _racer?.Animator?.SetTrigger(animationName);
         if (_racerTarget is { } target)
         {
-            target.RagdollControll?.UpdateStatusRagdoll(LieTime);
+            target.RagdollControll?.UpdateStatusRagdoll(AttackLie.Seconds);
             Feedback.PlayHit(World, _racer, target, target.Transform.Position + System.Numerics.Vector3.UnitY);
         }
         if (IsUseUIThisAbility) VibrateSystem.Instance?.StartVibrate();

@@ -1,10 +1,9 @@
 using WaypointRush.Engine;
 using WaypointRush.Engine.Physics;
 
-/// <summary>A trigger volume that knocks over, for 1.5 s, any racer entering it but its own.</summary>
+/// <summary>A trigger volume that knocks over, for the balance's lie time, any racer entering it but its own.</summary>
 public class KickCollider : Component
 {
-    public const float LieTime = 1.5f;
 
     private RacerComponent? _currentRacer;
 
@@ -19,6 +18,6 @@ public class KickCollider : Component
     {
         var racer = other.SceneObject.GetComponent<RacerComponent>();
         if (racer is null || racer.SceneObject == _currentRacer?.SceneObject) return;
-        racer.RagdollControll?.UpdateStatusRagdoll(LieTime);
+        racer.RagdollControll?.UpdateStatusRagdoll(AttackLie.Seconds);
     }
 }

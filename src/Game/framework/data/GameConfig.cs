@@ -26,6 +26,14 @@ public sealed class GameConfig
     [Limit(0, 100)] private float _speedBoostRacer = 10f;
     // Kept with the asset; nothing reads it beyond the level walk's counter.
     [Limit(0, 1000)] private int _levelEditSpeedEnemy = 3;
+    // Seconds a racer hit by a banana or a bat lies before it gets up (the get-up itself takes 1.5 s more).
+    [Limit(0, 10)] private float _attackLieTime = 1.5f;
+    // Points added to the computer racers' start raise at player level 1, 2, ...; the last entry holds for every
+    // level past it, and none adds nothing.
+    [Limit(-100, 200)] private float[] _procentIncreaseSpeedEnemyByLevel = [];
+    // Seconds between a computer racer's ability tries at player level 1, 2, ...; the last entry holds for every
+    // level past it, and none keeps each racer's own interval.
+    [Limit(0.1, 600)] private float[] _abilitySummoningTimeByLevel = [];
 
     /// <summary>Share of <see cref="ResetBalanceXP"/> awarded on a win (5 reads as 0.05).</summary>
     public float ProcentIncreaseXP_WIN => _procentIncreaseXP_WIN / 100f;
@@ -68,6 +76,21 @@ public sealed class GameConfig
     /// computer racer the same raise and draws nothing.
     /// </summary>
     public float SpeedSpreadEnemy => _speedSpreadEnemy / 100f;
+
+    /// <summary>Seconds a racer knocked over by a banana or a bat lies before it stands up.</summary>
+    public float AttackLieTime => _attackLieTime;
+
+    /// <summary>
+    /// What the player level adds to the computer racers' start raise (5 reads as 0.05); 0 when the list is empty.
+    /// Levels past the list take its last entry.
+    /// </summary>
+    public float ProcentIncreaseSpeedEnemyAt(int playerLevel) => ByLevel(_procentIncreaseSpeedEnemyByLevel, playerLevel) is { } points ? points / 100f : 0f;
+
+    /// <summary>The computer racers' interval between ability tries at a player level, or null to keep their own.</summary>
+    public float? AbilitySummoningTimeAt(int playerLevel) => ByLevel(_abilitySummoningTimeByLevel, playerLevel);
+
+    private static float? ByLevel(float[] values, int playerLevel) =>
+        values.Length == 0 ? null : values[Math.Clamp(playerLevel - 1, 0, values.Length - 1)];
 }
 
 /// <summary>The least and largest value a designer field may hold; a file outside them is refused.</summary>

@@ -58,6 +58,14 @@ public static class GameConfigFile
         foreach (var info in typeof(GameConfig).GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic))
         {
             if (info.GetCustomAttributes(typeof(LimitAttribute), false) is not [LimitAttribute limit]) continue;
+            if (info.GetValue(config) is float[] values)
+            {
+                // A list per player level: every entry within the limits.
+                for (int i = 0; i < values.Length; i++)
+                    if (!(values[i] >= limit.Min && values[i] <= limit.Max))
+                        throw new SceneFileException(file, $"{info.Name}[{i}]", string.Create(CultureInfo.InvariantCulture, $"{values[i]} is outside {limit.Min} to {limit.Max}"));
+                continue;
+            }
             double value = Convert.ToDouble(info.GetValue(config), CultureInfo.InvariantCulture);
             if (!(value >= limit.Min && value <= limit.Max))
                 throw new SceneFileException(file, info.Name, string.Create(CultureInfo.InvariantCulture, $"{value} is outside {limit.Min} to {limit.Max}"));

@@ -226,7 +226,7 @@ internal static class LevelValidator
         return cameras;
     }
 
-    /// <summary>Room to race: a free lane beside every pit and wall, the player's lines, the distance to the finish.</summary>
+    /// <summary>Room to race: a free lane beside every pit and wall, the player's lines.</summary>
     private static void CheckLanes(LevelDraft d, TrackPath path, float half, List<ObstacleDefinition> obstacles, Report report)
     {
         for (int i = 0; i < obstacles.Count; i++)
@@ -234,7 +234,6 @@ internal static class LevelValidator
                 CheckFreeLane(obstacles[i], d.Obstacles[i].Path, path, half, report.Warn);
 
         CheckPlayerLines(d.Waypoints, path, half, report.Warn);
-        CheckDistanceToFinishFalls(d.Waypoints, report.Warn);
     }
 
     /// <summary>Props carry no collider, so one a racer could reach would be a ghost it runs through.</summary>
@@ -430,26 +429,6 @@ internal static class LevelValidator
         }
     }
 
-    /// <summary>
-    /// The standings rank racers by straight-line distance to the finish waypoint, so along the centre line that
-    /// distance has to fall all the way: where running forward takes a racer further away, the places shown are wrong.
-    /// </summary>
-    private static void CheckDistanceToFinishFalls(IReadOnlyList<WaypointDefinition> wps, Action<string, string> warn)
-    {
-        var finish = TrackPath.Flat(wps[^1].Position);
-        for (int k = 1; k < wps.Count - 1; k++)
-        {
-            var a = TrackPath.Flat(wps[k - 1].Position);
-            var b = TrackPath.Flat(wps[k].Position);
-            // On a straight leg the distance to a point falls as long as that point's foot lies at or past the leg's end.
-            float nearest = Geometry2D.PointSegmentDistance(finish, a, b);
-            float rise = Vector3.Distance(b, finish) - nearest;
-            if (rise > DistanceRiseTolerance)
-                warn($"waypoints[{k}]", $"running from waypoints[{k - 1}] to here takes a racer {rise:0.##} units further from the finish in a straight line; the standings compare those distances, so the places shown along here are wrong");
-        }
-    }
-
-    private const float DistanceRiseTolerance = 0.05f;
     private static string Name(PropKind k) => char.ToLowerInvariant(k.ToString()[0]) + k.ToString()[1..];
 
     private static string Name(ObstacleType t) => t switch
