@@ -159,10 +159,23 @@ public sealed class DesktopHost : IDisposable, IHostWindow
         while (FramesRun < end && RunFrame()) { }
     }
 
+    // raylib saves its own capture on F12 into the folder that was current when the window opened; it cannot be
+    // switched off. Opened from a throwaway folder, those copies land there and go with it, so an F12 press leaves
+    // exactly one picture: the host's, in the data folder.
+    private static string? _captureFolder;
+
     private static void OpenWindow(DesktopOptions options, ConfigFlags flags)
     {
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        string previous = Directory.GetCurrentDirectory();
+        try
+        {
+            _captureFolder ??= Directory.CreateTempSubdirectory("waypoint-rush-capture-").FullName;
+            Directory.SetCurrentDirectory(_captureFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { _captureFolder = null; }
+        try { Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title); }
+        finally { Directory.SetCurrentDirectory(previous); }
         if (!Raylib.IsWindowReady())
             throw new DesktopUnavailableException("The window could not be opened (no usable display or OpenGL 3.3).");
         _windowOpen = true;
@@ -282,6 +295,12 @@ public sealed class DesktopHost : IDisposable, IHostWindow
             Renderer.Dispose();
             Raylib.CloseWindow();
             _windowOpen = false;
+            if (_captureFolder is { } capture)
+            {
+                try { Directory.Delete(capture, recursive: true); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+                _captureFolder = null;
+            }
         }
     }
 }

@@ -383,11 +383,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _skyLoc.CloudColor, Rgb(sky?.CloudColor ?? EngineColor.White), ShaderUniformDataType.Vec3);
         float drift = (float)(_time % 100000.0) * 0.004f;
         Raylib.SetShaderValue(_sky, _skyLoc.CloudDrift, new Vector2(drift, drift * 0.35f), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValueTexture(_sky, _skyLoc.CloudMap, _clouds);
+
         Rlgl.DrawRenderBatchActive();
         // The rectangle winds the other way from the mirrored scene; draw it from both sides.
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginShaderMode(_sky);
+        // After the shader is set: setting it draws the batch, which forgets the extra textures bound so far.
+        Raylib.SetShaderValueTexture(_sky, _skyLoc.CloudMap, _clouds);
         Raylib.DrawRectangle(0, 0, width, height, RlColor.White);
         Raylib.EndShaderMode();
         Rlgl.EnableBackfaceCulling();

@@ -20,8 +20,11 @@ public sealed class ViewBlocker : Component
     /// <summary>The ellipsoid inside the box rather than the box (a sphere mesh).</summary>
     public bool Ellipsoid { get; set; }
 
-    protected internal override void OnEnabled() => ViewRegistry.Of(World).Blockers.Add(this);
-    protected internal override void OnDisabled() => ViewRegistry.Of(World).Blockers.Remove(this);
+    protected internal override void OnEnabled() => ViewRegistry.Of(World).Add(this);
+    protected internal override void OnDisabled() => ViewRegistry.Of(World).Remove(this);
+
+    internal Vector3 Centre { get { if (!_placed) Place(); return _centre; } }
+    internal float Radius { get { if (!_placed) Place(); return _radius; } }
 
     /// <summary>
     /// Where along the segment from <paramref name="from"/> to <paramref name="to"/> (0 to 1) it first enters the
@@ -125,6 +128,19 @@ public sealed class ViewFader : Component
         Write(1f);
     }
 
+    /// <summary>
+    /// Whether any of the capsule could come within <paramref name="reachSq"/>'s root of <paramref name="point"/>
+    /// (squared, the capsule's own size added here).
+    /// </summary>
+    internal bool Near(Vector3 point, float reachSq)
+    {
+        // From the axis's middle every point of the capsule lies within half its height plus its radius.
+        float top = MathF.Max(Radius, Height - Radius);
+        float reach = MathF.Sqrt(reachSq) + (top - Radius) * 0.5f + Radius;
+        var mid = Transform.Position + new Vector3(0f, (Radius + top) * 0.5f, 0f);
+        return Vector3.DistanceSquared(mid, point) <= reach * reach;
+    }
+
     /// <summary>Distance from the segment to the capsule's axis less its radius: below 0 the segment passes through it.</summary>
     public float Clearance(Vector3 from, Vector3 to)
     {
@@ -179,7 +195,20 @@ public sealed class ViewFader : Component
 /// <summary>The blockers and faders of one world.</summary>
 public sealed class ViewRegistry
 {
-    public List<ViewBlocker> Blockers { get; } = new();
+    // Blockers never move, so they are bucketed once into a flat grid over the ground (x, z) by their bounding
+    // spheres; a look tests only the few in the cells its segment covers, not every fence post of the track.
+    private const float CellSize = 6f;
+    private const int MaxCells = 1 << 16;
+    private readonly List<ViewBlocker> _blockers = new();
+    private bool _gridDirty = true;
+    private float _minX, _minZ, _cell = CellSize;
+    private int _columns, _rows;
+    private int[] _cellStart = [];
+    private int[] _cellItems = [];
+    private int[] _seen = [];
+    private int _stamp;
+
+    public IReadOnlyList<ViewBlocker> Blockers => _blockers;
     public List<ViewFader> Faders { get; } = new();
 
     public static ViewRegistry Of(World world)
@@ -193,20 +222,106 @@ public sealed class ViewRegistry
         return r;
     }
 
+    internal void Add(ViewBlocker blocker)
+    {
+        _blockers.Add(blocker);
+        _gridDirty = true;
+    }
+
+    internal void Remove(ViewBlocker blocker)
+    {
+        if (_blockers.Remove(blocker)) _gridDirty = true;
+    }
+
     /// <summary>The first blocker the segment enters, as a fraction along it; null when it is clear.</summary>
     public float? FirstEntry(Vector3 from, Vector3 to, out ViewBlocker? hit)
     {
         hit = null;
+        if (_blockers.Count == 0) return null;
+        if (_gridDirty) BuildGrid();
         float? best = null;
-        var blockers = Blockers;
-        for (int i = 0; i < blockers.Count; i++)
+        int c0 = Column(MathF.Min(from.X, to.X)), c1 = Column(MathF.Max(from.X, to.X));
+        int r0 = Row(MathF.Min(from.Z, to.Z)), r1 = Row(MathF.Max(from.Z, to.Z));
+        if (++_stamp == int.MaxValue)
         {
-            if (blockers[i].Entry(from, to) is not { } t || (best is { } b && t >= b)) continue;
-            best = t;
-            hit = blockers[i];
+            Array.Clear(_seen);
+            _stamp = 1;
+        }
+        for (int row = r0; row <= r1; row++)
+        {
+            for (int col = c0; col <= c1; col++)
+            {
+                int cell = row * _columns + col;
+                for (int k = _cellStart[cell]; k < _cellStart[cell + 1]; k++)
+                {
+                    int i = _cellItems[k];
+                    if (_seen[i] == _stamp) continue;
+                    _seen[i] = _stamp;
+                    var blocker = _blockers[i];
+                    // The lowest fraction wins; on a tie the earlier blocker, as a plain walk over the list would.
+                    if (blocker.Entry(from, to) is not { } t) continue;
+                    if (best is { } b && (t > b || (t == b && IndexOf(hit!) < i))) continue;
+                    best = t;
+                    hit = blocker;
+                }
+            }
         }
         return best;
     }
+
+    private int IndexOf(ViewBlocker blocker) => _blockers.IndexOf(blocker);
+
+    private int Column(float x) => Math.Clamp((int)MathF.Floor((x - _minX) / _cell), 0, _columns - 1);
+    private int Row(float z) => Math.Clamp((int)MathF.Floor((z - _minZ) / _cell), 0, _rows - 1);
+
+    private void BuildGrid()
+    {
+        _gridDirty = false;
+        float minX = float.MaxValue, minZ = float.MaxValue, maxX = float.MinValue, maxZ = float.MinValue;
+        foreach (var b in _blockers)
+        {
+            var c = b.Centre;
+            float r = b.Radius;
+            minX = MathF.Min(minX, c.X - r);
+            minZ = MathF.Min(minZ, c.Z - r);
+            maxX = MathF.Max(maxX, c.X + r);
+            maxZ = MathF.Max(maxZ, c.Z + r);
+        }
+        // A segment outside the grid lands in its edge cells: every blocker reaching past the edge is bucketed there.
+        _minX = minX;
+        _minZ = minZ;
+        _cell = CellSize;
+        while (Cells(maxX - minX) * (long)Cells(maxZ - minZ) > MaxCells) _cell *= 2f;
+        _columns = Cells(maxX - minX);
+        _rows = Cells(maxZ - minZ);
+        var counts = new int[_columns * _rows + 1];
+        for (int pass = 0; pass < 2; pass++)
+        {
+            if (pass == 1)
+            {
+                for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
+                _cellStart = (int[])counts.Clone();
+                _cellItems = new int[counts[^1]];
+            }
+            for (int i = 0; i < _blockers.Count; i++)
+            {
+                var c = _blockers[i].Centre;
+                float r = _blockers[i].Radius;
+                int c0 = Column(c.X - r), c1 = Column(c.X + r), r0 = Row(c.Z - r), r1 = Row(c.Z + r);
+                for (int row = r0; row <= r1; row++)
+                    for (int col = c0; col <= c1; col++)
+                    {
+                        int cell = row * _columns + col;
+                        if (pass == 0) counts[cell + 1]++;
+                        else _cellItems[counts[cell]++] = i;
+                    }
+            }
+        }
+        _seen = new int[_blockers.Count];
+        _stamp = 0;
+    }
+
+    private int Cells(float span) => Math.Max(1, (int)MathF.Ceiling(span / _cell) + 1);
 }
 
 /// <summary>
@@ -294,12 +409,15 @@ public sealed class KeepInView : Component
         var body = target.Position + BodyOffset;
         Body = body;
         var faders = registry.Faders;
+        float reach2 = MathF.Max(Vector3.Distance(camera, head), Vector3.Distance(camera, body)) + NearFade;
+        float reachSq = reach2 * reach2;
         for (int i = 0; i < faders.Count; i++)
         {
             var f = faders[i];
-            bool own = Related(f.Transform, target);
-            f.InTheWay = !own && f.IsActiveAndEnabled
-                && (f.Clearance(camera, head) < 0f || f.Clearance(camera, body) < 0f || f.Clearance(camera, camera) < NearFade);
+            // Far from the camera's lines it cannot be in the way: skip the capsule tests and the family walk.
+            f.InTheWay = f.IsActiveAndEnabled && f.Near(camera, reachSq)
+                && (f.Clearance(camera, head) < 0f || f.Clearance(camera, body) < 0f || f.Clearance(camera, camera) < NearFade)
+                && !Related(f.Transform, target);
             f.Advance(dt);
         }
     }

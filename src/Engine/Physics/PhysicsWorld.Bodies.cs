@@ -21,6 +21,7 @@ public sealed partial class PhysicsWorld
         if (body is null)
         {
             using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
+            SimulationRoom.Reserve(body);
         }
         body.Tag = rb;
         if (PoseIsFinite(t))

@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
             if (body is null)
             {
                 using (SimulationIds.Lend(_ids)) body = _sim.CreateRigidBody();
+                SimulationRoom.Reserve(body);
             }
             body.Tag = c;
             if (PoseIsFinite(t))

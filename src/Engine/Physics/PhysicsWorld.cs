@@ -113,6 +113,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _sim.NarrowPhaseFilter = _narrowFilter;
         _sim.BroadPhaseFilter = _broadFilter;
         ArbiterShards.Reserve(_sim);
+        SimulationRoom.Reserve(_sim);
     }
 
     // ---------------------------------------------------------------- the step

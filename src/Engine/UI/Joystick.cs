@@ -101,6 +101,15 @@ public sealed class Joystick : UIElement, IPointerHandler
     /// <summary>Whether the stick is drawn now, and how opaque.</summary>
     public float Opacity => (IsHeld || Override is not null ? 1f : ShowWhenIdle ? (Direction == Vector2.Zero ? IdleOpacity : 1f) : 0f) * _shown;
 
+    // Only its look fades here, so it fades under a held countdown or a pause menu as well.
+    protected internal override bool RunsWhilePaused => true;
+
+    // A new scene starts faded as the device of the last scene left it, not shown for a moment first.
+    protected internal override void OnStart()
+    {
+        if (HideForKeysAndGamepad) _shown = InputState.Of(World).LastDevice == InputDevice.Pointer ? 1f : 0f;
+    }
+
     protected internal override void OnFrame()
     {
         if (!HideForKeysAndGamepad)
@@ -130,6 +139,9 @@ public sealed class Joystick : UIElement, IPointerHandler
         }
         if (GamepadEnabled)
         {
+            float pad = (input.IsButtonHeld(GamepadButton.DPadRight) ? 1f : 0f) - (input.IsButtonHeld(GamepadButton.DPadLeft) ? 1f : 0f);
+            float padUp = (input.IsButtonHeld(GamepadButton.DPadUp) ? 1f : 0f) - (input.IsButtonHeld(GamepadButton.DPadDown) ? 1f : 0f);
+            if (pad != 0 || padUp != 0) return new Vector2(pad, padUp);
             var s = Vector2.Clamp(input.GamepadLeftStick, -Vector2.One, Vector2.One);
             if (s.Length() >= _deadZone) return s;
         }

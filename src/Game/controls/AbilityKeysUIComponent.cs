@@ -18,10 +18,13 @@ public sealed class AbilityKeysUIComponent : Component
     protected override void OnStart() =>
         _slots = SceneObject.GetComponentsInChildren<AbilityUIComponent>(includeInactive: true).ToArray();
 
+    // The badges follow the device under a held countdown too; the slots click only while the race runs.
+    protected override bool RunsWhilePaused => true;
+
     protected override void OnFrame()
     {
         var input = InputState.Of(World);
-        for (int i = 0; i < _slots.Length && i < Controls.AbilityKeys.Length; i++)
+        for (int i = 0; i < _slots.Length && i < Controls.AbilityKeys.Length && !World.IsPaused; i++)
         {
             if (input.IsKeyPressed(Controls.AbilityKeys[i]) || input.IsButtonPressed(Controls.AbilityButtons[i]))
                 _slots[i].ActionAbility.Click();

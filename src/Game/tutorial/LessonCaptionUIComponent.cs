@@ -45,6 +45,8 @@ public sealed class LessonCaptionUIComponent : Component
     /// <summary>The tap lesson's hint as shown now.</summary>
     public string TapHint => _tapHint?.Value ?? "";
 
+    protected override bool RunsWhilePaused => true;
+
     protected override void OnLateFrame()
     {
         _runner ??= World.FindFirst<TutorialSystem>();

@@ -25,7 +25,8 @@ public sealed class RaceResultLookTests
         var schemes = rivals.Select(r => r.GetComponentInChildren<ColorCharacterComponent>()!.Body!.Material).Select(m => m.Color).ToList();
         Assert.Equal(schemes.Count, schemes.Distinct().Count());
 
-        // Their names ride above their heads on the race screen.
+        // Their names ride above their heads on the race screen (a drawn one: headless, the tags cost nothing).
+        game.World.IsDrawn = true;
         UIManager.GetUIScreen<MenuUI>().Play.Click();
         game.RunUntilRaceStarts();
         var tags = game.World.FindFirst<RacerNameTagsUIComponent>()!.Tags.ToList();
@@ -58,6 +59,34 @@ public sealed class RaceResultLookTests
         input.TapButton(GamepadButton.DPadLeft);
         game.Host.RunFrames(30);
         Assert.Equal(0f, stick.Opacity);
+    }
+
+    [Fact]
+    public void The_dpad_steers_and_a_restarted_race_keeps_the_stick_hidden_and_the_name_tags_up_through_its_countdown()
+    {
+        using var game = new ShippedGame().LessonsPassed();
+        game.World.IsDrawn = true;
+        var input = new ScriptedInput();
+        InputState.Of(game.World).Source = input;
+        game.Start();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        game.RunUntilRaceStarts();
+        input.HoldButton(GamepadButton.DPadRight);
+        game.Host.RunFrame();
+        Assert.Equal(1f, game.Game.Joystick!.Direction.X);
+        input.ReleaseButton(GamepadButton.DPadRight);
+
+        input.TapKey(Key.Escape);
+        game.Host.RunFrame();
+        UIManager.GetUIScreen<PauseUI>().Restart.Click();
+        game.Host.RunFrames(3);
+        Assert.Equal(GameStateID.Game, game.State);
+        Assert.True(game.Countdown.IsHolding);
+        game.Host.RunFrames(30);
+        Assert.Equal(0f, game.Game.Joystick!.Opacity);
+        var tags = game.World.FindFirst<RacerNameTagsUIComponent>()!.Tags.ToList();
+        Assert.NotEmpty(tags);
+        Assert.Contains(tags, t => t.Shown);
     }
 
     [Fact]

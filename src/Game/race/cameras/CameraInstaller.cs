@@ -48,6 +48,15 @@ public class CameraInstaller : Installer
 
     public override int Order => 1000;
 
+    // The screen size the views were last fitted to; a window resized or made full screen mid-race is fitted again.
+    private float _fittedWidth, _fittedHeight;
+    private bool _processed;
+
+    protected override void OnFrame()
+    {
+        if (_processed && scaleFOV && (Screen.Width != _fittedWidth || Screen.Height != _fittedHeight)) Resize();
+    }
+
     public override void Process()
     {
         if (!scaleFOV) return;
@@ -60,6 +69,7 @@ public class CameraInstaller : Installer
         if (allCameras)
             foreach (var virtualCamera in World.FindAll<VirtualCamera>(includeInactive: true))
                 if (virtualCamera.FieldOfView is { } fov) virtualFovDictionary[virtualCamera] = fov;
+        _processed = true;
         Resize();
     }
 
@@ -78,6 +88,8 @@ public class CameraInstaller : Installer
         if (clampAspectRatio) designAspect = Math.Clamp(designAspect, screenRatioClamp.X, screenRatioClamp.Y);
 
         Log.Info(string.Format(CultureInfo.InvariantCulture, "Current screen size is {0}x{1}. Aspect ratio is {2}", width, height, screenAspect));
+        _fittedWidth = width;
+        _fittedHeight = height;
         // A surface with no size yet (a minimised window) would turn every view into a slit.
         if (!(width > 0f && height > 0f)) return;
 
