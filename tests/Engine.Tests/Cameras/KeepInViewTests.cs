@@ -110,4 +110,46 @@ public sealed class KeepInViewTests : IDisposable
         Assert.False(fader.InTheWay);
         Assert.Equal(1f, renderer.Fade);
     }
+
+    [Fact]
+    public void The_first_blocker_found_is_the_one_a_walk_over_every_blocker_finds()
+    {
+        // Blockers are bucketed over the ground once; the answer must not depend on that: lines long and short,
+        // inside the scenery and far outside it, and blockers added after the first look.
+        var rng = new Random(5);
+        float R(float lo, float hi) => lo + (float)rng.NextDouble() * (hi - lo);
+        var registry = ViewRegistry.Of(_world);
+        void AddSome(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var o = Add("B" + i, new Vector3(R(-60f, 60f), R(0f, 4f), R(-60f, 60f)),
+                    new Vector3(R(0.2f, 9f), R(0.5f, 5f), R(0.2f, 9f)), sphere: i % 4 == 0);
+                o.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(R(0f, 6.3f), 0f, 0f);
+            }
+        }
+        float? Walk(Vector3 from, Vector3 to)
+        {
+            float? best = null;
+            foreach (var b in registry.Blockers)
+                if (b.Entry(from, to) is { } t && (best is not { } x || t < x)) best = t;
+            return best;
+        }
+        int hits = 0;
+        for (int round = 0; round < 2; round++)
+        {
+            AddSome(150);
+            for (int i = 0; i < 2000; i++)
+            {
+                float reach = i % 10 == 0 ? 150f : 12f;
+                var from = new Vector3(R(-80f, 80f), R(0f, 5f), R(-80f, 80f));
+                var to = from + new Vector3(R(-reach, reach), R(-2f, 4f), R(-reach, reach));
+                var grid = registry.FirstEntry(from, to, out var hit);
+                Assert.Equal(Walk(from, to), grid);
+                Assert.Equal(grid is null, hit is null);
+                if (grid is not null) hits++;
+            }
+        }
+        Assert.True(hits > 200, $"only {hits} lines met a blocker");
+    }
 }
