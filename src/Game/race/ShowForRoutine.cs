@@ -1,4 +1,5 @@
 using WaypointRush.Engine;
+using WaypointRush.Engine.Physics;
 
 /// <summary>Shows an object, waits, hides it again: the bat's swing, the warning mark, a kicker's leg.</summary>
 public sealed class ShowForRoutine : RoutineBody
@@ -34,5 +35,8 @@ public sealed class ShowForRoutine : RoutineBody
         if (target is null) return;
         if (!target.ActiveSelf) target.SetActive(true);
         target.SetActive(false);
+        // Its colliders (a bat's reach) get their shapes now too, not at the first showing.
+        foreach (var collider in target.GetComponentsInChildren<Collider>(includeInactive: true))
+            target.World?.Physics.PrepareShape(collider);
     }
 }

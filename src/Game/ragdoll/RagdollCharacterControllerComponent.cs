@@ -124,20 +124,16 @@ public class RagdollCharacterControllerComponent : Component
     }
 
     // Waits keep no count of their own: one per length in use (a fall's 0, the stand-up's and a hit's 1.5) is
-    // yielded again and again.
-    private readonly WaitForSeconds?[] _waits = new WaitForSeconds?[4];
+    // shared by every racer and every race, so a racer's first fall of a race makes none. Lengths come from the
+    // balance; past a few dozen (never in a game) a wait is made for the one use.
+    private const int SharedWaitLengths = 64;
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<float, WaitForSeconds> SharedWaits = new();
 
-    private WaitForSeconds WaitOf(float delay)
+    private static WaitForSeconds WaitOf(float delay)
     {
-        for (int i = 0; i < _waits.Length; i++)
-        {
-            var wait = _waits[i];
-            if (wait is null) return _waits[i] = new WaitForSeconds(delay);
-            if (wait.Seconds == delay) return wait;
-        }
-        // More lengths than kept: the oldest makes room.
-        Array.Copy(_waits, 1, _waits, 0, _waits.Length - 1);
-        return _waits[^1] = new WaitForSeconds(delay);
+        if (SharedWaits.TryGetValue(delay, out var wait)) return wait;
+        if (SharedWaits.Count >= SharedWaitLengths) return new WaitForSeconds(delay);
+        return SharedWaits.GetOrAdd(delay, static d => new WaitForSeconds(d));
     }
 
     // One timed fall at a time (a new one cancels every routine here); mode switches may wait several at once.
@@ -174,7 +170,7 @@ public class RagdollCharacterControllerComponent : Component
                 case 0:
                     Step = 1;
                     ragdoll.Ragdoll();
-                    return ragdoll.WaitOf(Delay);
+                    return WaitOf(Delay);
                 default:
                     // Not a second toggle: on a racer that was already down, the first toggle's stand-up is applied in
                     // this same frame, and a toggle would start a second one that outlives it and stands up a racer a
@@ -203,7 +199,7 @@ public class RagdollCharacterControllerComponent : Component
                     Step = 1;
                     ragdoll.BeginMode(IsStatus);
                     // A wait of 0 seconds still resumes at the next frame.
-                    return ragdoll.WaitOf(Delay);
+                    return WaitOf(Delay);
                 default:
                     ragdoll.ApplyMode(IsStatus);
                     return Finished;
