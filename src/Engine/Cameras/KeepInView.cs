@@ -206,6 +206,7 @@ public sealed class ViewRegistry
     private int[] _cellStart = [];
     private int[] _cellItems = [];
     private int[] _seen = [];
+    private int[] _counts = [];
     private int _stamp;
 
     public IReadOnlyList<ViewBlocker> Blockers => _blockers;
@@ -294,14 +295,17 @@ public sealed class ViewRegistry
         while (Cells(maxX - minX) * (long)Cells(maxZ - minZ) > MaxCells) _cell *= 2f;
         _columns = Cells(maxX - minX);
         _rows = Cells(maxZ - minZ);
-        var counts = new int[_columns * _rows + 1];
+        // Rebuilt whenever a blocker comes or goes mid-race (a prop switched on): the arrays are kept and only grown.
+        int length = _columns * _rows + 1;
+        var counts = Room(ref _counts, length);
+        Array.Clear(counts, 0, length);
         for (int pass = 0; pass < 2; pass++)
         {
             if (pass == 1)
             {
-                for (int i = 1; i < counts.Length; i++) counts[i] += counts[i - 1];
-                _cellStart = (int[])counts.Clone();
-                _cellItems = new int[counts[^1]];
+                for (int i = 1; i < length; i++) counts[i] += counts[i - 1];
+                Array.Copy(counts, Room(ref _cellStart, length), length);
+                Room(ref _cellItems, counts[length - 1]);
             }
             for (int i = 0; i < _blockers.Count; i++)
             {
@@ -317,8 +321,14 @@ public sealed class ViewRegistry
                     }
             }
         }
-        _seen = new int[_blockers.Count];
+        Array.Clear(Room(ref _seen, _blockers.Count));
         _stamp = 0;
+    }
+
+    private static int[] Room(ref int[] array, int length)
+    {
+        if (array.Length < length) array = new int[Math.Max(length, array.Length * 2)];
+        return array;
     }
 
     private int Cells(float span) => Math.Max(1, (int)MathF.Ceiling(span / _cell) + 1);

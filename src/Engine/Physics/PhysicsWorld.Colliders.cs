@@ -145,10 +145,37 @@ public sealed partial class PhysicsWorld
         if (_disposed || c.WantsIn || c.Shape is not null || c.SpareShape is not null || c.IsDestroyed || !c.SceneObject.IsLive) return;
         // The body may be switched off too (a kept banana), its simulation body waiting for it.
         var host = FindHostOrParked(c.SceneObject, out var body);
-        if (host is null || body is null) return;
+        if (host is null)
+        {
+            PrepareStatic(c);
+            return;
+        }
+        if (body is null) return;
         Placement(c, host, out var scale, out var offset, out var rotation);
         using (SimulationIds.Lend(_ids)) c.SpareShape = BuildShape(c, scale, offset, rotation);
         c.SpareHost = host;
+        c.SpareBody = body;
+        c.SpareScale = scale;
+        c.BuiltVersion = c.SettingsVersion;
+    }
+
+    // A collider without a body (a pooled harpoon's) gets its shape and an empty static body to wait in, as if it had
+    // been in the simulation and switched off.
+    private void PrepareStatic(Collider c)
+    {
+        if (c.ParkedStatic is not null) return;
+        Placement(c, null, out var scale, out var offset, out var rotation);
+        JBody body;
+        using (SimulationIds.Lend(_ids))
+        {
+            c.SpareShape = BuildShape(c, scale, offset, rotation);
+            body = _sim.CreateRigidBody();
+        }
+        SimulationRoom.Reserve(body);
+        body.MotionType = MotionType.Static;
+        body.SetActivationState(false);
+        c.ParkedStatic = body;
+        c.SpareHost = null;
         c.SpareBody = body;
         c.SpareScale = scale;
         c.BuiltVersion = c.SettingsVersion;

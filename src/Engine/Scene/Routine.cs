@@ -107,6 +107,14 @@ public abstract class RoutineBody : IEnumerator
     private object? _current;
     internal Routine? Record;
 
+    // The record (and its stack's room) is made with the body, so even a body's first start allocates nothing.
+    protected RoutineBody()
+    {
+        Record = new Routine(this);
+        Record.Stack.Push(this);
+        Record.Stack.Clear();
+    }
+
     /// <summary>Where the next <see cref="Resume"/> carries on; 0 at the start of every run.</summary>
     protected int Step { get; set; }
 
@@ -163,11 +171,7 @@ public sealed class RoutinePool<T> where T : RoutineBody, new()
     {
         while (_bodies.Count < count)
         {
-            var body = new T();
-            body.Record = new Routine(body);
-            body.Record.Stack.Push(body);
-            body.Record.Stack.Clear();
-            _bodies.Add(body);
+            _bodies.Add(new T());
         }
     }
 

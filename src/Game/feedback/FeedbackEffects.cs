@@ -10,6 +10,8 @@ using WaypointRush.Engine.Rendering;
 public sealed class FeedbackEffects : Component
 {
     private const int PoolSize = 4;
+    /// <summary>Copies kept of each template effect (a pickup's sparkle, a banana's burst).</summary>
+    public const int CopiesPerEffect = 8;
 
     private static readonly Color[] ConfettiColors =
     [
@@ -39,6 +41,12 @@ public sealed class FeedbackEffects : Component
         for (int i = 0; i < confetti.Length; i++)
             confetti[i] = Spark(ConfettiColors[i], count: 28, speed: 9f, life: 2.6f, size: 0.22f, upward: true, gravity: 7f, fade: false);
         Add(Feedback.Finish, confetti);
+    }
+
+    protected override void OnStart()
+    {
+        Reserve(EnergyTemplates.Fx);
+        Reserve(AttackTemplates.BananaFx);
     }
 
     protected override void OnEnabled() => World.Services.Set(this);
@@ -78,24 +86,60 @@ public sealed class FeedbackEffects : Component
 
     private void PlayCopy(Template template, Vector3 position, float lifetime)
     {
-        if (!_copies.TryGetValue(template, out var copies)) _copies.Add(template, copies = new List<TemplateCopy>());
+        var copies = CopiesOf(template);
         double now = World.Clock.Time;
+        TemplateCopy? oldest = null;
         for (int i = 0; i < copies.Count; i++)
         {
             var copy = copies[i];
             if (copy.Root.IsDestroyed) { copies.RemoveAt(i--); continue; }
-            if (now < copy.FreeAt) continue;
-            copy.Root.Transform.SetPositionAndRotation(position, Quaternion.Identity);
-            _bursts.Clear();
-            copy.Root.GetComponentsInChildren(_bursts);
-            foreach (var burst in _bursts) burst.Play();
-            _bursts.Clear();
-            copy.FreeAt = now + lifetime;
-            return;
+            if (now >= copy.FreeAt) { Restart(copy, position, now + lifetime); return; }
+            if (oldest is null || copy.FreeAt < oldest.FreeAt) oldest = copy;
         }
+        // A run of pickups faster than the copies' time restarts the oldest: its sparks are long gone by then.
+        if (oldest is not null && copies.Count >= CopiesPerEffect) { Restart(oldest, position, now + lifetime); return; }
+        copies.Add(Build(template, position, now + lifetime, play: true));
+    }
+
+    /// <summary>
+    /// Builds <see cref="CopiesPerEffect"/> idle copies of <paramref name="template"/> up front, so the race's first
+    /// pickups and hits build none.
+    /// </summary>
+    public void Reserve(Template template)
+    {
+        ArgumentNullException.ThrowIfNull(template);
+        var copies = CopiesOf(template);
+        while (copies.Count < CopiesPerEffect) copies.Add(Build(template, Transform.Position, double.NegativeInfinity, play: false));
+    }
+
+    private List<TemplateCopy> CopiesOf(Template template)
+    {
+        if (!_copies.TryGetValue(template, out var copies)) _copies.Add(template, copies = new List<TemplateCopy>(CopiesPerEffect));
+        return copies;
+    }
+
+    private TemplateCopy Build(Template template, Vector3 position, double freeAt, bool play)
+    {
         // Under the effects' object, so the scene's end takes it along.
         var root = World.Instantiate(template, position, Quaternion.Identity, SceneObject);
-        copies.Add(new TemplateCopy(root) { FreeAt = now + lifetime });
+        if (!play)
+        {
+            _bursts.Clear();
+            root.GetComponentsInChildren(_bursts);
+            foreach (var burst in _bursts) burst.PlayOnStart = false;
+            _bursts.Clear();
+        }
+        return new TemplateCopy(root) { FreeAt = freeAt };
+    }
+
+    private void Restart(TemplateCopy copy, Vector3 position, double freeAt)
+    {
+        copy.Root.Transform.SetPositionAndRotation(position, Quaternion.Identity);
+        _bursts.Clear();
+        copy.Root.GetComponentsInChildren(_bursts);
+        foreach (var burst in _bursts) burst.Play();
+        _bursts.Clear();
+        copy.FreeAt = freeAt;
     }
 
     private sealed class TemplateCopy(SceneObject root)

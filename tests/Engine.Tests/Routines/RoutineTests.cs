@@ -268,6 +268,25 @@ public sealed class RoutineTests : IDisposable
     }
 
     [Fact]
+    public void A_body_kept_in_a_field_allocates_nothing_at_its_first_start()
+    {
+        var owner = _scene.Add<Owner>("owner");
+        // The runner's own list gets its room from a first routine.
+        owner.StartRoutine(new Countdown { Scene = _scene, Frames = 1 });
+        _scene.Frames(3);
+        var body = new Countdown { Scene = _scene, Frames = 1 };
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        owner.StartRoutine(body);
+        _scene.Frames(3);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.False(body.IsRunning);
+        Assert.Equal(1, body.Ended);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void Stopping_a_reusable_body_ends_it_and_frees_it_for_the_pool()
     {
         var owner = _scene.Add<Owner>("owner");

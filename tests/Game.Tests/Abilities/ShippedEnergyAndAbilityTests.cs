@@ -93,13 +93,17 @@ public sealed class ShippedEnergyAndAbilityTests
         game.Host.RunFrame();
         var fx = EnergyTemplates.Fx;
         List<ParticleBurst> Copies() => game.World.FindAll<ParticleBurst>().Where(b => b.SceneObject.Name == fx.Name).ToList();
+        // The scene builds its copies up front, idle.
+        Assert.Equal(FeedbackEffects.CopiesPerEffect, Copies().Count);
+        Assert.All(Copies(), c => Assert.False(c.IsPlaying));
 
         FeedbackEffects.Play(game.World, fx, new Vector3(1f, 1f, 1f), 1f);
         game.Host.RunFrame();
         // The first copy still plays: a second one.
         FeedbackEffects.Play(game.World, fx, new Vector3(2f, 1f, 1f), 1f);
         game.Host.RunFrame();
-        Assert.Equal(2, Copies().Count);
+        Assert.Equal(FeedbackEffects.CopiesPerEffect, Copies().Count);
+        Assert.Equal(2, Copies().Count(c => c.IsPlaying));
 
         game.Host.RunSeconds(1.2f);
         Assert.All(Copies(), c => Assert.False(c.IsPlaying));
@@ -107,9 +111,35 @@ public sealed class ShippedEnergyAndAbilityTests
         FeedbackEffects.Play(game.World, fx, at, 1f);
         game.Host.RunFrame();
         var copies = Copies();
-        Assert.Equal(2, copies.Count);
+        Assert.Equal(FeedbackEffects.CopiesPerEffect, copies.Count);
         var playing = Assert.Single(copies, c => c.IsPlaying);
         Assert.True(Vector3.Distance(at, playing.Transform.Position) < 1e-4f);
+    }
+
+    [Fact]
+    public void More_effects_at_once_than_there_are_copies_restart_the_oldest_and_build_none()
+    {
+        using var game = new ShippedGame(seed: 3);
+        game.World.LoadScene(GameScene.BuildIndex);
+        game.Host.RunFrame();
+        var fx = EnergyTemplates.Fx;
+        List<ParticleBurst> Copies() => game.World.FindAll<ParticleBurst>().Where(b => b.SceneObject.Name == fx.Name).ToList();
+
+        for (int i = 0; i < FeedbackEffects.CopiesPerEffect; i++)
+        {
+            FeedbackEffects.Play(game.World, fx, new Vector3(i, 1f, 1f), 2f);
+            game.Host.RunFrame();
+        }
+        var last = new Vector3(50f, 1f, 1f);
+        FeedbackEffects.Play(game.World, fx, last, 2f);
+        game.Host.RunFrame();
+
+        var copies = Copies();
+        Assert.Equal(FeedbackEffects.CopiesPerEffect, copies.Count);
+        // The first one played moved to the newest place; the others stay where they were played.
+        Assert.DoesNotContain(copies, c => Vector3.Distance(c.Transform.Position, new Vector3(0f, 1f, 1f)) < 1e-4f);
+        Assert.Single(copies, c => Vector3.Distance(c.Transform.Position, last) < 1e-4f);
+        Assert.Single(copies, c => Vector3.Distance(c.Transform.Position, new Vector3(1f, 1f, 1f)) < 1e-4f);
     }
 
     /// <summary>

@@ -58,9 +58,11 @@ public class BulletHarpponComponent : Component
     private bool _leavePending;
     private double _leaveAt = double.PositiveInfinity;
     private (Transform Part, Vector3 Position, Quaternion Rotation, Vector3 Scale)[] _parts = [];
+    private readonly List<Collider> _colliders = new();
 
     protected override void OnCreated()
     {
+        SceneObject.GetComponentsInChildren(_colliders);
         // The parts' poses as made, for the next shot to start from (the rope is stretched in flight).
         var parts = new List<(Transform, Vector3, Quaternion, Vector3)>();
         void Gather(SceneObject o)
@@ -90,6 +92,8 @@ public class BulletHarpponComponent : Component
         _outOfPlay = true;
         World.Tweens.Kill(Transform);
         SceneObject.SetActive(false);
+        // A harpoon made ahead has its shape made with it, not at its first shot.
+        foreach (var collider in _colliders) World.Physics.PrepareShape(collider);
     }
 
     /// <summary>Puts a harpoon out of play back as a new one would be: at the launch point, no owner or target, no hit.</summary>

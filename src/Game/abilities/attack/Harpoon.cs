@@ -11,6 +11,10 @@ public class Harpoon : Ability
 
     private const int TurnsPerRacerWithHarpoons = 64;
 
+    // A harpoon lingering on a struck racer is entered again each time one of the racer's parts comes back into it,
+    // every step or two, and each entry pulls for a second of its own: a few dozen at once.
+    private const int PullsReserved = 32;
+
     /// <summary>Game seconds the pull lasts.</summary>
     public const float PullTime = 1f;
 
@@ -54,7 +58,7 @@ public class Harpoon : Ability
             World.Tweens.ReserveMoves(2 * 16);
             if (Bootstrap.HasInstance) RotationSystem.ReserveTurns(World, Bootstrap.Instance.GameData.Racers.Count, TurnsPerRacerWithHarpoons);
         }
-        _pulls.Reserve(4);
+        _pulls.Reserve(PullsReserved);
         ShowForRoutine.PrepareHidden(_fxMagnite);
     }
 
