@@ -18,6 +18,8 @@ public readonly struct RenderView(Frustum frustum, Vector3 cameraPosition, float
     public const float CoarseBelowPixels = 28f;
     /// <summary>Objects whose radius spans fewer pixels than this get the tiny mesh (eight sides keep its outline within a pixel).</summary>
     public const float TinyBelowPixels = 12f;
+    /// <summary>Props whose radius spans fewer shadow-map texels than this cast no sun shadow.</summary>
+    public const float NoShadowBelowPixels = 3f;
 
     public Frustum Frustum { get; } = frustum;
     public Vector3 CameraPosition { get; } = cameraPosition;
@@ -131,6 +133,13 @@ public sealed class RenderQueue
             float radius = PrimitiveMeshInfo.BoundingRadius(r.Mesh) * MaxAxisScale(world);
             float far = r.MaxDrawDistance;
             if ((far > 0f && Vector3.DistanceSquared(world.Translation, view.CameraPosition) > far * far) || !frustum.Intersects(world.Translation, radius))
+            {
+                CulledInstances++;
+                continue;
+            }
+            // A prop a few texels wide leaves a shadow the filter blurs away, and each instance costs a software
+            // rasteriser the same; racers (no draw distance) keep their limbs' shadows, which read as a runner's.
+            if (shadowCasters && far > 0f && view.ProjectedRadius(world.Translation, radius) < RenderView.NoShadowBelowPixels)
             {
                 CulledInstances++;
                 continue;
