@@ -131,24 +131,7 @@ public static class TrackTextures
 
     private static float Blades(int x, int y) => Hash(x, y / 3, 15) > 0.93f ? 1f : 0f;
 
-    // Smooth noise over a lattice that wraps at the image's edge, so the image tiles without a seam.
-    private static float Noise(int x, int y, int cells, int seed)
-    {
-        float fx = x * cells / (float)Size, fy = y * cells / (float)Size;
-        int x0 = (int)fx, y0 = (int)fy;
-        float tx = Smooth(fx - x0), ty = Smooth(fy - y0);
-        float a = Hash(x0 % cells, y0 % cells, seed), b = Hash((x0 + 1) % cells, y0 % cells, seed);
-        float c = Hash(x0 % cells, (y0 + 1) % cells, seed), d = Hash((x0 + 1) % cells, (y0 + 1) % cells, seed);
-        return (a + (b - a) * tx) * (1 - ty) + (c + (d - c) * tx) * ty - 0.5f;
-    }
+    private static float Noise(int x, int y, int cells, int seed) => WaypointRush.Engine.TilingNoise.Value(x, y, Size, cells, seed);
 
-    private static float Smooth(float t) => t * t * (3f - 2f * t);
-
-    private static float Hash(int x, int y, int seed)
-    {
-        uint h = (uint)x * 374761393u + (uint)y * 668265263u + (uint)seed * 2246822519u;
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0x1000000;
-    }
+    private static float Hash(int x, int y, int seed) => WaypointRush.Engine.TilingNoise.Hash(x, y, seed);
 }
