@@ -35,6 +35,36 @@ public static class UIBuild
         return o;
     }
 
+    /// <summary>
+    /// A text cell in <paramref name="row"/> placed and styled as <paramref name="style"/> (a template row's cell),
+    /// showing <paramref name="value"/>; <paramref name="adjust"/> changes the style for this cell.
+    /// </summary>
+    public static Text AddCellLike(this SceneObject row, Text style, string value, Action<Text>? adjust = null)
+    {
+        var from = style.SceneObject.GetComponent<UIRect>()!;
+        var cell = new SceneObject(style.SceneObject.Name);
+        cell.AddComponent<UIRect>(r =>
+        {
+            r.AnchorMin = from.AnchorMin;
+            r.AnchorMax = from.AnchorMax;
+            r.Pivot = from.Pivot;
+            r.Size = from.Size;
+            r.Position = from.Position;
+        });
+        var text = cell.AddComponent<Text>(t =>
+        {
+            t.Value = value;
+            t.FontSize = style.FontSize;
+            t.Bold = style.Bold;
+            t.Alignment = style.Alignment;
+            t.Color = style.Color;
+            t.ShrinkToFit = style.ShrinkToFit;
+            adjust?.Invoke(t);
+        });
+        cell.SetParent(row, worldPositionStays: false);
+        return text;
+    }
+
     public static Image AddImage(this SceneObject o, UIColor color, float cornerRadius = 0, Sprite? sprite = null) =>
         o.AddComponent<Image>(i =>
         {

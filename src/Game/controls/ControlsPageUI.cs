@@ -13,29 +13,7 @@ public sealed class ControlsPageUI : Component
     private readonly List<SceneObject> _made = new();
 
     // A cell styled as the template's cell.
-    private static void Cell(SceneObject row, Text style, string value)
-    {
-        var from = style.SceneObject.GetComponent<UIRect>()!;
-        var cell = new SceneObject(style.SceneObject.Name);
-        cell.AddComponent<UIRect>(r =>
-        {
-            r.AnchorMin = from.AnchorMin;
-            r.AnchorMax = from.AnchorMax;
-            r.Pivot = from.Pivot;
-            r.Size = from.Size;
-            r.Position = from.Position;
-        });
-        cell.AddComponent<Text>(t =>
-        {
-            t.Value = value;
-            t.FontSize = style.FontSize;
-            t.Bold = style.Bold;
-            t.Alignment = style.Alignment;
-            t.Color = style.Color;
-            t.ShrinkToFit = style.ShrinkToFit;
-        });
-        cell.SetParent(row, worldPositionStays: false);
-    }
+    private static void Cell(SceneObject row, Text style, string value) => row.AddCellLike(style, value);
 
     /// <summary>The rows as shown: action, keyboard, gamepad.</summary>
     public IReadOnlyList<Controls.Row> Shown { get; private set; } = [];

@@ -126,29 +126,13 @@ public class ResultUISystem : GameSystemWithScreen<FinishUI>
     }
 
     // A cell styled as the template's; the player's row in the band's gold.
-    private static void Cell(SceneObject row, Text style, string value, bool player)
-    {
-        var from = style.SceneObject.GetComponent<UIRect>()!;
-        var cell = new SceneObject(style.SceneObject.Name);
-        cell.AddComponent<UIRect>(r =>
+    private static void Cell(SceneObject row, Text style, string value, bool player) =>
+        row.AddCellLike(style, value, t =>
         {
-            r.AnchorMin = from.AnchorMin;
-            r.AnchorMax = from.AnchorMax;
-            r.Pivot = from.Pivot;
-            r.Size = from.Size;
-            r.Position = from.Position;
-        });
-        cell.AddComponent<Text>(t =>
-        {
-            t.Value = value;
-            t.FontSize = style.FontSize;
             t.Bold = style.Bold || player;
-            t.Alignment = style.Alignment;
-            t.Color = player ? UIColor.FromBytes(255, 196, 61) : style.Color;
+            if (player) t.Color = UIColor.FromBytes(255, 196, 61);
             t.ShrinkToFit = true;
         });
-        cell.SetParent(row, worldPositionStays: false);
-    }
 
     /// <summary>Redraws the screen's experience bar; called after the finish has awarded the experience.</summary>
     public void UpdateSliderXP() => screen.XPSlider.CalculateSlider();
