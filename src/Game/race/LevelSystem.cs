@@ -35,7 +35,14 @@ public class LevelSystem : GameSystem
             levels = Levels.LevelTemplates.BuiltIn();
         }
 
-        var template = levels[ChooseLevelIndex(player.Level, levels.Count)];
+        int index = ChooseLevelIndex(player.Level, levels.Count);
+        // A restart plays the track it restarts, even where the walk would draw another.
+        if (RaceLineup.ToReplay(World) is { LevelIndex: >= 0 } replay && replay.LevelIndex < levels.Count
+            && levels[replay.LevelIndex].Name == replay.LevelName)
+            index = replay.LevelIndex;
+        var template = levels[index];
+        game.Lineup.LevelIndex = index;
+        game.Lineup.LevelName = template.Name;
         var root = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         game.Level = root.GetComponent<LevelComponent>()
             ?? throw new InvalidOperationException($"The level template '{template.Name}' has no LevelComponent on its root object.");
