@@ -14,6 +14,8 @@ public class LevelSystem : GameSystem
 
     private const string RespawnTag = "Respawn";
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceRegistry, object> NoLevelsReported = new();
+
     public override void OnInit()
     {
         SpawnLevel();
@@ -31,7 +33,9 @@ public class LevelSystem : GameSystem
         var levels = Resources.LoadAll<Template>(LevelsPath, includeSubfolders: false);
         if (levels.Count == 0)
         {
-            Log.Error($"No level templates were found under the resource path \"{LevelsPath}\". The game uses its built-in levels instead.");
+            // Told once per resource store, as its broken files are, not at every race start.
+            if (NoLevelsReported.TryAdd(Resources.Registry, new object()))
+                Log.Error($"No level templates were found under the resource path \"{LevelsPath}\". The game uses its built-in levels instead.");
             levels = Levels.LevelTemplates.BuiltIn();
         }
 
