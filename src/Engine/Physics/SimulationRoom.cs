@@ -50,7 +50,9 @@ internal static class SimulationRoom
 
     private static readonly string[] TreeLists = ["movedProxies", "freeNodes", "tempList"];
 
-    private static readonly string[] HelperLists = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
+    // Per-thread scratch the library makes on first use through these getters: read here, so they exist (on the
+    // thread that builds and steps the simulation) and can be given room; the fields alone were still empty then.
+    private static readonly string[] HelperLists = ["LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight"];
 
     /// <summary>Room in the simulation's working lists and pools; once, when the simulation is made.</summary>
     public static void Reserve(JWorld world)
@@ -59,9 +61,9 @@ internal static class SimulationRoom
         foreach (var name in WorkingLists) Grow(typeof(JWorld).GetField(name, Instance)?.GetValue(world), WorkingRoom);
         var tree = world.DynamicTree;
         foreach (var name in TreeLists) Grow(tree.GetType().GetField(name, Instance)?.GetValue(tree), WorkingRoom);
-        Grow(tree.GetType().GetField("_stack", Static)?.GetValue(null), WorkingRoom);
+        Grow(tree.GetType().GetProperty("QueryStack", Static)?.GetValue(null), WorkingRoom);
         var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        foreach (var name in HelperLists) Grow(helper?.GetField(name, Static)?.GetValue(null), WorkingRoom);
+        foreach (var name in HelperLists) Grow(helper?.GetProperty(name, Static)?.GetValue(null), WorkingRoom);
 
         if (typeof(JWorld).GetField("arbiterPool", Instance)?.GetValue(world) is Stack<Arbiter> arbiters)
         {
