@@ -226,6 +226,58 @@ public sealed class DeskControlsTests
     }
 }
 
+/// <summary>A choice moved by keys or a gamepad is marked where the player can see it.</summary>
+public sealed class KeyChoiceMarkTests
+{
+    [Fact]
+    public void Every_screen_or_window_with_several_choices_has_a_mark_on_each_of_them()
+    {
+        using var game = new ShippedGame(seed: 1).Start();
+        var navigators = game.World.FindAll<KeyNavigationComponent>(includeInactive: true);
+        Assert.NotEmpty(navigators);
+        var unmarked = navigators.Where(n => n.Items.Length > 1)
+            .SelectMany(n => n.Items.Where(item => item.FindChild("Focus", recursive: false) is null)
+                .Select(item => $"{n.SceneObject.Parent?.Name}/{n.SceneObject.Name}: {item.Name}"))
+            .ToList();
+        Assert.Empty(unmarked);
+    }
+
+    [Fact]
+    public void In_the_menu_down_marks_the_gear_and_confirm_opens_the_settings_and_up_and_confirm_play()
+    {
+        using var game = new ShippedGame(seed: 1).LessonsPassed();
+        var input = new ScriptedInput();
+        InputState.Of(game.World).Source = input;
+        game.Start();
+        game.Host.RunFrames(2);
+        var menu = UIManager.GetUIScreen<MenuUI>();
+        var play = menu.Play.SceneObject.FindChild("Focus", recursive: false)!;
+        var gear = menu.screen.FindChild("SettingsButton")!.FindChild("Focus", recursive: false)!;
+        var settings = game.World.FindFirst<WindowKeysComponent>()!.SceneObject.FindChild("SettingsWindow", recursive: false)!;
+
+        input.TapKey(Key.Down);
+        game.Host.RunFrames(2);
+        Assert.True(gear.ActiveInHierarchy, "the gear is chosen but not marked");
+        Assert.False(play.ActiveInHierarchy);
+
+        input.TapKey(Key.Enter);
+        game.Host.RunFrames(2);
+        Assert.True(settings.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Menu, game.State);
+
+        input.TapKey(Key.Escape);
+        game.Host.RunFrames(2);
+        Assert.False(settings.ActiveInHierarchy);
+        input.TapButton(GamepadButton.DPadUp);
+        game.Host.RunFrames(2);
+        Assert.True(play.ActiveInHierarchy, "Play is chosen but not marked");
+        Assert.False(gear.ActiveInHierarchy);
+        input.TapButton(GamepadButton.FaceDown);
+        game.Host.RunFrame();
+        Assert.Equal(GameStateID.Game, game.State);
+    }
+}
+
 /// <summary>The lessons' one-line captions follow the device used last.</summary>
 public sealed class LessonCaptionTests
 {
