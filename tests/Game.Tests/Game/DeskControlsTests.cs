@@ -199,6 +199,33 @@ public sealed class DeskControlsTests
         Assert.False(game.World.IsPauseHeld);
     }
 
+    [Fact]
+    public void The_countdown_of_a_restarted_race_shows_the_players_place_on_the_grid_as_the_first_one_did()
+    {
+        using var game = new ShippedGame(seed: 4).LessonsPassed();
+        var input = new ScriptedInput();
+        InputState.Of(game.World).Source = input;
+        game.Start();
+        string PlaceDuringCountdown()
+        {
+            Assert.True(game.Host.RunUntil(() => game.Countdown.Shown == "2", 300));
+            return UIManager.GetUIScreen<GameUI>().CurrentPlacePlayer.Value;
+        }
+
+        input.TapKey(Key.Enter);
+        game.Host.RunFrame();
+        string first = PlaceDuringCountdown();
+        int grid = game.Game.PlayerRacer.CurrentPlace;
+        Assert.Equal(grid.ToString(System.Globalization.CultureInfo.InvariantCulture), first);
+        Assert.True(grid > 1, "the player's racer starts in the back row");
+
+        input.TapKey(Key.Escape);
+        game.Host.RunFrame();
+        UIManager.GetUIScreen<PauseUI>().Restart.Click();
+        game.Host.RunFrames(2);
+        Assert.Equal(first, PlaceDuringCountdown());
+    }
+
     public static TheoryData<string> Leaves => new() { "QuitToMenu", "Restart" };
 
     [Theory]
