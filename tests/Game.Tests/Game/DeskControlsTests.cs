@@ -226,6 +226,52 @@ public sealed class DeskControlsTests
         Assert.Equal(first, PlaceDuringCountdown());
     }
 
+    [Fact]
+    public void F1_in_a_race_pauses_it_under_the_controls_page_and_closing_the_page_leaves_the_pause_menu()
+    {
+        var (game, input) = Racing();
+        using var _ = game;
+        game.Host.RunSeconds(2f);
+        var page = game.World.FindFirst<WindowKeysComponent>()!.ControlsWindow!;
+
+        input.TapKey(Key.F1);
+        game.Host.RunFrame();
+        Assert.True(page.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Pause, game.State);
+        var at = game.Game.Racers.Select(r => r.Transform.Position).ToArray();
+        game.Host.RunFrames(60);
+        Assert.Equal(at, game.Game.Racers.Select(r => r.Transform.Position).ToArray());
+
+        // Back closes the page first; the race waits under the pause menu until it is resumed.
+        input.TapKey(Key.Escape);
+        game.Host.RunFrames(2);
+        Assert.False(page.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Pause, game.State);
+        input.TapKey(Key.Escape);
+        game.Host.RunFrames(2);
+        Assert.Equal(GameStateID.Game, game.State);
+        game.Host.RunFrames(30);
+        Assert.NotEqual(at, game.Game.Racers.Select(r => r.Transform.Position).ToArray());
+    }
+
+    [Fact]
+    public void F1_in_the_menu_opens_and_closes_the_controls_page_and_stays_in_the_menu()
+    {
+        using var game = new ShippedGame(seed: 1).LessonsPassed();
+        var input = new ScriptedInput();
+        InputState.Of(game.World).Source = input;
+        game.Start();
+        var page = game.World.FindFirst<WindowKeysComponent>()!.ControlsWindow!;
+        input.TapKey(Key.F1);
+        game.Host.RunFrame();
+        Assert.True(page.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Menu, game.State);
+        input.TapKey(Key.F1);
+        game.Host.RunFrame();
+        Assert.False(page.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Menu, game.State);
+    }
+
     public static TheoryData<string> Leaves => new() { "QuitToMenu", "Restart" };
 
     [Theory]
