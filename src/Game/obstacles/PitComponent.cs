@@ -8,6 +8,8 @@ public class PitComponent : Component
     public const float LieTime = 1.5f;
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
     private static readonly WaitForSeconds WaitLieTime = new(LieTime);
+    // Declared, so the shared wait is made with the first PitComponent (the scene's load), not at its first use in a process.
+    static PitComponent() { }
 
     protected override void OnTriggerEnter(Collider other)
     {
