@@ -203,6 +203,36 @@ public sealed class LevelTemplateTests
         Assert.NotEmpty(game.Game.Waypoints);
     }
 
+    [Theory]
+    [InlineData("one broken file", "Levels/07-broken.json", "trackWidth: missing")]
+    [InlineData("no level file", "\"Levels/\"", "built-in levels")]
+    public void A_level_folder_problem_is_logged_once_however_many_races_start(string what, string named, string detail)
+    {
+        using var content = new TempFolder();
+        var levels = Directory.CreateDirectory(Path.Combine(content.Path, "Levels")).FullName;
+        if (what == "one broken file")
+        {
+            foreach (var f in Directory.GetFiles(ShippedLevels, "*.json")) File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
+            var level = LevelFixtures.Valid();
+            level.Remove("trackWidth");
+            File.WriteAllText(Path.Combine(levels, "07-broken.json"), level.ToJsonString());
+        }
+        using var log = Log.Capture();
+        using var game = new ShippedGame(contentFolder: content.Path).Start();
+        // Every restart, a claimed result's or the pause menu's, sets up the next race in a reloaded scene.
+        for (int race = 0; race < 2; race++)
+        {
+            game.Entry.GameRestart(0);
+            game.Host.RunFrames(2);
+            Assert.NotEmpty(game.Game.Waypoints);
+        }
+
+        var error = Assert.Single(log.At(LogLevel.Error)).Message;
+        Assert.Contains(named, error);
+        Assert.Contains(detail, error);
+        if (what == "one broken file") Assert.Equal(6, Resources.LoadAll<Template>(LevelSystem.LevelsPath, includeSubfolders: false).Count);
+    }
+
     [Fact]
     public void A_file_outside_the_level_folder_is_never_taken_for_a_level()
     {
