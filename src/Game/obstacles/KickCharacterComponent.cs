@@ -48,7 +48,8 @@ public class KickCharacterComponent : Component
 
     protected override void OnStart()
     {
-        _kicks.Reserve(2);
+        // A pack passing within the leg's 3 s: room for a whole field's kicks at once.
+        _kicks.Reserve(6);
         ShowForRoutine.PrepareHidden(_colliderKickLeg);
     }
 }

@@ -22,7 +22,8 @@ public class PitComponent : Component
     // Every racer that drops in has its own fall and way back.
     private readonly RoutinePool<KnockDownRoutine> _falls = new();
 
-    protected override void OnStart() => _falls.Reserve(2);
+    // A pack can drop in together: room for a whole field's falls at once.
+    protected override void OnStart() => _falls.Reserve(6);
 
     public KnockDownRoutine StartActionObstacle(RacerComponent racer)
     {
