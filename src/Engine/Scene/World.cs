@@ -51,6 +51,12 @@ public sealed partial class World : IDisposable
         RealtimeTimers = new RealtimeTimers(SynchronizationContext);
         StartPhysics();
         Services = new ServiceRegistry();
+        // Lists of components, objects and routines remove by reference with the type's default comparer, which
+        // the runtime makes at its first use in a process (the first removal of a race): made with the world.
+        _ = EqualityComparer<Component>.Default;
+        _ = EqualityComparer<Component?>.Default;
+        _ = EqualityComparer<SceneObject>.Default;
+        _ = EqualityComparer<Routine>.Default;
     }
 
     /// <summary>The world that is running on this thread (the last one created or stepped on it).</summary>
