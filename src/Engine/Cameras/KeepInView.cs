@@ -121,6 +121,10 @@ public sealed class ViewFader : Component
     public float Fade => _fade;
 
     protected internal override void OnEnabled() => ViewRegistry.Of(World).Faders.Add(this);
+
+    // Looked up before the first frame, so the first fade of a race (a rival first passing the camera) allocates nothing.
+    protected internal override void OnStart() => _renderers ??= FindRenderers();
+
     protected internal override void OnDisabled()
     {
         ViewRegistry.Of(World).Faders.Remove(this);
@@ -160,11 +164,14 @@ public sealed class ViewFader : Component
     private void Write(float fade)
     {
         _fade = fade;
-        // Found once: a racer's parts (its bones and clothes) are made with it. Parts see-through already (a blob
-        // shadow, dust) keep their own opacity.
-        _renderers ??= SceneObject.GetComponentsInChildren<Rendering.MeshRenderer>(includeInactive: true).Where(r => !r.Material.IsTransparent).ToArray();
+        _renderers ??= FindRenderers();
         foreach (var r in _renderers) r.Fade = fade;
     }
+
+    // Found once: a racer's parts (its bones and clothes) are made with it. Parts see-through already (a blob
+    // shadow, dust) keep their own opacity.
+    private Rendering.MeshRenderer[] FindRenderers() =>
+        SceneObject.GetComponentsInChildren<Rendering.MeshRenderer>(includeInactive: true).Where(r => !r.Material.IsTransparent).ToArray();
 
     private static float SegmentDistance(Vector3 p1, Vector3 q1, Vector3 p2, Vector3 q2)
     {

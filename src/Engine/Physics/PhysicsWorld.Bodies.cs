@@ -121,9 +121,10 @@ public sealed partial class PhysicsWorld
         return body;
     }
 
-    /// <summary>A body destroyed while parked leaves the simulation for good.</summary>
+    /// <summary>A destroyed body's rules go; one destroyed while parked leaves the simulation for good.</summary>
     internal void ForgetParked(Rigidbody rb)
     {
+        ForgetIgnores(_bodyIgnores, rb.Id, rb.IgnoreRefs);
         var body = rb.Parked;
         rb.Parked = null;
         if (body is null || _disposed || body.World != _sim) return;

@@ -227,6 +227,7 @@ public sealed partial class PhysicsWorld
     /// <summary>A collider destroyed while switched off takes its waiting static body out of the simulation.</summary>
     internal void ForgetParkedStatic(Collider c)
     {
+        ForgetIgnores(_colliderIgnores, c.Id, c.IgnoreRefs);
         var body = c.ParkedStatic;
         c.ParkedStatic = null;
         c.SpareShape = null;

@@ -11,8 +11,11 @@ public sealed partial class PhysicsWorld
     private bool _rayHitsTriggers;
     private Func<Collider, bool>? _rayFilter;
 
-    private readonly HashSet<long> _colliderIgnores = new();
-    private readonly HashSet<long> _bodyIgnores = new();
+    // Room for a race's rules (each thrower's bananas with it) made ahead, so a throw does not grow them.
+    private readonly HashSet<long> _colliderIgnores = new(IgnoreRoom);
+    private readonly HashSet<long> _bodyIgnores = new(IgnoreRoom);
+    private readonly List<long> _ignoreScratch = new(IgnoreRoom);
+    private const int IgnoreRoom = 128;
     private readonly Dictionary<long, (Rigidbody A, Rigidbody B, int Holds)> _jointIgnores = new();
 
     private bool HasIgnores => _colliderIgnores.Count > 0 || _bodyIgnores.Count > 0 || _jointIgnores.Count > 0;
@@ -172,6 +175,18 @@ public sealed partial class PhysicsWorld
     }
 
     public bool IsIgnoringCollision(Collider a, Collider b) => IsIgnored(a, b);
+
+    // A destroyed body's or collider's rules can never apply again (ids are not reused): dropped, so the races of a
+    // session do not pile them up and grow the set mid-race.
+    private void ForgetIgnores(HashSet<long> set, int id, int refs)
+    {
+        if (refs == 0 || id == 0) return;
+        _ignoreScratch.Clear();
+        foreach (var key in set)
+            if ((int)(key >> 32) == id || (int)key == id) _ignoreScratch.Add(key);
+        foreach (var key in _ignoreScratch) set.Remove(key);
+        _ignoreScratch.Clear();
+    }
 
     // Runs for every candidate pair of every step: the counters let pairs without any rule out at once.
     private bool IsIgnored(Collider a, Collider b)

@@ -20,18 +20,22 @@ public sealed partial class PhysicsWorld : IDisposable
     private readonly BroadFilter _broadFilter;
     private JWorld _sim = null!;
 
+    // Room for a race world's colliders and bodies with every racer's bones in (a pack down at once): the lists
+    // keep their room across scenes, and a first pile-up of ragdolls then grows nothing mid-race.
+    private const int ColliderRoom = 1024;
+
     // Bodies ordered parents first, so a child's pose is written after its parent's.
-    private readonly List<Rigidbody> _bodies = new();
-    private readonly List<Collider> _colliders = new();
+    private readonly List<Rigidbody> _bodies = new(ColliderRoom);
+    private readonly List<Collider> _colliders = new(ColliderRoom);
     // The colliders carried by bodies, in the order of _colliders: while no static collider's transform has
     // moved, these are all a pose sync has to look at.
-    private readonly List<Collider> _bodyColliders = new();
+    private readonly List<Collider> _bodyColliders = new(ColliderRoom);
     private long _staticWritesSeen = -1;
-    private readonly List<Collider> _dirtyColliders = new();
+    private readonly List<Collider> _dirtyColliders = new(ColliderRoom / 4);
     private readonly List<Joint> _joints = new();
     private readonly List<Joint> _dirtyJoints = new();
     private readonly List<Collider> _movedStatics = new();
-    private readonly Dictionary<ulong, Collider> _byShapeId = new();
+    private readonly Dictionary<ulong, Collider> _byShapeId = new(ColliderRoom);
     private readonly PairTable _pairTable = new();
     private readonly List<Collider> _scratch = new();
     // What the library numbers this world's shapes, bodies and constraints from (see SimulationIds).

@@ -30,6 +30,10 @@ internal static class SimulationRoom
     private const BindingFlags Instance = BindingFlags.NonPublic | BindingFlags.Instance;
     private const BindingFlags Static = BindingFlags.NonPublic | BindingFlags.Static;
 
+    /// <summary>Shapes one body keeps room for: a thrown banana's solid and its trigger, a racer's few colliders.</summary>
+    public const int ShapesPerBody = 4;
+
+    private static readonly FieldInfo? Shapes = typeof(JBody).GetField("InternalShapes", Instance);
     private static readonly FieldInfo? Connections = typeof(JBody).GetField("InternalConnections", Instance);
     private static readonly FieldInfo? Contacts = typeof(JBody).GetField("InternalContacts", Instance);
     private static readonly FieldInfo? Constraints = typeof(JBody).GetField("InternalConstraints", Instance);
@@ -46,17 +50,20 @@ internal static class SimulationRoom
 
     private static readonly string[] TreeLists = ["movedProxies", "freeNodes", "tempList"];
 
-    private static readonly string[] HelperLists = ["leftSearchQueue", "rightSearchQueue", "visitedBodiesLeft", "visitedBodiesRight"];
+    // Per-thread scratch the library makes on first use through these getters: read here, so they exist (on the
+    // thread that builds and steps the simulation) and can be given room; the fields alone were still empty then.
+    private static readonly string[] HelperLists = ["LeftSearchQueue", "RightSearchQueue", "VisitedBodiesLeft", "VisitedBodiesRight"];
 
     /// <summary>Room in the simulation's working lists and pools; once, when the simulation is made.</summary>
     public static void Reserve(JWorld world)
     {
+        WarmDeepContacts();
         foreach (var name in WorkingLists) Grow(typeof(JWorld).GetField(name, Instance)?.GetValue(world), WorkingRoom);
         var tree = world.DynamicTree;
         foreach (var name in TreeLists) Grow(tree.GetType().GetField(name, Instance)?.GetValue(tree), WorkingRoom);
-        Grow(tree.GetType().GetField("_stack", Static)?.GetValue(null), WorkingRoom);
+        Grow(tree.GetType().GetProperty("QueryStack", Static)?.GetValue(null), WorkingRoom);
         var helper = typeof(JWorld).Assembly.GetType("Jitter2.Collision.IslandHelper");
-        foreach (var name in HelperLists) Grow(helper?.GetField(name, Static)?.GetValue(null), WorkingRoom);
+        foreach (var name in HelperLists) Grow(helper?.GetProperty(name, Static)?.GetValue(null), WorkingRoom);
 
         if (typeof(JWorld).GetField("arbiterPool", Instance)?.GetValue(world) is Stack<Arbiter> arbiters)
         {
@@ -76,9 +83,20 @@ internal static class SimulationRoom
         }
     }
 
+    // The narrow phase's solver for deep contacts makes its working arrays (about 35 KB) the first time a contact on
+    // a thread goes deeper than its threshold: a racer landing in a heap of bones, once per process, mid-race. One
+    // deep test between two boxes makes them here, on the thread that builds (and steps) the simulation.
+    private static readonly Jitter2.Collision.Shapes.BoxShape DeepA = new(1f), DeepB = new(1f);
+
+    private static void WarmDeepContacts() =>
+        Jitter2.Collision.NarrowPhase.MprEpa(DeepA, DeepB, Jitter2.LinearMath.JQuaternion.Identity, Jitter2.LinearMath.JQuaternion.Identity,
+            Jitter2.LinearMath.JVector.Zero, new Jitter2.LinearMath.JVector(0.5f, 0.1f, 0.05f), out _, out _, out _, out _);
+
     /// <summary>Room in one body's own lists and in its island's; allocates only when they are smaller.</summary>
     public static void Reserve(JBody body)
     {
+        // A body's shape list starts with room for one: a pooled banana's second shape, put back at each throw, grew it.
+        (Shapes?.GetValue(body) as List<Jitter2.Collision.Shapes.RigidBodyShape>)?.EnsureCapacity(ShapesPerBody);
         (Connections?.GetValue(body) as List<JBody>)?.EnsureCapacity(PerBody);
         (Contacts?.GetValue(body) as HashSet<Arbiter>)?.EnsureCapacity(PerBody);
         (Constraints?.GetValue(body) as HashSet<Constraint>)?.EnsureCapacity(PerBody);

@@ -39,6 +39,8 @@ public sealed class ResourceRegistry
     private readonly List<Loader> _loaders = new();
     private readonly Dictionary<(string File, int Loader), object> _loaded = new();
     private readonly HashSet<string> _skipped = new(StringComparer.Ordinal);
+    // Failed loads are tried again at every load (the file may be mended meanwhile), but each failure is told once.
+    private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
 
     /// <summary>A registry that reads the <c>content</c> folder beside the program, when there is one.</summary>
     public static ResourceRegistry CreateDefault()
@@ -93,8 +95,8 @@ public sealed class ResourceRegistry
     /// <summary>
     /// Every resource of type <typeparamref name="T"/> at or under <paramref name="path"/>, sorted by name; with
     /// <paramref name="includeSubfolders"/> false only those directly in that folder. Files are loaded in that same
-    /// order, so what their loaders log comes in it too. A file that fails to load is reported in the log with its
-    /// name and left out.
+    /// order, so what their loaders log comes in it too. A file that fails to load is left out and reported in the log
+    /// with its name, once for the same failure however often it is loaded again.
     /// </summary>
     public IReadOnlyList<T> LoadAll<T>(string path, bool includeSubfolders = true) where T : class
     {
@@ -168,7 +170,7 @@ public sealed class ResourceRegistry
         }
         catch (Exception ex)
         {
-            Log.Error($"Cannot load resource '{e.Path}': {ex.Message}");
+            ReportOnce($"Cannot load resource '{e.Path}': {ex.Message}");
             return null;
         }
     }
@@ -190,9 +192,14 @@ public sealed class ResourceRegistry
         }
         catch (Exception ex)
         {
-            Log.Error($"Cannot load resource '{file.Path}' from {file.FullPath}: {ex.Message}");
+            ReportOnce($"Cannot load resource '{file.Path}' from {file.FullPath}: {ex.Message}");
             return null;
         }
+    }
+
+    private void ReportOnce(string error)
+    {
+        if (_reported.Add(error)) Log.Error(error);
     }
 
     private int FindLoader(Type wanted, string extension)

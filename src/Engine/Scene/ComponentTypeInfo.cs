@@ -55,7 +55,8 @@ internal sealed class PhaseList
 {
     private Component?[] _items = new Component?[64];
     private int _count;
-    private readonly List<Component> _pendingAdds = new();
+    // Room for the parts switched on during a pass (a mark shown, a bat swung) without growing mid-race.
+    private readonly List<Component> _pendingAdds = new(64);
     private int _iterating;
     private bool _hasHoles;
 

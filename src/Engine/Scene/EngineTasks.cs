@@ -24,7 +24,8 @@ public static class EngineTasks
 
     /// <summary>
     /// Calls <paramref name="callback"/> with <paramref name="state"/> once <paramref name="milliseconds"/> of unscaled
-    /// engine time have passed, at the same point of the frame as the real-time waits end. With a callback kept in
+    /// engine time have passed outside pauses, at the same point of the frame as the real-time waits end (which count
+    /// the same time). With a callback kept in
     /// a static field it allocates nothing, unlike a task and its continuation; there is no cancelling: the callback
     /// checks whether its state still wants it.
     /// </summary>
@@ -33,7 +34,9 @@ public static class EngineTasks
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentOutOfRangeException.ThrowIfNegative(milliseconds);
-        world.RealtimeTimers.Add(world.Clock.UnscaledTime + milliseconds / 1000.0, callback, state);
+        // On the clock the due calls are checked against: counted from the unscaled time, every pause before the call
+        // (each race's countdown) pushed it later, and the calls of a run of races piled up unmade.
+        world.RealtimeTimers.Add(world.Clock.RunningRealTime + milliseconds / 1000.0, callback, state);
     }
 
     /// <summary><see cref="DelayRealtime(World, int, CancellationToken)"/> on the current world.</summary>
@@ -95,8 +98,9 @@ public readonly struct RealtimeWait
 internal sealed class RealtimeTimers(MainLoopSynchronizationContext loop)
 {
     private readonly List<(double Due, Wait Wait)> _pending = new();
-    private readonly List<(double Due, Action<object> Callback, object State)> _calls = new();
-    private readonly List<(double Due, Action<object> Callback, object State)> _dueCalls = new();
+    // Room for a burst of calls (five slots pulse after each pickup) made before the first is due.
+    private readonly List<(double Due, Action<object> Callback, object State)> _calls = new(64);
+    private readonly List<(double Due, Action<object> Callback, object State)> _dueCalls = new(64);
 
     public void Add(double due, Action<object> callback, object state)
     {

@@ -9,8 +9,11 @@ namespace WaypointRush.Engine;
 public sealed class RoutineRunner
 {
     private readonly World _world;
-    private readonly List<Routine> _running = new();
-    private readonly List<Routine> _scratch = new();
+    // Room for every racer's routines of a race at once (falls, boosts, sprints, casts), so a busy moment does not
+    // grow the lists mid-race; they keep their room across scenes.
+    private readonly List<Routine> _running = new(RunningRoom);
+    private readonly List<Routine> _scratch = new(RunningRoom);
+    private const int RunningRoom = 256;
     private long _pass;
 
     internal RoutineRunner(World world) => _world = world;

@@ -25,11 +25,13 @@ public sealed partial class World : IDisposable
     private readonly PhaseList _frame = new();
     private readonly PhaseList _lateFrame = new();
     private readonly PhaseList _physicsStep = new();
-    private readonly List<Component> _pendingStarts = new();
-    private readonly List<Component> _startBatch = new();
-    private readonly List<SceneObject> _destroyAtFrameEnd = new();
-    private readonly List<(double At, SceneObject Target)> _delayedDestroys = new();
-    private readonly List<Component> _activationScratch = new();
+    // Room for what a busy moment of a race switches on, starts or removes at once, so none of these grows mid-race.
+    private const int PendingRoom = 64;
+    private readonly List<Component> _pendingStarts = new(PendingRoom);
+    private readonly List<Component> _startBatch = new(PendingRoom);
+    private readonly List<SceneObject> _destroyAtFrameEnd = new(PendingRoom);
+    private readonly List<(double At, SceneObject Target)> _delayedDestroys = new(PendingRoom);
+    private readonly List<Component> _activationScratch = new(PendingRoom);
     private readonly List<SceneObject> _batchRoots = new();
     private readonly Dictionary<int, SceneDefinition> _scenes = new();
     private int _batchDepth;

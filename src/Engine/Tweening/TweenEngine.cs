@@ -57,6 +57,20 @@ public sealed class TweenEngine : IFrameService
     }
 
     /// <summary>
+    /// Keeps at least <paramref name="count"/> float and vector tweens pooled (a HUD's fills and flights, each killed
+    /// and started again at every pickup: the killed one goes back to the pool only at the next update), with room
+    /// for them in the running list, so that they allocate while the game loads rather than while it plays.
+    /// </summary>
+    public void ReserveValues(int count)
+    {
+        if (count <= 0) return;
+        _floats.Reserve(count);
+        _vectors.Reserve(count);
+        int slots = _count + 2 * count;
+        if (_active.Length < slots) Array.Resize(ref _active, (int)BitOperations.RoundUpToPowerOf2((uint)slots));
+    }
+
+    /// <summary>
     /// Makes room for <paramref name="count"/> more moves running at once (a homing harpoon starts one every frame),
     /// pooled and in the running list, so that they allocate while the game loads rather than while it plays.
     /// </summary>

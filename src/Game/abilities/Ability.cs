@@ -103,8 +103,16 @@ public abstract class Ability : Component, IAbilityUI
         _racer = GetComponentInParent<RacerComponent>();
         _reloadCooldown = _cooldown;
         Init();
-        if (IsUseUIThisAbility && IsOpenAbility) Signals.Get<CollectEnergyEvent>().AddListener(UpdateCooldown, 0);
+        if (IsUseUIThisAbility && IsOpenAbility)
+        {
+            Signals.Get<CollectEnergyEvent>().AddListener(UpdateCooldown, 0);
+            World.Tweens.ReserveValues(HudTweensReserved);
+        }
     }
+
+    // A pickup restarts every running cooldown fill (the killed fill is pooled again only at the next update) and
+    // the energy icon's flight: room for each slot's two fills and the flight's two, made at race start.
+    private const int HudTweensReserved = 16;
 
     protected override void OnFrame()
     {

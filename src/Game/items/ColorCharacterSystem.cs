@@ -3,7 +3,7 @@ using WaypointRush.Engine;
 
 /// <summary>
 /// Gives every computer racer a colour scheme drawn from the palette when the race is set up, no scheme twice while
-/// the palette has enough; the player keeps its look.
+/// the palette has enough; the player keeps its look. A restarted race gives its rivals the schemes they wore.
 /// </summary>
 public class ColorCharacterSystem : GameSystem
 {
@@ -24,13 +24,22 @@ public class ColorCharacterSystem : GameSystem
         // Drawn without replacement: no two rivals of a race wear the same scheme while the palette lasts, then
         // the palette is dealt again.
         var left = new List<int>(_colorsCharacter.Length);
-        foreach (var racer in game.Racers)
+        var replay = RaceLineup.ToReplay(World);
+        var racers = game.Racers;
+        for (int r = 0; r < racers.Count; r++)
         {
+            var racer = racers[r];
             if (racer == game.PlayerRacer) continue;
-            if (left.Count == 0) for (int i = 0; i < _colorsCharacter.Length; i++) left.Add(i);
-            int pick = Rng.Range(0, left.Count);
-            var scheme = _colorsCharacter[left[pick]];
-            left.RemoveAt(pick);
+            // A restarted race dresses its rivals as they were.
+            int index = replay?.SchemeAt(r) ?? -1;
+            if (index < 0 || index >= _colorsCharacter.Length)
+            {
+                if (left.Count == 0) for (int i = 0; i < _colorsCharacter.Length; i++) left.Add(i);
+                int pick = Rng.Range(0, left.Count);
+                index = left[pick];
+                left.RemoveAt(pick);
+            }
+            var scheme = _colorsCharacter[index];
             var colors = racer.GetComponentInChildren<ColorCharacterComponent>();
             if (colors is null)
             {
@@ -38,6 +47,7 @@ public class ColorCharacterSystem : GameSystem
                 continue;
             }
             colors.UpdateColor(scheme);
+            game.Lineup.SetScheme(r, index);
         }
     }
 }

@@ -9,7 +9,8 @@ using WaypointRush.Engine.UI;
 /// pause a running race: the world stops where it is (game clock, physics, routines, tweens), the race music holds,
 /// and the menu offers Resume, Restart race, Settings, Controls, Quit to menu and Quit game. Resuming goes back to
 /// the race exactly where it stopped. Restart and Quit to menu reload the scene, which keeps the stored progress as
-/// it was before the race (nothing of a race is stored before its finish).
+/// it was before the race (nothing of a race is stored before its finish); a restart deals the same track and rivals
+/// again, while the result screen's claim and Quit to menu deal a new race.
 /// </summary>
 public class PauseUI : UIScreen
 {
@@ -32,8 +33,14 @@ public class PauseUI : UIScreen
     /// <summary>The race is paused under this menu.</summary>
     public bool IsPaused => World.IsPausedBy(this);
 
-    /// <summary>Left in the world's services across the reload of "Restart race": the new scene goes straight to the race.</summary>
-    internal sealed class RestartRequest;
+    /// <summary>
+    /// Left in the world's services across the reload of "Restart race": the new scene deals the same race again
+    /// (<see cref="Lineup"/>) and goes straight to it.
+    /// </summary>
+    internal sealed class RestartRequest(RaceLineup lineup)
+    {
+        public RaceLineup Lineup { get; } = lineup;
+    }
 
     protected override void OnStart()
     {
@@ -92,7 +99,7 @@ public class PauseUI : UIScreen
 
     private void RestartRace()
     {
-        World.Services.Set(new RestartRequest());
+        World.Services.Set(new RestartRequest(Bootstrap.Instance.GameData.Lineup));
         Leave();
     }
 

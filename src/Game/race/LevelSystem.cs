@@ -14,6 +14,8 @@ public class LevelSystem : GameSystem
 
     private const string RespawnTag = "Respawn";
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<ResourceRegistry, object> NoLevelsReported = new();
+
     public override void OnInit()
     {
         SpawnLevel();
@@ -31,11 +33,20 @@ public class LevelSystem : GameSystem
         var levels = Resources.LoadAll<Template>(LevelsPath, includeSubfolders: false);
         if (levels.Count == 0)
         {
-            Log.Error($"No level templates were found under the resource path \"{LevelsPath}\". The game uses its built-in levels instead.");
+            // Told once per resource store, as its broken files are, not at every race start.
+            if (NoLevelsReported.TryAdd(Resources.Registry, new object()))
+                Log.Error($"No level templates were found under the resource path \"{LevelsPath}\". The game uses its built-in levels instead.");
             levels = Levels.LevelTemplates.BuiltIn();
         }
 
-        var template = levels[ChooseLevelIndex(player.Level, levels.Count)];
+        int index = ChooseLevelIndex(player.Level, levels.Count);
+        // A restart plays the track it restarts, even where the walk would draw another.
+        if (RaceLineup.ToReplay(World) is { LevelIndex: >= 0 } replay && replay.LevelIndex < levels.Count
+            && levels[replay.LevelIndex].Name == replay.LevelName)
+            index = replay.LevelIndex;
+        var template = levels[index];
+        game.Lineup.LevelIndex = index;
+        game.Lineup.LevelName = template.Name;
         var root = World.Instantiate(template, Vector3.Zero, Quaternion.Identity);
         game.Level = root.GetComponent<LevelComponent>()
             ?? throw new InvalidOperationException($"The level template '{template.Name}' has no LevelComponent on its root object.");

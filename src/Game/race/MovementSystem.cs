@@ -53,7 +53,8 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
         player.DefaultSpeed = player.MaxMovementSpeed;
 
         StartRoutine(UpdateUISpeedPlayer());
-        _boosts.Reserve(movements.Count);
+        // Pickups in a row each boost the player for 1.5 s on top of the jump pads' boosts: eight at once were seen.
+        _boosts.Reserve(movements.Count + BoostsReservedForPickups);
         _stops.Reserve(movements.Count);
 
         Signals.Get<global::TriggerWaypointEvent>().AddListener(TriggerWaypointEvent, 10);
@@ -126,6 +127,8 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
         stop.Movement = racer.Movement;
         return stop;
     }
+
+    private const int BoostsReservedForPickups = 8;
 
     // Boosts (pickups, jump pads) overlap; every racer stops once.
     private readonly RoutinePool<BoostRoutine> _boosts = new();

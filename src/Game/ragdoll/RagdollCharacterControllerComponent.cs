@@ -58,6 +58,11 @@ public class RagdollCharacterControllerComponent : Component
     protected override void OnStart()
     {
         foreach (var collider in _colliders) World.Physics.PrepareShape(collider);
+        // The waits of a fall, a stand-up and a hit's lie (a balance value) are made before the race, not at the
+        // first hit of a process.
+        WaitOf(0f);
+        WaitOf(StandUpTime);
+        WaitOf(AttackLie.Seconds);
     }
 
     protected override void OnFrame()

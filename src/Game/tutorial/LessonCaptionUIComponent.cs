@@ -105,8 +105,11 @@ public sealed class LessonCaptionUIComponent : Component
         var parent = slot.SceneObject.Parent;
         if (parent is null) return 0;
         int i = 0;
-        foreach (var child in parent.Children)
+        // By index: a foreach over the read-only list would box its enumerator every frame the caption shows.
+        var children = parent.Children;
+        for (int k = 0; k < children.Count; k++)
         {
+            var child = children[k];
             if (child == slot.SceneObject) return i;
             if (child.GetComponent<AbilityUIComponent>() is not null) i++;
         }

@@ -101,6 +101,31 @@ public sealed class ResourceRegistryTests : IDisposable
     }
 
     [Fact]
+    public void ABrokenFileIsReportedOnceForEachWayItFailsAndLoadsOnceMended()
+    {
+        Write("Levels/A.json", Level("a"));
+        Write("Levels/B.json", "{\"Title\": ");
+        _registry.Add<LevelData>("Levels/C", () => throw new InvalidOperationException("no C today"));
+
+        for (int load = 0; load < 3; load++) _registry.LoadAll<LevelData>("Levels/");
+        Assert.Null(_registry.Load<LevelData>("Levels/B"));
+        Assert.Equal(2, _log.At(LogLevel.Error).Count());
+        Assert.Single(_log.At(LogLevel.Error), e => e.Message.Contains("'Levels/B'", StringComparison.Ordinal));
+        Assert.Single(_log.At(LogLevel.Error), e => e.Message.Contains("no C today", StringComparison.Ordinal));
+
+        // Broken another way: that is news.
+        Write("Levels/B.json", "[1, 2]");
+        _registry.LoadAll<LevelData>("Levels/");
+        _registry.LoadAll<LevelData>("Levels/");
+        Assert.Equal(2, _log.At(LogLevel.Error).Count(e => e.Message.Contains("'Levels/B'", StringComparison.Ordinal)));
+
+        // Mended, it is loaded at the next load.
+        Write("Levels/B.json", Level("b"));
+        Assert.Equal(["a", "b"], _registry.LoadAll<LevelData>("Levels/").Select(l => l.Title));
+        Assert.Equal(3, _log.At(LogLevel.Error).Count());
+    }
+
+    [Fact]
     public async Task ANamedPipeAmongTheFilesIsSkippedUnopenedWithOneWarning()
     {
         if (!OperatingSystem.IsLinux()) return;

@@ -75,6 +75,23 @@ public sealed class PauseTests : IDisposable
     }
 
     [Fact]
+    public void A_timed_call_made_after_a_pause_waits_its_own_length_of_running_time()
+    {
+        var holder = new object();
+        _scene.World.Pause(holder);
+        _scene.Frames(60);
+        _scene.World.Resume(holder);
+        _scene.Frames(1);
+        var calls = new int[1];
+        EngineTasks.AfterRealtime(_scene.World, 500, static s => ((int[])s)[0]++, calls);
+        _scene.Frames(25);
+        Assert.Equal(0, calls[0]);
+        _scene.Frames(10);
+        // Called once the half second has run, not half a second after the time the world stood paused.
+        Assert.Equal(1, calls[0]);
+    }
+
+    [Fact]
     public void A_scene_load_drops_the_pauses_of_the_old_scene()
     {
         _scene.World.RegisterScene(7, "next", _ => { });

@@ -30,6 +30,14 @@ public sealed class RacerAnimatorTests : IDisposable
         return (root, c);
     }
 
+    // Already in its stride, as a racer is in the middle of a race: timings count from the run's start.
+    private (SceneObject Root, AnimationController Controller) AddRunningRacer(float speed = RacerAnimator.RunReferenceSpeed)
+    {
+        var racer = AddRacer(speed);
+        racer.Controller.Play("Run");
+        return racer;
+    }
+
     private static Vector3 WorldOf(SceneObject root, string name) => root.FindChild(name)!.Transform.Position;
 
     private void Run(int frames, float dt = 0.05f)
@@ -102,13 +110,75 @@ public sealed class RacerAnimatorTests : IDisposable
     [InlineData(16f, 2f)]
     [InlineData(4f, 0.5f)]
     [InlineData(100f, 3f)]
-    [InlineData(0f, 0.25f)]
+    [InlineData(1.2f, 0.15f)]
     public void TheRunCycleKeepsPaceWithTheBodysSpeed(float speed, float cyclesPerRunLength)
     {
-        var (_, c) = AddRacer(speed);
+        var (_, c) = AddRunningRacer(speed);
         Run(14);
         Assert.Equal("Run", c.CurrentState!.Name);
         Assert.Equal(cyclesPerRunLength, c.NormalizedTime, 3);
+    }
+
+    [Theory]
+    // The sprint plays at its own rate at one and a half times the run's speed; 0.7 s is 1.27 of its 0.55 s cycles.
+    [InlineData(12f, 1.2727f)]
+    [InlineData(1.2f, 0.1273f)]
+    public void TheSprintCycleKeepsPaceWithTheBodysSpeedToo(float speed, float cycles)
+    {
+        var (_, c) = AddRacer(speed);
+        c.SetBool(RacerAnimator.Sprint, true);
+        c.Play("Sprint");
+        Run(14);
+        Assert.Equal("Sprint", c.CurrentState!.Name);
+        Assert.Equal(cycles, c.NormalizedTime, 3);
+    }
+
+    [Fact]
+    public void AStillRacerStandsIdleAndRunsOffWhenItMoves()
+    {
+        var speed = new FixedSpeed(0f);
+        var (root, c) = AddRacer(null);
+        c.SpeedSource = speed;
+        // It appears standing: no stride fading out first.
+        Run(1);
+        Assert.Equal("Stand", c.CurrentState!.Name);
+        Assert.False(c.IsInTransition);
+        // Standing, the legs stay together: no stride on the spot.
+        for (int i = 0; i < 30; i++)
+        {
+            Run(1);
+            float apart = MathF.Abs(WorldOf(root, "LowerLeg.L.Mesh").Z - WorldOf(root, "LowerLeg.R.Mesh").Z);
+            Assert.True(apart < 0.05f, $"the feet are {apart:0.00} apart at frame {i}");
+        }
+        // A crawl below the start speed does not set it off; moving does, and stopping brings it back.
+        speed.Speed = 0.8f;
+        Run(10);
+        Assert.Equal("Stand", c.CurrentState!.Name);
+        speed.Speed = RacerAnimator.RunReferenceSpeed;
+        Run(1);
+        Assert.Equal("Run", c.CurrentState!.Name);
+        speed.Speed = 0f;
+        Run(10);
+        Assert.Equal("Stand", c.CurrentState!.Name);
+        c.SetBool(RacerAnimator.Sprint, true);
+        Run(1);
+        Assert.Equal("Sprint", c.CurrentState!.Name);
+    }
+
+    [Fact]
+    public void AtTheFinishTheIdleRacerStaysIdleWhileItsMeasuredSpeedFades()
+    {
+        var (_, c) = AddRacer(null);
+        var speed = new FixedSpeed(18f);
+        c.SpeedSource = speed;
+        Run(5);
+        c.SetTrigger(RacerAnimator.Idle);
+        for (int i = 0; i < 40; i++)
+        {
+            speed.Speed *= 0.7f;
+            Run(1);
+            Assert.Equal("Idle", c.CurrentState!.Name);
+        }
     }
 
     [Fact]
@@ -134,7 +204,7 @@ public sealed class RacerAnimatorTests : IDisposable
     [Fact]
     public void TheRunningLegsAlternateAndTheBodyLeansIntoTheSidewaysPush()
     {
-        var (root, c) = AddRacer();
+        var (root, c) = AddRunningRacer();
         // One run cycle is 0.7 s at the reference speed: a quarter and three quarters of it.
         _world.RunFrame(0.0875f);
         _world.RunFrame(0.0875f);

@@ -88,6 +88,41 @@ public sealed class FirstLookTests
         Assert.InRange(Shown(), cruising - 3, cruising + 3);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void The_huds_speed_reads_as_a_whole_number_with_its_unit_inside_its_panel(int width, int height)
+    {
+        int oldWidth = Screen.Width, oldHeight = Screen.Height;
+        Screen.Width = width;
+        Screen.Height = height;
+        try
+        {
+            using var game = new ShippedGame(seed: 1).LessonsPassed().Start();
+            UIManager.GetUIScreen<MenuUI>().Play.Click();
+            game.RunUntilRaceStarts();
+            game.Host.RunFrames(60);
+            var hud = UIManager.GetUIScreen<GameUI>();
+            var panel = hud.SpeedPlayer.SceneObject.Parent!;
+            var unit = panel.FindChild("Caption", recursive: false)!.GetComponent<Text>()!;
+
+            Assert.True(int.TryParse(hud.SpeedPlayer.Value, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int shown) && shown > 0,
+                $"the read-out shows '{hud.SpeedPlayer.Value}'");
+            Assert.Equal("KM/H", unit.Value);
+            var box = panel.GetComponent<UIRect>()!.ScreenRect;
+            foreach (var part in new[] { hud.SpeedPlayer.SceneObject, unit.SceneObject })
+            {
+                var r = part.GetComponent<UIRect>()!.ScreenRect;
+                Assert.True(r.X >= box.X && r.Right <= box.Right && r.Y >= box.Y && r.Bottom <= box.Bottom, $"{part.Name} {r} leaves the speed panel {box} on {width}x{height}");
+            }
+        }
+        finally
+        {
+            Screen.Width = oldWidth;
+            Screen.Height = oldHeight;
+        }
+    }
+
     private static ScreenRect RectOf(SceneObject screen, string name) =>
         screen.FindChild(name)?.GetComponent<UIRect>()?.ScreenRect ?? throw new InvalidOperationException($"no laid-out '{name}'");
 

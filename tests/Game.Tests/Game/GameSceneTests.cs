@@ -50,11 +50,20 @@ public sealed class GameSceneTests
         for (int i = 0; i < racers.Count; i++)
             Assert.True(Vector3.Distance(before[i], racers[i].Transform.Position) < 0.05f, $"{racers[i].Name} moved in the menu");
         Assert.All(racers, r => Assert.Equal(0, r.CurrentWaypoint));
+        // Standing means standing: the idle pose, not a jog on the spot.
+        Assert.All(racers, r => Assert.Equal("Stand", r.Animator!.CurrentState!.Name));
 
         UIManager.GetUIScreen<MenuUI>().Play.Click();
         Assert.Equal(GameStateID.Game, game.State);
         Assert.True(UIManager.GetUIScreen<GameUI>().IsOpen);
-        game.Host.RunSeconds(3f);
+        // The countdown holds the world on real time: a second of frames.
+        game.Host.RunFrames(60);
+        Assert.True(game.Countdown.IsHolding);
+        Assert.All(racers, r => Assert.Equal("Stand", r.Animator!.CurrentState!.Name));
+        game.RunUntilRaceStarts();
+        game.Host.RunSeconds(0.5f);
+        Assert.All(racers, r => Assert.NotEqual("Stand", r.Animator!.CurrentState!.Name));
+        game.Host.RunSeconds(2.5f);
         for (int i = 0; i < racers.Count; i++)
             Assert.True(Vector3.Distance(before[i], racers[i].Transform.Position) > 10f, $"{racers[i].Name} did not run");
         Assert.All(racers, r => Assert.True(r.CurrentWaypoint >= 1));

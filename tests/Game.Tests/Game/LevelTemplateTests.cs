@@ -105,13 +105,17 @@ public sealed class LevelTemplateTests
         Assert.All(track.Children.Where(c => c.Name != "Ground" && !c.Name.StartsWith("Wall", StringComparison.Ordinal)),
             c => Assert.NotNull(c.GetComponent<MeshRenderer>()));
         var look = root.FindChild(SceneryBuilder.SceneryName)!.FindChild(TrackLook.WallsName)!;
-        Assert.Equal(geometry.Walls.Count(), look.Children.Count);
-        foreach (var (wall, drawn) in geometry.Walls.Zip(look.Children))
+        var drawnWalls = look.Children.Where(c => c.Name.StartsWith("Wall ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(geometry.Walls.Count(), drawnWalls.Count);
+        foreach (var (wall, drawn) in geometry.Walls.Zip(drawnWalls))
         {
-            Assert.Equal(wall.Center.X, drawn.Transform.Position.X, 3);
-            Assert.Equal(wall.Center.Z, drawn.Transform.Position.Z, 3);
+            // On the collider's line and within its length: at a bend the drawn piece stops short, a corner piece takes over.
+            var offset = drawn.Transform.Position - new Vector3(wall.Center.X, 0f, wall.Center.Z);
+            Assert.Equal(0f, Vector3.Dot(offset, Vector3.Transform(Vector3.UnitX, wall.Rotation)), 3);
+            Assert.True(MathF.Abs(Vector3.Dot(offset, Vector3.Transform(Vector3.UnitZ, wall.Rotation))) < wall.Size.Z * 0.5f, $"{drawn.Name} lies off its collider's length");
             Assert.NotEmpty(drawn.GetComponentsInChildren<MeshRenderer>());
         }
+        Assert.Contains(look.Children, c => c.Name.StartsWith("Corner ", StringComparison.Ordinal) && c.GetComponentsInChildren<MeshRenderer>().Any());
         var ground = track.FindChild("Ground")!;
         var field = track.FindChild("Field")!;
         Assert.Null(ground.GetComponent<MeshRenderer>());
@@ -201,6 +205,36 @@ public sealed class LevelTemplateTests
         var first = LevelLoader.LoadFile(Path.Combine(ShippedGame.ContentFolder, "Levels", "01-meadow.json"));
         Assert.Equal(first.DisplayName, game.Game.Level.SceneObject.Name);
         Assert.NotEmpty(game.Game.Waypoints);
+    }
+
+    [Theory]
+    [InlineData("one broken file", "Levels/07-broken.json", "trackWidth: missing")]
+    [InlineData("no level file", "\"Levels/\"", "built-in levels")]
+    public void A_level_folder_problem_is_logged_once_however_many_races_start(string what, string named, string detail)
+    {
+        using var content = new TempFolder();
+        var levels = Directory.CreateDirectory(Path.Combine(content.Path, "Levels")).FullName;
+        if (what == "one broken file")
+        {
+            foreach (var f in Directory.GetFiles(ShippedLevels, "*.json")) File.Copy(f, Path.Combine(levels, Path.GetFileName(f)));
+            var level = LevelFixtures.Valid();
+            level.Remove("trackWidth");
+            File.WriteAllText(Path.Combine(levels, "07-broken.json"), level.ToJsonString());
+        }
+        using var log = Log.Capture();
+        using var game = new ShippedGame(contentFolder: content.Path).Start();
+        // Every restart, a claimed result's or the pause menu's, sets up the next race in a reloaded scene.
+        for (int race = 0; race < 2; race++)
+        {
+            game.Entry.GameRestart(0);
+            game.Host.RunFrames(2);
+            Assert.NotEmpty(game.Game.Waypoints);
+        }
+
+        var error = Assert.Single(log.At(LogLevel.Error)).Message;
+        Assert.Contains(named, error);
+        Assert.Contains(detail, error);
+        if (what == "one broken file") Assert.Equal(6, Resources.LoadAll<Template>(LevelSystem.LevelsPath, includeSubfolders: false).Count);
     }
 
     [Fact]

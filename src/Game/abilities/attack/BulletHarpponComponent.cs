@@ -160,7 +160,7 @@ public class BulletHarpponComponent : Component
         var racer = other.SceneObject.GetComponent<RacerComponent>();
         if (racer is null || racer == _currentRacer || _currentRacer is null) return;
         var harpoon = _currentRacer.GetComponentInChildren<Harpoon>();
-        if (harpoon is not null) _currentRacer.StartRoutine(harpoon.AttractTarget());
+        harpoon?.AttractTarget(_currentRacer);
         if (racer.SceneObject.CompareTag(CharacterTemplates.PlayerTag)) VibrateSystem.Instance?.StartVibrate();
         if (_hit) return;
         Feedback.PlayHit(World, _currentRacer, racer, Transform.Position);

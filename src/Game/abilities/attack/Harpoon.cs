@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using Brevan;
 using WaypointRush.Engine;
@@ -11,9 +10,9 @@ public class Harpoon : Ability
 
     private const int TurnsPerRacerWithHarpoons = 64;
 
-    // A harpoon lingering on a struck racer is entered again each time one of the racer's parts comes back into it,
-    // every step or two, and each entry pulls for a second of its own: a few dozen at once.
-    private const int PullsReserved = 32;
+    // A harpoon lingering on a struck racer is entered again each time the racer comes back into it, every step or
+    // two, and each entry pulls for a second of its own: a few dozen at once.
+    private const int PullsReserved = 128;
 
     /// <summary>Game seconds the pull lasts.</summary>
     public const float PullTime = 1f;
@@ -58,7 +57,7 @@ public class Harpoon : Ability
             World.Tweens.ReserveMoves(2 * 16);
             if (Bootstrap.HasInstance) RotationSystem.ReserveTurns(World, Bootstrap.Instance.GameData.Racers.Count, TurnsPerRacerWithHarpoons);
         }
-        _pulls.Reserve(PullsReserved);
+        _active.EnsureCapacity(PullsReserved);
         ShowForRoutine.PrepareHidden(_fxMagnite);
     }
 
@@ -77,71 +76,97 @@ public class Harpoon : Ability
     }
 
     /// <summary>
-    /// The pull, run on the owner: each physics step the owner's body moves towards the current target's body by at
-    /// most <see cref="PullSpeed"/> × step, never past it, for <see cref="PullTime"/> seconds.
+    /// A pull, run on the owner: each physics step the owner's body moves towards the current target's body by at
+    /// most <see cref="PullSpeed"/> × step, never past it, for <see cref="PullTime"/> seconds. Every entry into the
+    /// harpoon starts one; those running at once are stepped in the order they began, by one routine of the owner's.
     /// </summary>
-    public IEnumerator AttractTarget()
+    public void AttractTarget(Component runOn)
     {
-        var pull = _pulls.Take();
-        pull.Harpoon = this;
-        return pull;
+        var owner = _thisRacer;
+        var target = _racerTarget?.Movement?.Rigidbody;
+        if (owner is null || target is null) return;
+        owner.Animator?.SetTrigger(animationName);
+        _fxMagnite?.SetActive(true);
+        target.AngularVelocity = Vector3.Zero;
+        var pull = new Pull { Target = target, Kept = owner.Movement.Rigidbody.Velocity };
+        if (!Advance(ref pull, first: true)) return;
+        _active.Add(pull);
+        if (!_pullsRoutine.IsRunning)
+        {
+            _pullsRoutine.Harpoon = this;
+            runOn.StartRoutine(_pullsRoutine);
+        }
     }
 
-    // Every racer entering the harpoon starts a pull of its own.
-    private readonly RoutinePool<PullRoutine> _pulls = new();
+    // What one pull keeps: the body it heads for, the owner's velocity when it began, its time so far.
+    private struct Pull
+    {
+        public Rigidbody Target;
+        public Vector3 Kept;
+        public float T;
+        public float LastStep;
+    }
 
-    private sealed class PullRoutine : RoutineBody
+    // A lingering harpoon is entered again every step or two, so dozens of pulls run at once (58 seen); room for
+    // more than that is made at race start, and a list of them, not a routine each, keeps a new one from allocating.
+    private readonly List<Pull> _active = new();
+    private readonly PullsRoutine _pullsRoutine = new();
+
+    /// <summary>Pulls running now.</summary>
+    internal int ActivePulls => _active.Count;
+
+    // One step of one pull; false when it is over. A later pull's writes land after an earlier one's, as when
+    // each ran as a routine of its own in the order they began.
+    private bool Advance(ref Pull pull, bool first)
+    {
+        var owner = _thisRacer!;
+        if (!first) pull.T += pull.LastStep;
+        // A racer that has finished stays frozen at the line.
+        if (pull.T < PullTime && !owner.IsFinish)
+        {
+            float step = World.Clock.FixedDeltaTime;
+            var body = owner.Movement.Rigidbody;
+            // The pull decides where the body goes and the body gets its velocity back after each step: what it
+            // gathered on top (gravity over a gap, pushes) piled up for the whole pull and flung it when the pull let
+            // go, once over the finish line and out of the race. It keeps the velocity it had when the pull began.
+            body.Velocity = pull.Kept;
+            body.MovePosition(MoveTowards(body.Position, pull.Target.Position, PullSpeed * step));
+            pull.LastStep = step;
+            return true;
+        }
+        _fxMagnite?.SetActive(false);
+        return false;
+    }
+
+    private sealed class PullsRoutine : RoutineBody
     {
         public Harpoon? Harpoon;
-        private RacerComponent? _owner;
-        private Rigidbody? _targetBody;
-        private Vector3 _kept;
-        private float _t;
-        private float _lastStep;
 
         protected override object? Resume()
         {
             var harpoon = Harpoon;
             if (harpoon is null) return Finished;
+            // The first step of the pull that started this was taken as it began.
             if (Step == 0)
             {
-                _owner = harpoon._thisRacer;
-                _targetBody = harpoon._racerTarget?.Movement?.Rigidbody;
-                if (_owner is null || _targetBody is null) return Finished;
-                _owner.Animator?.SetTrigger(animationName);
-                harpoon._fxMagnite?.SetActive(true);
-                _targetBody.AngularVelocity = Vector3.Zero;
-                _kept = _owner.Movement.Rigidbody.Velocity;
-                _t = 0f;
                 Step = 1;
-            }
-            else
-            {
-                _t += _lastStep;
-            }
-            var owner = _owner!;
-            // A racer that has finished stays frozen at the line.
-            if (_t < PullTime && !owner.IsFinish)
-            {
-                float step = harpoon.World.Clock.FixedDeltaTime;
-                var body = owner.Movement.Rigidbody;
-                // The pull decides where the body goes and the body gets its velocity back after each step: what it
-                // gathered on top (gravity over a gap, pushes) piled up for the whole pull and flung it when the pull let
-                // go, once over the finish line and out of the race. It keeps the velocity it had when the pull began.
-                body.Velocity = _kept;
-                body.MovePosition(MoveTowards(body.Position, _targetBody!.Position, PullSpeed * step));
-                _lastStep = step;
                 return WaitForPhysicsStep.Instance;
             }
-            harpoon._fxMagnite?.SetActive(false);
-            return Finished;
+            var active = harpoon._active;
+            for (int i = 0; i < active.Count; i++)
+            {
+                var pull = active[i];
+                if (harpoon.Advance(ref pull, first: false)) active[i] = pull;
+                else active.RemoveAt(i--);
+            }
+            return active.Count > 0 ? WaitForPhysicsStep.Instance : Finished;
         }
 
+        // Stopped with its owner's object: the pulls go with it.
         protected override void OnEnded()
         {
+            Harpoon?._active.Clear();
             Harpoon = null;
-            _owner = null;
-            _targetBody = null;
         }
     }
 

@@ -29,10 +29,17 @@ public static class RacerAnimator
     /// <summary>The speed, in units per second, at which the run cycle plays at its own rate (a racer's default cap).</summary>
     public const float RunReferenceSpeed = 8f;
 
+    /// <summary>Below this speed a running racer stops and stands (at the line, in the menu, held by the countdown).</summary>
+    public const float StandStillSpeed = 0.5f;
+
+    /// <summary>Above this speed a standing racer breaks into its run; the gap to <see cref="StandStillSpeed"/> keeps it from flickering.</summary>
+    public const float StartRunningSpeed = 1f;
+
     /// <summary>
     /// Parameters in order: "Idle", "StandUp", "Kick Leg Side", "Sprint", "Jump", "ThrowBanana", "Harpoon",
-    /// "BatKick", "Buble", "MoveX", "Speed", then "FaceDown". Racers start running. Triggers for the actions lead from any
-    /// state (and restart an action already playing); actions return to the run, or to the sprint while
+    /// "BatKick", "Buble", "MoveX", "Speed", then "FaceDown". Racers start standing ("Stand", the idle
+    /// pose), run once they move and stand again when they stop, the run cycle keeping pace with its speed. Triggers
+    /// for the actions lead from any state (and restart an action already playing); actions return to the run, or to the sprint while
     /// "Sprint" is on. "Kick Leg Side" above 0 kicks sideways with the right leg, below 0 with the left, and is
     /// set back to 0 when the kick starts. "Lying" is reached only by playing it; "StandUp" gets up from anywhere.
     /// </summary>
@@ -49,13 +56,16 @@ public static class RacerAnimator
         g.AddTrigger(BatKick);
         g.AddTrigger(Buble);
         g.AddFloat(MoveX);
-        g.AddFloat(Speed, RunReferenceSpeed);
+        g.AddFloat(Speed);
         g.AddBool(FaceDown);
         g.SpeedParameter = Speed;
 
-        var run = g.AddState("Run", HumanoidPoses.Run, length: 0.7f).ScaleSpeedBy(Speed, RunReferenceSpeed);
-        var sprint = g.AddState("Sprint", HumanoidPoses.Sprint, length: 0.55f).ScaleSpeedBy(Speed, RunReferenceSpeed * 1.5f);
+        // No floor on the stride rate: a slow racer strides slowly, one that stands does not jog on the spot.
+        var run = g.AddState("Run", HumanoidPoses.Run, length: 0.7f).ScaleSpeedBy(Speed, RunReferenceSpeed, min: 0f);
+        var sprint = g.AddState("Sprint", HumanoidPoses.Sprint, length: 0.55f).ScaleSpeedBy(Speed, RunReferenceSpeed * 1.5f, min: 0f);
         var idle = g.AddState("Idle", HumanoidPoses.Idle, length: 2.4f);
+        // The same calm pose as "Idle", but left as soon as the racer moves; "Idle" itself (the finish) is kept.
+        var stand = g.AddState("Stand", HumanoidPoses.Idle, length: 2.4f);
         var jump = g.AddState("Jump", HumanoidPoses.Jump, length: 0.6f, loop: false);
         var thrw = g.AddState("Throw", HumanoidPoses.Throw, length: 0.7f, loop: false);
         var harpoon = g.AddState("Harpoon", HumanoidPoses.Harpoon, length: 0.6f, loop: false);
@@ -67,7 +77,8 @@ public static class RacerAnimator
         var standUp = g.AddState("StandUp", HumanoidPoses.StandUp, length: 1.5f, loop: false);
         var standUpFront = g.AddState("StandUp Front", StandUpFromFront, length: 1.5f, loop: false);
         g.AddState("Lying", HumanoidPoses.Lying, length: 1f);
-        g.DefaultState = run;
+        // A racer appears standing (the menu shows the grid) and breaks into its run as it moves off.
+        g.DefaultState = stand;
 
         g.AddAnyStateTransition(idle).When(Idle).Over(0.25f).AllowSelf();
         // No cross-fade of its own: back from a fall the controller already eases from the fallen bones, and a
@@ -81,8 +92,11 @@ public static class RacerAnimator
         }
 
         run.AddTransition(sprint).When(Sprint).Over(0.2f);
+        run.AddTransition(stand).WhenLess(Speed, StandStillSpeed).Over(0.25f);
+        stand.AddTransition(run).WhenGreater(Speed, StartRunningSpeed).Over(0.2f);
+        stand.AddTransition(sprint).When(Sprint).Over(0.2f);
         sprint.AddTransition(run).WhenNot(Sprint).Over(0.3f);
-        foreach (var from in new[] { run, sprint })
+        foreach (var from in new[] { run, sprint, stand })
         {
             from.AddTransition(kickRight).WhenGreater(KickLegSide, 0).Over(0.1f);
             from.AddTransition(kickLeft).WhenLess(KickLegSide, 0).Over(0.1f);

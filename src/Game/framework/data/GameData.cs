@@ -32,6 +32,9 @@ public class GameData
     /// <summary>Steps of the level walk since the last reset; nothing reads it.</summary>
     public int IndexLevelEditSpeedEnemy;
 
+    /// <summary>The track and the rivals' names and colours this race was dealt, for a restart of the same race.</summary>
+    public RaceLineup Lineup = new();
+
     /// <summary>The spawned level; null until the level system has placed it.</summary>
     public LevelComponent Level = null!;
 
