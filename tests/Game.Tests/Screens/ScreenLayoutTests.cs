@@ -116,12 +116,13 @@ public sealed class ScreenLayoutTests
             var m = rect.ScreenRect;
             Assert.True(m.X >= -Slack && m.Y >= -Slack && m.Right <= width + Slack && m.Bottom <= height + Slack,
                 $"{where}: the mark of {items[i].Name} leaves the screen: {m}");
-            for (int j = 0; j < items.Length; j++)
+            // The other choices, and the title of the screen or window.
+            var others = items.Where((_, j) => j != i).Append(navigator.SceneObject.FindChild("Title")).OfType<SceneObject>();
+            foreach (var other in others)
             {
-                if (j == i) continue;
-                var o = items[j].GetComponent<UIRect>()!.ScreenRect;
+                var o = other.GetComponent<UIRect>()!.ScreenRect;
                 bool overlap = m.X < o.Right - Slack && o.X < m.Right - Slack && m.Y < o.Bottom - Slack && o.Y < m.Bottom - Slack;
-                Assert.False(overlap, $"{where}: the mark of {items[i].Name} {m} covers {items[j].Name} {o}");
+                Assert.False(overlap, $"{where}: the mark of {items[i].Name} {m} covers {other.Name} {o}");
             }
         }
         foreach (var mark in marks) mark?.SetActive(false);
