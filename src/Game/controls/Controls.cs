@@ -75,7 +75,7 @@ public static class Controls
     {
         var rows = new List<Row>
         {
-            new("Steer", "A / D, ← / →, or drag", "Left stick"),
+            new("Steer", "A / D, ← / →, or drag", "Stick, D-pad"),
             new("Start, confirm", "Space, Enter, or click", ButtonName(GamepadButton.FaceDown)),
         };
         for (int i = 0; i < AbilityKeys.Length; i++)

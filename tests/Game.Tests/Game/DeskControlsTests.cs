@@ -272,6 +272,27 @@ public sealed class DeskControlsTests
         Assert.Equal(GameStateID.Menu, game.State);
     }
 
+    public static TheoryData<string, string> GamepadSteering => new()
+    {
+        { "Stick", "stick" },
+        { "D-pad", "dpad" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GamepadSteering))]
+    public void Each_way_a_gamepad_steers_is_named_on_the_controls_page(string named, string how)
+    {
+        var (game, input) = Racing();
+        using var _ = game;
+        if (how == "stick") input.GamepadLeftStick = new Vector2(1f, 0f);
+        else input.HoldButton(GamepadButton.DPadRight);
+        game.Host.RunFrame();
+        Assert.Equal(1f, game.Game.Joystick!.Direction.X);
+
+        var steer = Controls.Rows(["Sprint"]).Single(r => r.Action == "Steer");
+        Assert.Contains(named, steer.Gamepad);
+    }
+
     public static TheoryData<string> Leaves => new() { "QuitToMenu", "Restart" };
 
     [Theory]
