@@ -119,6 +119,20 @@ public sealed class RacerAnimatorTests : IDisposable
         Assert.Equal(cyclesPerRunLength, c.NormalizedTime, 3);
     }
 
+    [Theory]
+    // The sprint plays at its own rate at one and a half times the run's speed; 0.7 s is 1.27 of its 0.55 s cycles.
+    [InlineData(12f, 1.2727f)]
+    [InlineData(1.2f, 0.1273f)]
+    public void TheSprintCycleKeepsPaceWithTheBodysSpeedToo(float speed, float cycles)
+    {
+        var (_, c) = AddRacer(speed);
+        c.SetBool(RacerAnimator.Sprint, true);
+        c.Play("Sprint");
+        Run(14);
+        Assert.Equal("Sprint", c.CurrentState!.Name);
+        Assert.Equal(cycles, c.NormalizedTime, 3);
+    }
+
     [Fact]
     public void AStillRacerStandsIdleAndRunsOffWhenItMoves()
     {

@@ -105,13 +105,17 @@ public sealed class LevelTemplateTests
         Assert.All(track.Children.Where(c => c.Name != "Ground" && !c.Name.StartsWith("Wall", StringComparison.Ordinal)),
             c => Assert.NotNull(c.GetComponent<MeshRenderer>()));
         var look = root.FindChild(SceneryBuilder.SceneryName)!.FindChild(TrackLook.WallsName)!;
-        Assert.Equal(geometry.Walls.Count(), look.Children.Count);
-        foreach (var (wall, drawn) in geometry.Walls.Zip(look.Children))
+        var drawnWalls = look.Children.Where(c => c.Name.StartsWith("Wall ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(geometry.Walls.Count(), drawnWalls.Count);
+        foreach (var (wall, drawn) in geometry.Walls.Zip(drawnWalls))
         {
-            Assert.Equal(wall.Center.X, drawn.Transform.Position.X, 3);
-            Assert.Equal(wall.Center.Z, drawn.Transform.Position.Z, 3);
+            // On the collider's line and within its length: at a bend the drawn piece stops short, a corner piece takes over.
+            var offset = drawn.Transform.Position - new Vector3(wall.Center.X, 0f, wall.Center.Z);
+            Assert.Equal(0f, Vector3.Dot(offset, Vector3.Transform(Vector3.UnitX, wall.Rotation)), 3);
+            Assert.True(MathF.Abs(Vector3.Dot(offset, Vector3.Transform(Vector3.UnitZ, wall.Rotation))) < wall.Size.Z * 0.5f, $"{drawn.Name} lies off its collider's length");
             Assert.NotEmpty(drawn.GetComponentsInChildren<MeshRenderer>());
         }
+        Assert.Contains(look.Children, c => c.Name.StartsWith("Corner ", StringComparison.Ordinal) && c.GetComponentsInChildren<MeshRenderer>().Any());
         var ground = track.FindChild("Ground")!;
         var field = track.FindChild("Field")!;
         Assert.Null(ground.GetComponent<MeshRenderer>());

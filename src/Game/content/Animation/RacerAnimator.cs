@@ -62,7 +62,7 @@ public static class RacerAnimator
 
         // No floor on the stride rate: a slow racer strides slowly, one that stands does not jog on the spot.
         var run = g.AddState("Run", HumanoidPoses.Run, length: 0.7f).ScaleSpeedBy(Speed, RunReferenceSpeed, min: 0f);
-        var sprint = g.AddState("Sprint", HumanoidPoses.Sprint, length: 0.55f).ScaleSpeedBy(Speed, RunReferenceSpeed * 1.5f);
+        var sprint = g.AddState("Sprint", HumanoidPoses.Sprint, length: 0.55f).ScaleSpeedBy(Speed, RunReferenceSpeed * 1.5f, min: 0f);
         var idle = g.AddState("Idle", HumanoidPoses.Idle, length: 2.4f);
         // The same calm pose as "Idle", but left as soon as the racer moves; "Idle" itself (the finish) is kept.
         var stand = g.AddState("Stand", HumanoidPoses.Idle, length: 2.4f);

@@ -40,22 +40,121 @@ internal static class TrackLook
         DrawOrder = 5,
     };
 
-    /// <summary>The walls as the player sees them, along every side and end wall of the geometry.</summary>
+    /// <summary>
+    /// The walls as the player sees them, along every side and end wall of the geometry: "Wall i" pieces in the
+    /// order of <see cref="TrackGeometry.Walls"/>, then a "Corner" piece at every bend of either side. The colliders
+    /// overlap at bends so a racer finds no seam; drawn that way their faces cross, so the drawn side pieces stop at
+    /// the joint and the corner piece fills the wedge between them.
+    /// </summary>
     public static void Walls(SceneObject parent, LevelDefinition level, TrackGeometry geometry)
     {
         var folder = Folder(parent, WallsName);
         var scenery = level.Scenery;
         var style = scenery.WallStyleOrTheme;
         float h = scenery.WallHeightDrawn;
+        float t = level.WallThickness;
         var wallColour = Color.FromBytes(level.Colors.Wall.R, level.Colors.Wall.G, level.Colors.Wall.B);
-        var stone = new Material(Lift(wallColour), TrackTextures.Wall(scenery.Theme)) { Name = "Wall" };
-        var rock = new Material(Lift(wallColour), TrackTextures.Rock) { Name = "Rock Face" };
-        uint seed = (uint)scenery.Seed * 2246822519u + 7u;
+        var look = new WallLook(style, h, t,
+            new Material(Lift(wallColour), TrackTextures.Wall(scenery.Theme)) { Name = "Wall" },
+            new Material(Lift(wallColour), TrackTextures.Rock) { Name = "Rock Face" },
+            (uint)scenery.Seed * 2246822519u + 7u);
+        var path = geometry.Path;
         int i = 0;
-        foreach (var wall in geometry.Walls)
+        var corners = new List<(WallJoint Joint, string Name)>();
+        foreach (var (edge, outward, side) in new[] { (geometry.LeftEdge, -1f, "L"), (geometry.RightEdge, 1f, "R") })
+        {
+            var joints = WallJoints(path, edge, outward, look.Band);
+            for (int seg = 0; seg < edge.Count - 1; seg++)
+            {
+                var dir = path.Direction(seg);
+                var normal = TrackPath.RightOf(dir) * outward;
+                float length = Vector3.Dot(edge[seg + 1] - edge[seg], dir);
+                // Each end stops where the nearer face of the piece meets the bisector of the bend.
+                float from = -joints[seg].Trim, to = length + joints[seg + 1].Trim;
+                var centre = edge[seg] + dir * ((from + to) * 0.5f) + normal * (t * 0.5f);
+                var piece = Place(folder, $"Wall {i++}", new Vector3(centre.X, 0f, centre.Z), TrackPath.YawOf(dir));
+                // A railing reaches on to its own mitre, so the rails of two pieces meet at the corner post.
+                look.Segment(piece, to - from, postAtStart: !joints[seg].HasCorner, postAtEnd: !joints[seg + 1].HasCorner,
+                    railsFrom: joints[seg].ReachAt(t * 0.5f), railsTo: joints[seg + 1].ReachAt(t * 0.5f));
+            }
+            for (int j = 0; j < joints.Length; j++)
+                if (joints[j].HasCorner) corners.Add((joints[j], $"Corner {side}{j}"));
+        }
+        foreach (var wall in geometry.EndWalls)
         {
             var piece = Place(folder, $"Wall {i++}", new Vector3(wall.Center.X, 0f, wall.Center.Z), wall.YawDegrees);
-            float len = wall.Size.Z, t = wall.Size.X;
+            look.Segment(piece, wall.Size.Z, postAtStart: true, postAtEnd: true);
+        }
+        foreach (var (joint, name) in corners)
+        {
+            var piece = Place(folder, name, new Vector3(joint.Centre.X, 0f, joint.Centre.Z), joint.YawDegrees);
+            look.Corner(piece, joint.Across, joint.Along);
+        }
+    }
+
+    /// <summary>
+    /// Where a side's drawn pieces meet at each of its points. <see cref="Trim"/> is how far a piece reaches past the
+    /// edge's mitre point along its own direction (negative: it stops short), the same for the piece before and after;
+    /// at a bend the wedge left between the two is the corner piece's: centre, yaw (along the bend's bisector), its
+    /// size across the wall (along the mitre) and along it.
+    /// </summary>
+    internal readonly record struct WallJoint(float Trim, bool HasCorner, Vector3 Centre, float YawDegrees, float Across, float Along, float Lean = 0f)
+    {
+        /// <summary>How much further than the piece a thin part at <paramref name="offset"/> from the edge reaches to meet its neighbour.</summary>
+        public float ReachAt(float offset) => Lean * offset - Trim;
+    }
+
+    /// <summary>Bends below this many degrees leave no wedge worth a piece; the pieces meet at the mitre.</summary>
+    private const float CornerDegrees = 1f;
+
+    /// <param name="band">The drawn pieces' reach across the wall, as offsets from the track's edge outward.</param>
+    internal static WallJoint[] WallJoints(TrackPath path, IReadOnlyList<Vector3> edge, float outward, (float Inner, float Outer) band)
+    {
+        int n = edge.Count;
+        var joints = new WallJoint[n];
+        float width = band.Outer - band.Inner;
+        for (int p = 1; p < n - 1; p++)
+        {
+            var before = path.Direction(p - 1);
+            var after = path.Direction(p);
+            var na = TrackPath.RightOf(before) * outward;
+            var nb = TrackPath.RightOf(after) * outward;
+            var mitre = Vector3.Normalize(na + nb);
+            float cos = Vector3.Dot(mitre, na);
+            // Along the piece before, an offset line's mitre point lies this far past the edge's per unit of offset.
+            float lean = Vector3.Dot(mitre, before) / cos;
+            float trim = MathF.Min(band.Inner * lean, band.Outer * lean);
+            float bend = MathF.Acos(Math.Clamp(Vector3.Dot(before, after), -1f, 1f)) * MathUtil.Rad2Deg;
+            if (bend < CornerDegrees)
+            {
+                joints[p] = new WallJoint(0f, false, edge[p], 0f, 0f, 0f);
+                continue;
+            }
+            float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
+            var centre = edge[p] + mitre * ((band.Inner + band.Outer) * 0.5f / cos);
+            joints[p] = new WallJoint(trim, true, centre, TrackPath.YawOf(Vector3.Normalize(before + after)), width / cos, 2f * width * sin, lean);
+        }
+        return joints;
+    }
+
+    /// <summary>One track's wall style: how a straight piece and a corner piece are drawn.</summary>
+    private sealed class WallLook(WallStyle style, float h, float t, Material stone, Material rock, uint seed)
+    {
+        private uint _seed = seed;
+
+        /// <summary>The pieces' reach across the wall, from the track's edge outward (the collider spans 0 to t).</summary>
+        public (float Inner, float Outer) Band => style switch
+        {
+            WallStyle.Hedge => (-0.15f, t + 0.15f),
+            // A chunk is up to 0.8 wider than the wall and set up to 0.15 to either side.
+            WallStyle.Rock => (-0.55f, t + 0.55f),
+            WallStyle.Fence => (t * 0.5f - 0.11f, t * 0.5f + 0.11f),
+            _ => (0f, t),
+        };
+
+        public void Segment(SceneObject piece, float len, bool postAtStart, bool postAtEnd, float railsFrom = 0f, float railsTo = 0f)
+        {
+            float railLen = len + railsFrom + railsTo, railShift = (railsTo - railsFrom) * 0.5f;
             switch (style)
             {
                 case WallStyle.Stone:
@@ -63,31 +162,61 @@ internal static class TrackLook
                     break;
                 case WallStyle.Hedge:
                     Block(piece, Hedge, new Vector3(0f, h * 0.42f, 0f), new Vector3(t + 0.3f, h * 0.84f, len));
-                    Block(piece, HedgeTop, new Vector3(0f, h * 0.9f, 0f), new Vector3(t + 0.1f, h * 0.2f, len - 0.1f));
+                    Block(piece, HedgeTop, new Vector3(0f, h * 0.9f, 0f), new Vector3(t + 0.1f, h * 0.2f, len));
                     break;
                 case WallStyle.Rock:
-                    // Rough faces: chunks of uneven height and lean, so the edge never reads as one box.
+                    // Rough faces: chunks of uneven height and lean, so the edge never reads as one box; the end chunks
+                    // stand square and stop at the piece's ends, where the next piece or a corner takes over.
                     int chunks = Math.Max(1, (int)MathF.Round(len / 2.2f));
                     float step = len / chunks;
                     for (int k = 0; k < chunks; k++)
                     {
-                        float r1 = Next(ref seed), r2 = Next(ref seed), r3 = Next(ref seed);
+                        float r1 = Next(ref _seed), r2 = Next(ref _seed), r3 = Next(ref _seed);
                         float ch = h * (0.7f + 0.55f * r1);
-                        var chunk = Block(piece, rock, new Vector3((r2 - 0.5f) * 0.3f, ch * 0.5f, -len * 0.5f + step * (k + 0.5f)),
-                            new Vector3(t + 0.4f + 0.4f * r3, ch, step * 1.15f));
-                        chunk.Transform.LocalRotation = MathUtil.Euler((r3 - 0.5f) * 8f, (r1 - 0.5f) * 14f, (r2 - 0.5f) * 8f);
+                        bool first = k == 0, last = k == chunks - 1;
+                        float lo = first ? 0f : -0.075f * step, hi = last ? 0f : 0.075f * step;
+                        var chunk = Block(piece, rock, new Vector3((r2 - 0.5f) * 0.3f, ch * 0.5f, -len * 0.5f + step * (k + 0.5f) + (lo + hi) * 0.5f),
+                            new Vector3(t + 0.4f + 0.4f * r3, ch, step + hi - lo));
+                        if (!first && !last) chunk.Transform.LocalRotation = MathUtil.Euler((r3 - 0.5f) * 8f, (r1 - 0.5f) * 14f, (r2 - 0.5f) * 8f);
                     }
                     break;
                 case WallStyle.Fence:
-                    Posts(piece, FenceWood, len, 2f, 0.22f, h);
-                    Block(piece, FenceWood, new Vector3(0f, h * 0.45f, 0f), new Vector3(0.1f, 0.14f, len));
-                    Block(piece, FenceWood, new Vector3(0f, h * 0.85f, 0f), new Vector3(0.1f, 0.14f, len));
+                    Posts(piece, FenceWood, len, 2f, 0.22f, h, postAtStart, postAtEnd);
+                    Block(piece, FenceWood, new Vector3(0f, h * 0.45f, railShift), new Vector3(0.1f, 0.14f, railLen));
+                    Block(piece, FenceWood, new Vector3(0f, h * 0.85f, railShift), new Vector3(0.1f, 0.14f, railLen));
                     break;
                 case WallStyle.Quay:
                     Block(piece, Concrete, new Vector3(0f, 0.25f, 0f), new Vector3(t, 0.5f, len));
-                    Posts(piece, Railing, len, 2.5f, 0.12f, h);
-                    Block(piece, Railing, new Vector3(0f, h - 0.05f, 0f), new Vector3(0.12f, 0.1f, len));
-                    Block(piece, Railing, new Vector3(0f, (h + 0.5f) * 0.5f, 0f), new Vector3(0.07f, 0.07f, len));
+                    Posts(piece, Railing, len, 2.5f, 0.12f, h, postAtStart, postAtEnd);
+                    Block(piece, Railing, new Vector3(0f, h - 0.05f, railShift), new Vector3(0.12f, 0.1f, railLen));
+                    Block(piece, Railing, new Vector3(0f, (h + 0.5f) * 0.5f, railShift), new Vector3(0.07f, 0.07f, railLen));
+                    break;
+            }
+        }
+
+        /// <summary>The wedge at a bend: <paramref name="across"/> along the mitre, <paramref name="along"/> along the bisector.</summary>
+        public void Corner(SceneObject piece, float across, float along)
+        {
+            switch (style)
+            {
+                case WallStyle.Stone:
+                    Block(piece, stone, new Vector3(0f, h * 0.5f, 0f), new Vector3(across, h, along));
+                    break;
+                case WallStyle.Hedge:
+                    Block(piece, Hedge, new Vector3(0f, h * 0.42f, 0f), new Vector3(across, h * 0.84f, along));
+                    Block(piece, HedgeTop, new Vector3(0f, h * 0.9f, 0f), new Vector3(across - 0.2f, h * 0.2f, along));
+                    break;
+                case WallStyle.Rock:
+                    // A boulder a little over the wall where it turns.
+                    float ch = h * (0.95f + 0.25f * Next(ref _seed));
+                    Block(piece, rock, new Vector3(0f, ch * 0.5f, 0f), new Vector3(across, ch, MathF.Max(along, 0.3f)));
+                    break;
+                case WallStyle.Fence:
+                    Block(piece, FenceWood, new Vector3(0f, h * 0.5f, 0f), new Vector3(0.22f, h, 0.22f));
+                    break;
+                case WallStyle.Quay:
+                    Block(piece, Concrete, new Vector3(0f, 0.25f, 0f), new Vector3(across, 0.5f, along));
+                    Block(piece, Railing, new Vector3(0f, h * 0.5f, 0f), new Vector3(0.12f, h, 0.12f));
                     break;
             }
         }
@@ -205,10 +334,11 @@ internal static class TrackLook
         }
     }
 
-    private static void Posts(SceneObject parent, Material material, float len, float spacing, float size, float height)
+    // The posts at a piece's ends that meet a corner are the corner's one post.
+    private static void Posts(SceneObject parent, Material material, float len, float spacing, float size, float height, bool atStart, bool atEnd)
     {
         int n = Math.Max(1, (int)MathF.Round(len / spacing));
-        for (int k = 0; k <= n; k++)
+        for (int k = atStart ? 0 : 1; k <= (atEnd ? n : n - 1); k++)
             Block(parent, material, new Vector3(0f, height * 0.5f, -len * 0.5f + len * k / n), new Vector3(size, height, size));
     }
 
