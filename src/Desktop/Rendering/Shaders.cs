@@ -31,7 +31,7 @@ internal static class Shaders
         uniform vec3 lightDir;       // the way the light travels
         uniform vec3 viewPos;
         out vec3 shadowCoord;
-        out vec4 tint;               // linear colour (squared), alpha as is
+        flat out vec4 tint;          // linear colour (squared), alpha as is; one per instance, so not interpolated
         out vec2 shade;              // how square the face meets the sun, the sky's share of the ambient
         #ifdef TEXTURED
         out vec2 fragTexCoord;
@@ -86,7 +86,7 @@ internal static class Shaders
     public const string LitFragment = """
         #version 330
         in vec3 shadowCoord;
-        in vec4 tint;
+        flat in vec4 tint;
         in vec2 shade;
         #ifdef TEXTURED
         in vec2 fragTexCoord;
