@@ -99,6 +99,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>What the sun sees for the shadow map: the casters around the view.</summary>
     public RenderQueue ShadowQueue { get; } = new();
 
+    /// <summary>
+    /// Hand the opaque scene to the rasteriser in parts while it is being submitted. A CPU rasteriser fills nothing
+    /// before a flush, so without this its threads wait idle while the first half of the frame is sent.
+    /// </summary>
+    public bool FlushInParts { get; set; }
+
+    /// <summary>Instances submitted between two flushes when <see cref="FlushInParts"/> is on.</summary>
+    public const int FlushEveryInstances = 48;
+
+    /// <summary>Flushes issued in the last frame's opaque pass.</summary>
+    public int LastFlushes { get; private set; }
+
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool LastShadows => _shadowsDrawn;
 
@@ -167,10 +179,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLitUniforms(lightDir, lightColor, ambient, camPos, sky);
         // Opaque in draw order: the holes' insides, their openings (depth only), then the rest of the scene.
         var opaque = Queue.Opaque;
+        int sinceFlush = 0, left = 0;
+        LastFlushes = 0;
+        for (int i = 0; i < opaque.Count; i++) left += opaque[i].Count;
         for (int i = 0; i < opaque.Count; i++)
         {
-            if (opaque[i].Key.HoleMask) DrawHoleMask(opaque[i]);
-            else Draw(opaque[i]);
+            var batch = opaque[i];
+            // In parts, a large batch goes in slices, so the rasteriser starts on the first while the rest is sent.
+            for (int start = 0; start < batch.Count;)
+            {
+                int count = FlushInParts ? Math.Min(batch.Count - start, FlushEveryInstances - sinceFlush) : batch.Count;
+                if (batch.Key.HoleMask) DrawHoleMask(batch, start, count);
+                else Draw(batch, start, count);
+                start += count;
+                sinceFlush += count;
+                left -= count;
+                if (!FlushInParts || sinceFlush < FlushEveryInstances) continue;
+                sinceFlush = 0;
+                // The last slice needs no flush of its own: the sky and the see-through pass follow it.
+                if (left <= FlushEveryInstances / 2) continue;
+                Rlgl.DrawRenderBatchActive();
+                SoftwareGl.Flush();
+                LastFlushes++;
+            }
         }
         DrawSky(camera, camRot, aspect, sky, lightDir, light?.Color ?? EngineColor.White, width, height);
     }
@@ -204,9 +235,11 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Draw(RenderBatch batch)
+    private void Draw(RenderBatch batch) => Draw(batch, 0, batch.Count);
+
+    private void Draw(RenderBatch batch, int start, int count)
     {
-        if (batch.Count == 0) return;
+        if (count <= 0) return;
         var key = batch.Key;
         var material = MaterialFor(key.Texture);
         int variant = LitVariant(key.Texture != 0, batch.MaxRadius);
@@ -219,9 +252,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(lit, loc.UvWorld, scale > 0f ? 1f / scale : 0f, ShaderUniformDataType.Float);
         var scroll = key.Scroll * (float)(_time % 10000.0);
         Raylib.SetShaderValue(lit, loc.UvScroll, scroll, ShaderUniformDataType.Vec2);
-        Raylib.DrawMeshInstanced(MeshFor(key), material, batch.Instances, batch.Count);
+        fixed (Matrix4x4* instances = &batch.Instances[start]) Raylib.DrawMeshInstanced(MeshFor(key), material, instances, count);
         LastDrawCalls++;
-        LastTriangles += MeshFor(key).TriangleCount * batch.Count;
+        LastTriangles += MeshFor(key).TriangleCount * count;
     }
 
     private double _time;
@@ -235,13 +268,13 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The lit shader variant a batch is drawn with.</summary>
     internal static int LitVariant(bool textured, float maxRadius) => (textured ? 1 : 0) | (maxRadius > CornerFogMaxRadius ? 2 : 0);
 
-    private void DrawHoleMask(RenderBatch batch)
+    private void DrawHoleMask(RenderBatch batch, int start, int count)
     {
-        if (batch.Count == 0) return;
+        if (count <= 0) return;
         var mesh = MeshFor(batch.Key);
-        Raylib.DrawMeshInstanced(mesh, _holeMaterial, batch.Instances, batch.Count);
+        fixed (Matrix4x4* instances = &batch.Instances[start]) Raylib.DrawMeshInstanced(mesh, _holeMaterial, instances, count);
         LastDrawCalls++;
-        LastTriangles += mesh.TriangleCount * batch.Count;
+        LastTriangles += mesh.TriangleCount * count;
     }
 
     /// <summary>

@@ -193,6 +193,51 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Handing_the_scene_to_the_rasteriser_in_parts_draws_the_same_picture()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        AddCamera(world, new Vector3(0, 4, -14), MathUtil.LookRotation(new Vector3(0, -0.3f, 1)));
+        var sun = new SceneObject("sun");
+        sun.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(-0.4f, -0.8f, 0.5f));
+        sun.AddComponent<Light>();
+        world.Add(sun);
+        // Overlapping shapes of four kinds (a batch each) and a ground drawn after them: later parts must keep the
+        // depth of earlier ones, and the sun's shadows fall across parts.
+        var colours = new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(1, 1, 0), new Color(1, 0, 1) };
+        var meshes = new[] { PrimitiveMesh.Box, PrimitiveMesh.Sphere, PrimitiveMesh.Cylinder, PrimitiveMesh.Capsule };
+        for (int i = 0; i < 300; i++)
+        {
+            var o = new SceneObject("shape");
+            o.Transform.LocalPosition = new Vector3((i % 20) - 9.5f, 0.5f + (i % 3) * 0.4f, (i / 20) * 0.9f - 2f);
+            o.Transform.LocalScale = new Vector3(0.8f);
+            o.Transform.LocalRotation = MathUtil.Euler(0, i * 7, 0);
+            var mesh = meshes[i % meshes.Length];
+            var colour = colours[i % colours.Length];
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(colour); });
+            world.Add(o);
+        }
+        var ground = new SceneObject("ground");
+        ground.Transform.LocalScale = new Vector3(60, 0.2f, 60);
+        ground.AddComponent<MeshRenderer>(r => r.Material = new Material(new Color(0.5f, 0.6f, 0.4f)) { DrawOrder = 10 });
+        world.Add(ground);
+
+        host.Renderer.FlushInParts = false;
+        var whole = Shoot(host, "whole.png", framesFirst: 3);
+        Assert.Equal(0, host.Renderer.LastFlushes);
+        host.Renderer.FlushInParts = true;
+        var parts = Shoot(host, "parts.png", framesFirst: 3);
+        Assert.True(host.Renderer.LastFlushes >= 2, $"{host.Renderer.LastFlushes} flushes for 300 instances");
+
+        int differing = 0;
+        for (int y = 0; y < whole.Height; y++)
+            for (int x = 0; x < whole.Width; x++)
+                if (whole[x, y] != parts[x, y]) differing++;
+        Assert.Equal(0, differing);
+        Assert.True(whole.DistinctColours() > 50, "the picture should show the boxes");
+    }
+
+    [WindowFact]
     public void A_material_texture_is_drawn_and_a_missing_one_falls_back_to_the_plain_colour()
     {
         var checker = Path.Combine(_folder, "checker.png");
