@@ -22,10 +22,12 @@ public class FinishResultSystem : GameSystem
             game.IsVictory = true;
             player.Level = Math.Min(AddSaturating(player.Level, 1), PlayerDataInstaller.MaxLevel);
             procent = config.ProcentIncreaseXP_WIN;
+            player.LossStreak = 0;
         }
         else
         {
             procent = config.ProcentIncreaseXP_LOSS;
+            player.LossStreak = AddSaturating(player.LossStreak, 1);
         }
         // The properties already divide the stored percentage by 100 in single precision: dividing again would
         // award a hundredth of the experience.

@@ -35,6 +35,8 @@ public class MovementSystem : GameSystemWithScreen<GameUI>
         float baseRaise = game.Level?.ProcentIncreaseSpeedEnemy is { } own ? own / 100f : config.ProcentIncreaseSpeedEnemy;
         // The player level's own share: the abilities it opens make the player faster, and the pack keeps pace.
         baseRaise += config.ProcentIncreaseSpeedEnemyAt(this.player.LevelPlayer);
+        // A run of lost races eases the pack a little, until the player wins again.
+        baseRaise += config.ProcentIncreaseSpeedEnemyAfterLosses(this.player.LossStreak);
         // Entry 0 is the player's (the level lists the player's racer first); the rest start faster, each by its
         // own seeded amount when a spread is set, so the pack does not keep its grid order all race.
         for (int i = 1; i < movements.Count; i++)

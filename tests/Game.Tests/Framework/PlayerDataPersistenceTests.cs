@@ -23,7 +23,17 @@ public sealed class PlayerDataPersistenceTests : WorldTest
     /// The stream of a new PlayerData, written out from the entry grammar: every byte is stated here, only the
     /// UTF-16 characters of names come from the text encoder.
     /// </summary>
-    private static byte[] DefaultPlayerDataStream() =>
+    private static byte[] DefaultPlayerDataStream() => [.. RecordBeforeLossStreak()[..^1], .. LossStreakEntry, 0x05];
+
+    private static readonly byte[] LossStreakEntry =
+    [
+        0x17,
+        0x01, 0x0A, 0x00, 0x00, 0x00, .. StreamBytes.Utf16("LossStreak"),
+        0x00, 0x00, 0x00, 0x00,                  // 0
+    ];
+
+    /// <summary>A new record as saved before the record counted lost races: its stream ends after the victory flag.</summary>
+    private static byte[] RecordBeforeLossStreak() =>
     [
         0x02,                                    // unnamed start of reference node
         0x2F, 0x00, 0x00, 0x00, 0x00,            // type name entry, type id 0
@@ -101,7 +111,7 @@ public sealed class PlayerDataPersistenceTests : WorldTest
     public static TheoryData<string, PlayerData> Records() => new()
     {
         { "default", new PlayerData() },
-        { "changed", new PlayerData { IsFirstOpenGame = true, XP = 7, Level = 3, LevelPlayer = 4, IsLastStatusVictory = true } },
+        { "changed", new PlayerData { IsFirstOpenGame = true, XP = 7, Level = 3, LevelPlayer = 4, IsLastStatusVictory = true, LossStreak = 5 } },
         { "largest", new PlayerData { XP = int.MaxValue, Level = int.MaxValue, LevelPlayer = int.MaxValue } },
         { "smallest", new PlayerData { XP = int.MinValue, Level = int.MinValue, LevelPlayer = int.MinValue } },
         { "zero level", new PlayerData { LevelPlayer = 0, Level = -1 } },
@@ -114,8 +124,8 @@ public sealed class PlayerDataPersistenceTests : WorldTest
         SaveExtension.Save(saved, Key);
         var back = SaveExtension.Load(Key, new PlayerData { XP = -99 });
         Assert.True(
-            (saved.IsFirstOpenGame, saved.XP, saved.Level, saved.LevelPlayer, saved.IsLastStatusVictory)
-            == (back.IsFirstOpenGame, back.XP, back.Level, back.LevelPlayer, back.IsLastStatusVictory), why);
+            (saved.IsFirstOpenGame, saved.XP, saved.Level, saved.LevelPlayer, saved.IsLastStatusVictory, saved.LossStreak)
+            == (back.IsFirstOpenGame, back.XP, back.Level, back.LevelPlayer, back.IsLastStatusVictory, back.LossStreak), why);
     }
 
     [Fact]
@@ -153,6 +163,16 @@ public sealed class PlayerDataPersistenceTests : WorldTest
         Assert.Same(data, PlayerProbeSystem.Seen);
         Assert.Same(data, World.FindFirst<PlayerDataInstaller>()!.Data);
         Assert.Empty(log.Warnings());
+    }
+
+    [Fact]
+    public void A_record_saved_before_the_loss_count_loads_with_no_losses()
+    {
+        var old = RecordBeforeLossStreak();
+        old[^2] = 0x01; // the victory flag set, to see the old fields still read
+        World.Store.SetString(Key, Convert.ToBase64String(old));
+        var back = SaveExtension.Load(Key, new PlayerData { LossStreak = 9 });
+        Assert.Equal((true, 0), (back.IsLastStatusVictory, back.LossStreak));
     }
 
     [Fact]

@@ -281,13 +281,13 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         // Tuned so that play decides the race: the pack starts faster, each rival by its own draw, and slows toward
-        // the player's pace; sprints are rarer and energy steered for counts. On this seed Racer 1 and Racer 4 run
-        // away and the bot finishes fourth, 1.8 s down (the bot wins about half the races on this track).
-        Assert.Equal(4, outcome.Place);
-        Assert.Equal("51.95 50.12 55.50 51.90 50.22 57.77", times);
+        // the player's pace; sprints are rarer and energy steered for counts. On this seed Racer 1 holds off the bot
+        // by a tenth of a second (the bot wins about two races in three on this track at the first player level).
+        Assert.Equal(2, outcome.Place);
+        Assert.Equal("52.33 52.23 55.50 52.40 52.62 63.00", times);
         // The bot takes pickups near its line and sprints on straights.
-        Assert.Equal((11, 6), (collected, sprints));
-        Assert.Equal(["Racer 1", "Racer 4", "Racer 3", "Player", "Racer 2", "Racer 5"], order);
+        Assert.Equal((15, 6), (collected, sprints));
+        Assert.Equal(["Racer 1", "Player", "Racer 3", "Racer 4", "Racer 2", "Racer 5"], order);
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
             game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }

@@ -34,6 +34,7 @@ public sealed class GameConfigFileTests
     [InlineData("""{ "_abilitySummoningTimeByLevel": [9, 0, 6] }""", "_abilitySummoningTimeByLevel[1]")]
     [InlineData("""{ "_procentIncreaseSpeedEnemyByLevel": [0, 300] }""", "_procentIncreaseSpeedEnemyByLevel[1]")]
     [InlineData("""{ "_procentIncreaseSpeedEnemyByLevel": 3 }""", "_procentIncreaseSpeedEnemyByLevel")]
+    [InlineData("""{ "_procentIncreaseSpeedEnemyByLossStreak": [-1, -150] }""", "_procentIncreaseSpeedEnemyByLossStreak[1]")]
     [InlineData("""{ "_attackLieTime": 11 }""", "_attackLieTime")]
     public void A_broken_configuration_is_refused_naming_the_file_and_field(string json, string field)
     {

@@ -62,6 +62,29 @@ public sealed class ShippedBalanceTests
         Assert.All(tries, t => Assert.Equal(12f - levelPlayer, t.Interval));
     }
 
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, -1f)]
+    [InlineData(2, -3f)]
+    [InlineData(7, -3f)]
+    public void A_run_of_lost_races_eases_the_packs_raise_until_a_win(int lossStreak, float points)
+    {
+        var shipped = File.ReadAllText(Path.Combine(ShippedGame.ContentFolder, "Config", "GameConfig.json"));
+        shipped = Regex.Replace(shipped, @"""_speedSpreadEnemy"": [0-9.]+", @"""_speedSpreadEnemy"": 0");
+        shipped = Regex.Replace(shipped, @"""_procentIncreaseSpeedEnemyByLossStreak"": \[[^\]]*\]", @"""_procentIncreaseSpeedEnemyByLossStreak"": [-1, -3]");
+        var config = GameConfigFile.Parse(shipped);
+        Assert.Equal(points / 100f, config.ProcentIncreaseSpeedEnemyAfterLosses(lossStreak), 5);
+        var definition = LevelLoader.LoadFile(Path.Combine(ShippedGame.ContentFolder, "Levels", "01-meadow.json"), "Levels/01-meadow.json");
+        float raise = (definition.ProcentIncreaseSpeedEnemy / 100f ?? config.ProcentIncreaseSpeedEnemy) + config.ProcentIncreaseSpeedEnemyAt(1) + points / 100f;
+
+        using var game = new ShippedGame(seed: 3, new PlayerData { LossStreak = lossStreak, IsFirstOpenGame = true }, config: config).LessonsPassed().Start();
+        UIManager.GetUIScreen<MenuUI>().Play.Click();
+        Assert.True(game.Host.RunUntil(() => game.Game.MovementComponents.Count > 1 && game.Game.MovementComponents[1].MaxMovementSpeed > 7f, 60 * 5));
+
+        var movements = game.Game.MovementComponents;
+        Assert.All(movements.Skip(1), m => Assert.Equal(movements[0].MaxMovementSpeed * (1f + raise), m.MaxMovementSpeed, 1e-3f));
+    }
+
     [Fact]
     public void Every_track_after_the_first_sets_its_own_raise()
     {

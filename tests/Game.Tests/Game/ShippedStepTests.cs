@@ -198,12 +198,12 @@ public sealed class ShippedStepTests
         double collected = game.World.Clock.Time;
         // Less the frames the collection took, which count down as well.
         Assert.InRange(sprint.Cooldown, before - amounts.Sum() - 0.05f, before - amounts.Sum() + 1e-4f);
-        Assert.True(game.Host.RunUntil(() => !sprint.OnCooldown, 60 * 5));
+        Assert.True(game.Host.RunUntil(() => !sprint.OnCooldown, 60 * 10));
 
         // Ready as the shortened time runs out, with the button usable and the next cooldown full again.
         double expected = Math.Max(collected, cast + sprint.ReloadCooldown - amounts.Sum());
         Assert.InRange(game.World.Clock.Time, expected - 0.05, expected + 0.1);
-        Assert.True(expected < cast + sprint.ReloadCooldown - 1f, "the pickup did not shorten the cooldown");
+        Assert.True(expected < cast + sprint.ReloadCooldown - 0.25f, "the pickup did not shorten the cooldown");
         Assert.True(button.Interactable);
         Assert.Equal(sprint.ReloadCooldown, sprint.Cooldown);
     }

@@ -117,6 +117,23 @@ public sealed class ResultTests : IDisposable
         Assert.Equal((analytics, 0), (ended.Kind, ended.Data!.Count));
     }
 
+    [Theory]
+    [InlineData(2, 0, 1)]
+    [InlineData(6, 3, 4)]
+    [InlineData(1, 3, 0)]
+    public void A_loss_adds_to_the_run_of_lost_races_and_a_win_clears_it(int place, int before, int after)
+    {
+        _scene.StorePlayer(0, 0, 1);
+        _scene.FinishPlace = place;
+        _scene.Load();
+        _scene.Frames();
+        Entry.PlayerData.LossStreak = before;
+        Entry.ChangeGameState(GameStateID.Game);
+        Entry.ChangeGameState(GameStateID.Result);
+
+        Assert.Equal(after, Entry.PlayerData.LossStreak);
+    }
+
     [Fact]
     public void The_finish_restores_normal_game_speed()
     {

@@ -34,6 +34,9 @@ public sealed class GameConfig
     // Seconds between a computer racer's ability tries at player level 1, 2, ...; the last entry holds for every
     // level past it, and none keeps each racer's own interval.
     [Limit(0.1, 600)] private float[] _abilitySummoningTimeByLevel = [];
+    // Points added to the computer racers' start raise after 1, 2, ... races lost in a row (a win clears the count);
+    // the last entry holds for every longer run of losses, and none adds nothing.
+    [Limit(-100, 200)] private float[] _procentIncreaseSpeedEnemyByLossStreak = [];
 
     /// <summary>Share of <see cref="ResetBalanceXP"/> awarded on a win (5 reads as 0.05).</summary>
     public float ProcentIncreaseXP_WIN => _procentIncreaseXP_WIN / 100f;
@@ -88,6 +91,13 @@ public sealed class GameConfig
 
     /// <summary>The computer racers' interval between ability tries at a player level, or null to keep their own.</summary>
     public float? AbilitySummoningTimeAt(int playerLevel) => ByLevel(_abilitySummoningTimeByLevel, playerLevel);
+
+    /// <summary>
+    /// What a run of races lost in a row adds to the computer racers' start raise (-2 reads as -0.02); 0 with no
+    /// losses or an empty list. Runs longer than the list take its last entry.
+    /// </summary>
+    public float ProcentIncreaseSpeedEnemyAfterLosses(int lossStreak) =>
+        lossStreak > 0 && ByLevel(_procentIncreaseSpeedEnemyByLossStreak, lossStreak) is { } points ? points / 100f : 0f;
 
     private static float? ByLevel(float[] values, int playerLevel) =>
         values.Length == 0 ? null : values[Math.Clamp(playerLevel - 1, 0, values.Length - 1)];

@@ -21,4 +21,7 @@ public class PlayerData
 
     /// <summary>The previous race's victory flag; nothing reads it.</summary>
     public bool IsLastStatusVictory;
+
+    /// <summary>Races lost in a row since the last win; the balance may ease the pack's pace by it.</summary>
+    public int LossStreak;
 }

@@ -57,6 +57,7 @@ public class PlayerDataInstaller : Installer
         data.XP = Clamp("XP", data.XP, 0, int.MaxValue);
         data.Level = Clamp("Level", data.Level, 0, MaxLevel);
         data.LevelPlayer = Clamp("LevelPlayer", data.LevelPlayer, 1, MaxLevelPlayer);
+        data.LossStreak = Clamp("LossStreak", data.LossStreak, 0, int.MaxValue);
         return data;
     }
 
