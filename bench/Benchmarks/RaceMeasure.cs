@@ -328,7 +328,7 @@ internal sealed class StepProbe : Component
 /// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE] [--no-shadows]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE] [--no-shadows] [--whole-flush]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
@@ -347,7 +347,8 @@ public static class RaceWindowMeasure
         .Flag("--hazard-shots", "screenshots of the hazards")
         .Flag("--attack-shots", "screenshots of the attacks")
         .Value("--store", "FILE", "play on this store file (e.g. in a read-only folder, to see the notice that saving fails)")
-        .Flag("--no-shadows", "draw without the sun's shadow map (to measure what the shadows cost)");
+        .Flag("--no-shadows", "draw without the sun's shadow map (to measure what the shadows cost)")
+        .Flag("--whole-flush", "hand the opaque scene to a software rasteriser in one piece (to measure what flushing in parts gains)");
 
     public static int Run(string[] args)
     {
@@ -390,6 +391,7 @@ public static class RaceWindowMeasure
         var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
         host.Renderer.Shadows = shadows;
+        if (given.Has("--whole-flush")) host.Renderer.FlushInParts = false;
         host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
         host.Stages.Add(new WaypointRush.Desktop.UI.UiStage());
         GameScene.Register(world);
@@ -479,7 +481,7 @@ public static class RaceWindowMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"managed bytes per frame: mean {bytes.Average():0.0}, max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; triangles mean {triangles.Average():0}, max {triangles.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}"));
+            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; triangles mean {triangles.Average():0}, max {triangles.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}, opaque flushes {host.Renderer.LastFlushes}"));
         static string Phase(List<WaypointRush.Desktop.FramePhases> all, Func<WaypointRush.Desktop.FramePhases, double> of)
         {
             var s = all.Select(of).Order().ToArray();
