@@ -67,6 +67,32 @@ public sealed class WallLookTests
         Assert.True(bends > 3, $"{file}: only {bends} bends");
     }
 
+    [Theory]
+    [MemberData(nameof(ShippedLevelFiles))]
+    public void The_walls_behind_the_start_and_past_the_run_out_are_drawn_across_the_whole_track(string file)
+    {
+        var definition = LevelLoader.LoadFile(Path.Combine(ShippedLevels, file), "Levels/" + file);
+        var geometry = TrackGeometry.Build(definition);
+        using var world = new World { RethrowExceptions = true };
+        var root = world.Instantiate(LevelTemplates.ToTemplate(definition));
+        var look = root.FindChild(SceneryBuilder.SceneryName)!.FindChild(TrackLook.WallsName)!;
+        int first = 2 * geometry.Path.SegmentCount;
+        for (int k = 0; k < geometry.EndWalls.Count; k++)
+        {
+            var wall = geometry.EndWalls[k];
+            var drawn = Footprints(look.FindChild($"Wall {first + k}", recursive: false)!);
+            // Across the track along the wall's middle line, from one side wall to the other.
+            var right = TrackPath.RightOf(TrackPath.DirectionOfYaw(wall.YawDegrees));
+            var across = new Vector2(right.X, right.Z);
+            var centre = new Vector2(wall.Center.X, wall.Center.Z);
+            foreach (float u in new[] { -0.45f, -0.25f, 0f, 0.25f, 0.45f })
+            {
+                var point = centre + across * (u * definition.TrackWidth);
+                Assert.True(drawn.Any(f => Inside(f, point)), $"{file}: end wall {k} is not drawn {u * definition.TrackWidth:0.0} units from the track's middle");
+            }
+        }
+    }
+
     /// <summary>Where each box drawn under the piece stands, seen from above: the hull of its corners.</summary>
     private static List<Vector2[]> Footprints(SceneObject piece)
     {

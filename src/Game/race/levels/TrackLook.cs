@@ -80,10 +80,12 @@ internal static class TrackLook
             for (int j = 0; j < joints.Length; j++)
                 if (joints[j].HasCorner) corners.Add((joints[j], $"Corner {side}{j}"));
         }
+        // An end wall's box lies across the track (its size along x): a piece runs along its own z, so it is turned
+        // a quarter and runs the box's whole width.
         foreach (var wall in geometry.EndWalls)
         {
-            var piece = Place(folder, $"Wall {i++}", new Vector3(wall.Center.X, 0f, wall.Center.Z), wall.YawDegrees);
-            look.Segment(piece, wall.Size.Z, postAtStart: true, postAtEnd: true);
+            var piece = Place(folder, $"Wall {i++}", new Vector3(wall.Center.X, 0f, wall.Center.Z), wall.YawDegrees + 90f);
+            look.Segment(piece, wall.Size.X, postAtStart: true, postAtEnd: true);
         }
         foreach (var (joint, name) in corners)
         {
