@@ -11,7 +11,7 @@ namespace WaypointRush.Benchmarks;
 /// frame while racing after a warm-up, with bananas and harpoons in flight.
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Benchmarks -- attack [--races N] [--seed S] [--level 0|1|2] [--player-level L] [--warmup SECONDS]</c>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- attack [--races N] [--seed S] [--level 0|1|2] [--player-level L] [--warmup SECONDS] [--lessons done]</c>
 /// </remarks>
 public static class AttackMeasure
 {
@@ -22,7 +22,8 @@ public static class AttackMeasure
         .Value("--seed", "S", "the first race's seed (default 1)")
         .Value("--level", "L", "the stored Level: the track (default 0)")
         .Value("--player-level", "N", "the save's player level (default 5: every ability open)")
-        .Value("--warmup", "SECONDS", "warm-up before measuring, in seconds (default 5)");
+        .Value("--warmup", "SECONDS", "warm-up before measuring, in seconds (default 5)")
+        .Value("--lessons", "fresh|done", "done: the lessons stored as done, as for a player past them (default fresh: the first race teaches them)");
 
     public static int Run(string[] args)
     {
@@ -34,6 +35,7 @@ public static class AttackMeasure
         given.Int("--level", ref level);
         given.Int("--player-level", ref playerLevel);
         given.Float("--warmup", ref warmup);
+        bool lessonsDone = given.Text("--lessons") == "done";
 
         Log.ConsoleLevel = LogLevel.Warning;
         Log.FilePath = null;
@@ -41,6 +43,8 @@ public static class AttackMeasure
         Rng.Seed(seed);
         using var world = new World { Store = KeyValueStore.InMemory() };
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, LevelPlayer = playerLevel, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
+        if (lessonsDone)
+            world.Store.SetString(Snippets.Tutorial.TutorialDataController.StoreKey, """{"CompletedNodes":["TutorialTap","TutorialFirstAbility","TutorialBatKick"]}""");
         GameScene.Register(world);
         world.LoadScene(GameScene.BuildIndex);
         var bot = AutoplayBot.AddTo(world, races);
@@ -95,7 +99,8 @@ public static class AttackMeasure
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.RunFrame();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (measured)
+            // The frame the result screen comes up in (the player's finish) is not a racing frame.
+            if (measured && bot.IsRacing && Bootstrap.HasInstance && Bootstrap.Instance.currentState?.ID == GameStateID.Game)
             {
                 measuredFrames++;
                 measuredBytes += bytes;

@@ -15,7 +15,7 @@ namespace WaypointRush.Benchmarks;
 /// racer's time, the computer racers' lowest speed cap).
 /// </summary>
 /// <remarks>
-/// <c>dotnet run -c Release --project bench/Benchmarks -- race [--races N] [--seed S] [--level L] [--player-level N] [--same-track on] [--warmup SECONDS] [--pair-table library|fitted]</c>
+/// <c>dotnet run -c Release --project bench/Benchmarks -- race [--races N] [--seed S] [--level L] [--player-level N] [--same-track on] [--lessons done] [--warmup SECONDS] [--pair-table library|fitted]</c>
 /// The player level decides which abilities every racer has unlocked (1: none of the attacks); with
 /// <c>--same-track on</c> every race is run on <c>--level</c> at that player level, whatever the races before won.
 /// </remarks>
@@ -31,6 +31,7 @@ public static class RaceMeasure
         .Value("--player-level", "N", "the stored player level, which unlocks the abilities (default 1)")
         .Value("--same-track", "on|off", "on: every race on --level at --player-level, whatever the races before won")
         .Value("--config", "FILE", "a game config to play with instead of the shipped one")
+        .Value("--lessons", "fresh|done", "done: the lessons stored as done, as for a player past them (default fresh: the first race teaches them)")
         .Value("--trace-allocations", "on|off", "name what allocates in a race's steady state")
         .Value("--pair-table", "fitted|library", "library: the physics library's own pair-table size, to see what fitting it saves")
         .Value("--sloppiness", "UNITS", "the bot's line sloppiness")
@@ -41,7 +42,7 @@ public static class RaceMeasure
         int races = 20, seed = 1, level = 0, playerLevel = 1;
         float warmup = 5f, sloppiness = float.NaN, gain = float.NaN;
         string? configFile = null;
-        bool traceAllocations = false, sameTrack = false;
+        bool traceAllocations = false, sameTrack = false, lessonsDone = false;
         if (!BenchArgs.TryRead(Options, args, out var given)) return 2;
         given.Int("--races", ref races);
         given.Int("--seed", ref seed);
@@ -49,6 +50,7 @@ public static class RaceMeasure
         given.Int("--level", ref level);
         given.Int("--player-level", ref playerLevel);
         if (given.Text("--same-track") is { } same) sameTrack = same == "on";
+        if (given.Text("--lessons") is { } lessons) lessonsDone = lessons == "done";
         configFile = given.Text("--config") ?? configFile;
         if (given.Text("--trace-allocations") is { } allocations) traceAllocations = allocations == "on";
         if (given.Text("--pair-table") is { } table) WaypointRush.Engine.Physics.PairTable.Disabled = table == "library";
@@ -63,6 +65,10 @@ public static class RaceMeasure
         var config = configFile is null ? null : GameConfigFile.Parse(File.ReadAllText(configFile), configFile);
         // Races won choose the track: the run starts on --level, and every win moves the next race on a track.
         Brevan.Extensions.SaveExtension.Save(new PlayerData { Level = level, LevelPlayer = playerLevel, IsFirstOpenGame = true }, PlayerDataInstaller.saveKey);
+        // A player at a later level has been through the lessons; a lesson's end (its record saved) is then not
+        // among the measured frames of the first race.
+        if (lessonsDone)
+            world.Store.SetString(Snippets.Tutorial.TutorialDataController.StoreKey, """{"CompletedNodes":["TutorialTap","TutorialFirstAbility","TutorialBatKick"]}""");
         GameScene.Register(world, config: config);
         if (sameTrack)
         {
@@ -322,7 +328,7 @@ internal sealed class StepProbe : Component
 /// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE] [--no-shadows]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE] [--no-shadows] [--whole-flush]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
@@ -341,7 +347,8 @@ public static class RaceWindowMeasure
         .Flag("--hazard-shots", "screenshots of the hazards")
         .Flag("--attack-shots", "screenshots of the attacks")
         .Value("--store", "FILE", "play on this store file (e.g. in a read-only folder, to see the notice that saving fails)")
-        .Flag("--no-shadows", "draw without the sun's shadow map (to measure what the shadows cost)");
+        .Flag("--no-shadows", "draw without the sun's shadow map (to measure what the shadows cost)")
+        .Flag("--whole-flush", "hand the opaque scene to a software rasteriser in one piece (to measure what flushing in parts gains)");
 
     public static int Run(string[] args)
     {
@@ -384,6 +391,7 @@ public static class RaceWindowMeasure
         var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
         host.Renderer.Shadows = shadows;
+        if (given.Has("--whole-flush")) host.Renderer.FlushInParts = false;
         host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
         host.Stages.Add(new WaypointRush.Desktop.UI.UiStage());
         GameScene.Register(world);
@@ -473,7 +481,7 @@ public static class RaceWindowMeasure
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"managed bytes per frame: mean {bytes.Average():0.0}, max {bytes.Max()}, frames allocating {bytes.Count(b => b > 0)} of {bytes.Count}"));
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; triangles mean {triangles.Average():0}, max {triangles.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}"));
+            $"draw calls per frame (3D scene): mean {draws.Average():0.0}, max {draws.Max()}; triangles mean {triangles.Average():0}, max {triangles.Max()}; instances drawn last frame {host.Renderer.Queue.DrawnInstances}, culled {host.Renderer.Queue.CulledInstances}, opaque flushes {host.Renderer.LastFlushes}"));
         static string Phase(List<WaypointRush.Desktop.FramePhases> all, Func<WaypointRush.Desktop.FramePhases, double> of)
         {
             var s = all.Select(of).Order().ToArray();

@@ -61,7 +61,7 @@ public sealed class DesktopHost : IDisposable, IHostWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
-            Renderer = new SceneRenderer();
+            Renderer = new SceneRenderer { FlushInParts = SoftwareGl.IsSoftware(RendererName) };
         }
         catch
         {

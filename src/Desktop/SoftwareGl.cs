@@ -24,6 +24,27 @@ internal static class SoftwareGl
         finally { NativeLibrary.Free(gl); }
     }
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void FlushFn();
+
+    private static FlushFn? _flush;
+    private static bool _flushLooked;
+
+    /// <summary>
+    /// glFlush: hands what was drawn so far to the rasteriser's threads, which then fill it while the caller goes on
+    /// submitting. Raylib does not expose it. Does nothing where the library cannot be opened.
+    /// </summary>
+    public static void Flush()
+    {
+        if (!_flushLooked)
+        {
+            _flushLooked = true;
+            if (OperatingSystem.IsLinux() && NativeLibrary.TryLoad("libGL.so.1", out var gl) && NativeLibrary.TryGetExport(gl, "glFlush", out var fn))
+                _flush = Marshal.GetDelegateForFunctionPointer<FlushFn>(fn); // the library stays loaded: the window's context uses it
+        }
+        _flush?.Invoke();
+    }
+
     public static bool IsSoftware(string? renderer) =>
         renderer is not null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)

@@ -52,10 +52,18 @@ public sealed class RenderBatch(BatchKey key)
     public Matrix4x4[] Instances { get; private set; } = new Matrix4x4[64];
     public int Count { get; private set; }
 
-    internal void Clear() => Count = 0;
+    /// <summary>Bounding radius of the largest instance added since the last clear, in world units.</summary>
+    public float MaxRadius { get; private set; }
 
-    internal void Add(in Matrix4x4 instance)
+    internal void Clear()
     {
+        Count = 0;
+        MaxRadius = 0f;
+    }
+
+    internal void Add(in Matrix4x4 instance, float radius)
+    {
+        if (radius > MaxRadius) MaxRadius = radius;
         if (Count == Instances.Length)
         {
             var bigger = new Matrix4x4[Instances.Length * 2];
@@ -164,7 +172,7 @@ public sealed class RenderQueue
                 : offset != Vector3.Zero ? Material.HoleInsideOrder : material.DrawOrder;
             var key = new BatchKey(r.Mesh, TextureSlot(material.TexturePath), material.Unlit, transparent, coarse, order, tiny,
                 material.HoleMask && !transparent, material.TextureScroll);
-            BatchFor(key).Add(RenderMath.PackInstance(world, color));
+            BatchFor(key).Add(RenderMath.PackInstance(world, color), radius);
             DrawnInstances++;
         }
 
@@ -187,7 +195,7 @@ public sealed class RenderQueue
                 }
                 var m = Matrix4x4.CreateScale(p.Size) * SparkTilt;
                 m.Translation = p.Position;
-                batch.Add(RenderMath.PackInstance(m, color.WithAlpha(color.A * p.Alpha)));
+                batch.Add(RenderMath.PackInstance(m, color.WithAlpha(color.A * p.Alpha)), p.Size);
                 DrawnInstances++;
             }
         }

@@ -18,7 +18,9 @@ public sealed unsafe class SceneRenderer : IDisposable
 {
     private static readonly EngineColor NoCameraColor = new(0.08f, 0.09f, 0.11f);
 
-    private readonly Shader _lit;
+    // The lit shader's variants, by (textured ? 1 : 0) | (fog per pixel ? 2 : 0).
+    private readonly Shader[] _lits = new Shader[4];
+    private readonly LitLocations[] _litLocs = new LitLocations[4];
     private readonly Shader _sky;
     private readonly Shader _depth;
     private readonly Shader _hole;
@@ -37,7 +39,6 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<RlMaterial> _materials = new();   // by texture slot
     private readonly List<Texture2D> _textures = new();     // by texture slot; slot 0 is raylib's white texture
     private readonly List<float> _worldScales = new();      // by texture slot: world units per repeat, 0 for face UVs
-    private readonly LitLocations _litLoc;
     private readonly SkyLocations _skyLoc;
     private Matrix4x4 _savedProjection, _savedModelView;
     private Texture2D _mipScratch;
@@ -47,12 +48,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     public SceneRenderer()
     {
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("The renderer needs an open window.");
-        _lit = ShaderProgram.Load("lit", Shaders.LitVertex, Shaders.LitFragment);
-        int instanceLoc = Raylib.GetShaderLocationAttrib(_lit, "instanceTransform");
-        if (instanceLoc < 0) throw new InvalidOperationException("The lit shader has no 'instanceTransform' attribute.");
-        // raylib's instanced draw feeds the per-instance matrices through this slot.
-        _lit.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
-        _litLoc = new LitLocations(_lit);
+        for (int v = 0; v < _lits.Length; v++)
+        {
+            bool textured = (v & 1) != 0, pixelFog = (v & 2) != 0;
+            var lit = LoadInstanced("lit", Shaders.LitVariant(Shaders.LitVertex, textured, pixelFog), Shaders.LitVariant(Shaders.LitFragment, textured, pixelFog));
+            // The lit shader reads the sun's depth from the material's second map slot.
+            lit.Locs[(int)ShaderLocationIndex.MapMetalness] = ShaderProgram.Uniform(lit, "shadowMap", "lit");
+            _lits[v] = lit;
+            _litLocs[v] = new LitLocations(lit);
+        }
 
         _sky = ShaderProgram.Load("sky", Shaders.SkyVertex, Shaders.SkyFragment);
         _skyLoc = new SkyLocations(_sky);
@@ -63,8 +67,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         _depthMaterial.Shader = _depth;
         _holeMaterial = Raylib.LoadMaterialDefault();
         _holeMaterial.Shader = _hole;
-        // The lit shader reads the sun's depth from the material's second map slot.
-        _lit.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(_lit, "shadowMap");
         for (int i = 0; i < 2; i++) (_shadowFramebuffers[i], _shadowDepths[i]) = LoadShadowMap(ShadowMapSize);
         _clouds = Upload(CloudPattern.Make());
 
@@ -96,6 +98,18 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>What the sun sees for the shadow map: the casters around the view.</summary>
     public RenderQueue ShadowQueue { get; } = new();
+
+    /// <summary>
+    /// Hand the opaque scene to the rasteriser in parts while it is being submitted. A CPU rasteriser fills nothing
+    /// before a flush, so without this its threads wait idle while the first half of the frame is sent.
+    /// </summary>
+    public bool FlushInParts { get; set; }
+
+    /// <summary>Instances submitted between two flushes when <see cref="FlushInParts"/> is on.</summary>
+    public const int FlushEveryInstances = 48;
+
+    /// <summary>Flushes issued in the last frame's opaque pass.</summary>
+    public int LastFlushes { get; private set; }
 
     /// <summary>Whether the last frame drew shadows.</summary>
     public bool LastShadows => _shadowsDrawn;
@@ -165,10 +179,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetLitUniforms(lightDir, lightColor, ambient, camPos, sky);
         // Opaque in draw order: the holes' insides, their openings (depth only), then the rest of the scene.
         var opaque = Queue.Opaque;
+        int sinceFlush = 0, left = 0;
+        LastFlushes = 0;
+        for (int i = 0; i < opaque.Count; i++) left += opaque[i].Count;
         for (int i = 0; i < opaque.Count; i++)
         {
-            if (opaque[i].Key.HoleMask) DrawHoleMask(opaque[i]);
-            else Draw(opaque[i]);
+            var batch = opaque[i];
+            // In parts, a large batch goes in slices, so the rasteriser starts on the first while the rest is sent.
+            for (int start = 0; start < batch.Count;)
+            {
+                int count = FlushInParts ? Math.Min(batch.Count - start, FlushEveryInstances - sinceFlush) : batch.Count;
+                if (batch.Key.HoleMask) DrawHoleMask(batch, start, count);
+                else Draw(batch, start, count);
+                start += count;
+                sinceFlush += count;
+                left -= count;
+                if (!FlushInParts || sinceFlush < FlushEveryInstances) continue;
+                sinceFlush = 0;
+                // The last slice needs no flush of its own: the sky and the see-through pass follow it.
+                if (left <= FlushEveryInstances / 2) continue;
+                Rlgl.DrawRenderBatchActive();
+                SoftwareGl.Flush();
+                LastFlushes++;
+            }
         }
         DrawSky(camera, camRot, aspect, sky, lightDir, light?.Color ?? EngineColor.White, width, height);
     }
@@ -202,31 +235,46 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
-    private void Draw(RenderBatch batch)
+    private void Draw(RenderBatch batch) => Draw(batch, 0, batch.Count);
+
+    private void Draw(RenderBatch batch, int start, int count)
     {
-        if (batch.Count == 0) return;
+        if (count <= 0) return;
         var key = batch.Key;
         var material = MaterialFor(key.Texture);
+        int variant = LitVariant(key.Texture != 0, batch.MaxRadius);
+        var lit = _lits[variant];
+        ref readonly var loc = ref _litLocs[variant];
+        material.Shader = lit;
         float unlit = key.Unlit ? 1f : 0f;
-        Raylib.SetShaderValue(_lit, _litLoc.Unlit, unlit, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, loc.Unlit, unlit, ShaderUniformDataType.Float);
         float scale = key.Texture < _worldScales.Count ? _worldScales[key.Texture] : 0f;
-        Raylib.SetShaderValue(_lit, _litLoc.UvWorld, scale > 0f ? 1f / scale : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(lit, loc.UvWorld, scale > 0f ? 1f / scale : 0f, ShaderUniformDataType.Float);
         var scroll = key.Scroll * (float)(_time % 10000.0);
-        Raylib.SetShaderValue(_lit, _litLoc.UvScroll, scroll, ShaderUniformDataType.Vec2);
-        Raylib.DrawMeshInstanced(MeshFor(key), material, batch.Instances, batch.Count);
+        Raylib.SetShaderValue(lit, loc.UvScroll, scroll, ShaderUniformDataType.Vec2);
+        fixed (Matrix4x4* instances = &batch.Instances[start]) Raylib.DrawMeshInstanced(MeshFor(key), material, instances, count);
         LastDrawCalls++;
-        LastTriangles += MeshFor(key).TriangleCount * batch.Count;
+        LastTriangles += MeshFor(key).TriangleCount * count;
     }
 
     private double _time;
 
-    private void DrawHoleMask(RenderBatch batch)
+    /// <summary>
+    /// Instances up to this bounding radius (world units) take the fog's distance from their corners: across them
+    /// it bends by under a unit where fog begins. Batches holding a larger one (the ground) measure it per pixel.
+    /// </summary>
+    public const float CornerFogMaxRadius = 20f;
+
+    /// <summary>The lit shader variant a batch is drawn with.</summary>
+    internal static int LitVariant(bool textured, float maxRadius) => (textured ? 1 : 0) | (maxRadius > CornerFogMaxRadius ? 2 : 0);
+
+    private void DrawHoleMask(RenderBatch batch, int start, int count)
     {
-        if (batch.Count == 0) return;
+        if (count <= 0) return;
         var mesh = MeshFor(batch.Key);
-        Raylib.DrawMeshInstanced(mesh, _holeMaterial, batch.Instances, batch.Count);
+        fixed (Matrix4x4* instances = &batch.Instances[start]) Raylib.DrawMeshInstanced(mesh, _holeMaterial, instances, count);
         LastDrawCalls++;
-        LastTriangles += mesh.TriangleCount * batch.Count;
+        LastTriangles += mesh.TriangleCount * count;
     }
 
     /// <summary>
@@ -346,21 +394,26 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void SetLitUniforms(Vector3 lightDir, Vector3 lightColor, Vector3 ambient, Vector3 camPos, Sky? sky)
     {
-        Raylib.SetShaderValue(_lit, _litLoc.LightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _litLoc.LightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _litLoc.AmbientSky, ambient, ShaderUniformDataType.Vec3);
-        // Faces turned down see the ground, which bounces back a dimmer, warmer share.
-        Raylib.SetShaderValue(_lit, _litLoc.AmbientGround, ambient * new Vector3(0.8f, 0.77f, 0.72f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _litLoc.ViewPos, camPos, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _litLoc.FogColor, Linear(sky?.HorizonColor ?? SkyDefaults.Horizon), ShaderUniformDataType.Vec3);
         var fog = sky is { Fog: true } ? new Vector2(sky.FogStart, sky.FogEnd) : new Vector2(1, 0);
         if (sky is null) fog = new Vector2(SkyDefaults.FogStart, SkyDefaults.FogEnd);
-        Raylib.SetShaderValue(_lit, _litLoc.FogRange, fog, ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_lit, _litLoc.ShadowOn, _shadowsDrawn ? 1f : 0f, ShaderUniformDataType.Float);
-        // Pushing a point off its surface by about a texel keeps lit faces from shadowing themselves.
-        Raylib.SetShaderValue(_lit, _litLoc.ShadowOffset, _shadowTexel * 1.5f, ShaderUniformDataType.Float);
-        // The shift from clip space (-1..1) to the map (0..1) is done in the shader.
-        Raylib.SetShaderValueMatrix(_lit, _litLoc.LightVP, Matrix4x4.Transpose(_lightViewProjection));
+        for (int v = 0; v < _lits.Length; v++)
+        {
+            var lit = _lits[v];
+            ref readonly var loc = ref _litLocs[v];
+            Raylib.SetShaderValue(lit, loc.LightDir, lightDir, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.LightColor, lightColor, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.AmbientSky, ambient, ShaderUniformDataType.Vec3);
+            // Faces turned down see the ground, which bounces back a dimmer, warmer share.
+            Raylib.SetShaderValue(lit, loc.AmbientGround, ambient * new Vector3(0.8f, 0.77f, 0.72f), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.ViewPos, camPos, ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.FogColor, Linear(sky?.HorizonColor ?? SkyDefaults.Horizon), ShaderUniformDataType.Vec3);
+            Raylib.SetShaderValue(lit, loc.FogRange, fog, ShaderUniformDataType.Vec2);
+            Raylib.SetShaderValue(lit, loc.ShadowOn, _shadowsDrawn ? 1f : 0f, ShaderUniformDataType.Float);
+            // Pushing a point off its surface by about a texel keeps lit faces from shadowing themselves.
+            Raylib.SetShaderValue(lit, loc.ShadowOffset, _shadowTexel * 1.5f, ShaderUniformDataType.Float);
+            // The shift from clip space (-1..1) to the map (0..1) is done in the shader.
+            Raylib.SetShaderValueMatrix(lit, loc.LightVP, Matrix4x4.Transpose(_lightViewProjection));
+        }
     }
 
     private void DrawSky(Camera camera, Quaternion camRot, float aspect, Sky? sky, Vector3 lightDir, EngineColor sunColor, int width, int height)
@@ -485,7 +538,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private RlMaterial NewMaterial(Texture2D texture)
     {
         var material = Raylib.LoadMaterialDefault();
-        material.Shader = _lit;
+        material.Shader = _lits[1];
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
         // The sun's depth rides in the second slot (a 1x1 white stand-in when there is no shadow map).
@@ -537,7 +590,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (_mipScratch.Id != 0) Raylib.UnloadTexture(_mipScratch);
         // Materials share the shaders and textures freed here; only their map arrays are theirs.
         foreach (var m in _materials) Raylib.MemFree(m.Maps);
-        Raylib.UnloadShader(_lit);
+        foreach (var lit in _lits) Raylib.UnloadShader(lit);
         Raylib.UnloadShader(_sky);
         Raylib.MemFree(_depthMaterial.Maps);
         Raylib.MemFree(_holeMaterial.Maps);
@@ -561,8 +614,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         public readonly int FogColor = ShaderProgram.Uniform(s, "fogColor", "lit");
         public readonly int FogRange = ShaderProgram.Uniform(s, "fogRange", "lit");
         public readonly int Unlit = ShaderProgram.Uniform(s, "unlit", "lit");
-        public readonly int UvWorld = ShaderProgram.Uniform(s, "uvWorld", "lit");
-        public readonly int UvScroll = ShaderProgram.Uniform(s, "uvScroll", "lit");
+        // Only the textured variants map a texture; elsewhere these are -1, which raylib's setters skip.
+        public readonly int UvWorld = Raylib.GetShaderLocation(s, "uvWorld");
+        public readonly int UvScroll = Raylib.GetShaderLocation(s, "uvScroll");
         public readonly int LightVP = ShaderProgram.Uniform(s, "lightVP", "lit");
         public readonly int ShadowOn = ShaderProgram.Uniform(s, "shadowOn", "lit");
         public readonly int ShadowOffset = ShaderProgram.Uniform(s, "shadowOffset", "lit");

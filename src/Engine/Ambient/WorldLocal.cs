@@ -30,7 +30,7 @@ public sealed class WorldLocal<T>
     /// <summary>The current world's value (the thread's own while no world is current).</summary>
     public T Value
     {
-        get => CellIn(WorldLocals.Current).Value;
+        get => Read(WorldLocals.Current);
         set
         {
             var locals = WorldLocals.Current;
@@ -43,7 +43,15 @@ public sealed class WorldLocal<T>
     public T In(WorldLocals locals)
     {
         ArgumentNullException.ThrowIfNull(locals);
-        return CellIn(locals).Value;
+        return Read(locals);
+    }
+
+    // A value never written and made by no creator is the default: read without making its cell, so a world's
+    // first look at a setting (the debug switch at a race's first hit) allocates nothing.
+    private T Read(WorldLocals locals)
+    {
+        if (locals.Get(_slot) is Cell cell) return cell.Value;
+        return _create is null ? default! : CellIn(locals).Value;
     }
 
     /// <summary>Sets the value held in <paramref name="locals"/> only.</summary>

@@ -63,7 +63,7 @@ public sealed partial class PhysicsWorld
 
     private long _staticVersion;
     private long _solidStaticVersion;
-    private readonly List<Rigidbody> _carriers = new();
+    private readonly List<Rigidbody> _carriers = new(ColliderRoom);
     private bool _carriersDirty = true;
 
     /// <summary>

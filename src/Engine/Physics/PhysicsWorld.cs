@@ -54,6 +54,11 @@ public sealed partial class PhysicsWorld : IDisposable
     internal PhysicsWorld(World world)
     {
         _world = world;
+        // The lists here remove by reference with the type's default comparer, which the runtime makes at its first
+        // use in a process (a first fall or pickup mid-race): made now.
+        _ = EqualityComparer<Collider>.Default;
+        _ = EqualityComparer<Rigidbody>.Default;
+        _ = EqualityComparer<Joint>.Default;
         _narrowFilter = new NarrowFilter(this);
         _broadFilter = new BroadFilter(this);
         _rayPre = RayPreFilter;

@@ -58,6 +58,12 @@ internal static class SimulationRoom
     public static void Reserve(JWorld world)
     {
         WarmDeepContacts();
+        // The runtime makes a type's default comparer at its first use in a process: the library's first removal
+        // of a shape from a body (a racer's first fall) made one mid-race. Made here, with the simulation.
+        _ = EqualityComparer<Jitter2.Collision.Shapes.RigidBodyShape>.Default;
+        _ = EqualityComparer<JBody>.Default;
+        _ = EqualityComparer<Arbiter>.Default;
+        _ = EqualityComparer<Constraint>.Default;
         foreach (var name in WorkingLists) Grow(typeof(JWorld).GetField(name, Instance)?.GetValue(world), WorkingRoom);
         var tree = world.DynamicTree;
         foreach (var name in TreeLists) Grow(tree.GetType().GetField(name, Instance)?.GetValue(tree), WorkingRoom);

@@ -8,8 +8,10 @@ namespace WaypointRush.Engine.Rendering;
 /// </summary>
 public sealed class RenderScene
 {
-    private readonly List<MeshRenderer> _renderers = new();
-    private readonly List<ParticleBurst> _bursts = new();
+    // A race scene draws over a thousand parts: room for a few thousand up front, or the first cast past the old
+    // peak (a harpoon's parts switched on) copied the whole list mid-race.
+    private readonly List<MeshRenderer> _renderers = new(4096);
+    private readonly List<ParticleBurst> _bursts = new(64);
     private readonly List<Light> _lights = new();
     private readonly List<Sky> _skies = new();
 

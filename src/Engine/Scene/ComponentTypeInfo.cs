@@ -53,7 +53,9 @@ internal sealed partial class ComponentTypeInfo
 /// </summary>
 internal sealed class PhaseList
 {
-    private Component?[] _items = new Component?[64];
+    // A race world has over a thousand components in its frame phase: room for a few thousand up front, or the
+    // first cast that switched on past the old peak (a harpoon's parts) copied the whole array mid-race.
+    private Component?[] _items = new Component?[4096];
     private int _count;
     // Room for the parts switched on during a pass (a mark shown, a bat swung) without growing mid-race.
     private readonly List<Component> _pendingAdds = new(64);

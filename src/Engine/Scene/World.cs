@@ -51,6 +51,12 @@ public sealed partial class World : IDisposable
         RealtimeTimers = new RealtimeTimers(SynchronizationContext);
         StartPhysics();
         Services = new ServiceRegistry();
+        // Lists of components, objects and routines remove by reference with the type's default comparer, which
+        // the runtime makes at its first use in a process (the first removal of a race): made with the world.
+        _ = EqualityComparer<Component>.Default;
+        _ = EqualityComparer<Component?>.Default;
+        _ = EqualityComparer<SceneObject>.Default;
+        _ = EqualityComparer<Routine>.Default;
     }
 
     /// <summary>The world that is running on this thread (the last one created or stepped on it).</summary>
@@ -280,9 +286,19 @@ public sealed partial class World : IDisposable
     }
 
     // Lists lent to one activation or teardown pass at a time (passes nest when a callback activates another
-    // object): switching an object on or off mid-race allocates nothing once a few are made.
-    private readonly Stack<List<Component>> _componentLists = new();
-    private readonly Stack<List<SceneObject>> _objectLists = new();
+    // object, and a removal nests as deep as the object's parts): some are made with the world, so switching an
+    // object on or off, or removing one (a pickup) mid-race, makes none.
+    private readonly Stack<List<Component>> _componentLists = Lent<Component>();
+    private readonly Stack<List<SceneObject>> _objectLists = Lent<SceneObject>();
+
+    private static Stack<List<T>> Lent<T>()
+    {
+        var lists = new Stack<List<T>>(LentLists);
+        for (int i = 0; i < LentLists; i++) lists.Push(new List<T>(LentRoom));
+        return lists;
+    }
+
+    private const int LentLists = 16, LentRoom = 32;
     private long _activationPass;
 
     private List<Component> RentList() => _componentLists.Count > 0 ? _componentLists.Pop() : new List<Component>();
@@ -363,7 +379,7 @@ public sealed partial class World : IDisposable
         {
             c.Created = true;
             c.Sequence = ++_sequence;
-            Invoke(c, static x => x.OnCreated());
+            Invoke(c, Calls.Created);
             if (c.Destroyed || !c.SceneObject.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.EnabledCallbackDone) Enable(c);
@@ -376,7 +392,7 @@ public sealed partial class World : IDisposable
         if (info.Has(Phases.Frame)) _frame.Add(c);
         if (info.Has(Phases.LateFrame)) _lateFrame.Add(c);
         if (info.Has(Phases.PhysicsStep)) _physicsStep.Add(c);
-        Invoke(c, static x => x.OnEnabled());
+        Invoke(c, Calls.Enabled);
         if (!c.Started && !c.Destroyed) _pendingStarts.Add(c);
     }
 
@@ -388,7 +404,7 @@ public sealed partial class World : IDisposable
         if (info.Has(Phases.Frame)) _frame.Remove(c);
         if (info.Has(Phases.LateFrame)) _lateFrame.Remove(c);
         if (info.Has(Phases.PhysicsStep)) _physicsStep.Remove(c);
-        Invoke(c, static x => x.OnDisabled());
+        Invoke(c, Calls.Disabled);
     }
 
     internal void OnSubtreeDeactivated(SceneObject obj)
@@ -437,7 +453,7 @@ public sealed partial class World : IDisposable
             {
                 if (c.Started || !c.IsActiveAndEnabled) continue;
                 c.Started = true;
-                Invoke(c, static x => x.OnStart());
+                Invoke(c, Calls.Start);
             }
         }
         _startBatch.Clear();
@@ -481,7 +497,7 @@ public sealed partial class World : IDisposable
         foreach (var c in components)
         {
             if (c.Destroyed) continue;
-            if (c.Created) Invoke(c, static x => x.OnDestroyed());
+            if (c.Created) Invoke(c, Calls.Destroyed);
             c.Destroyed = true;
         }
         ReturnList(components);
@@ -494,7 +510,7 @@ public sealed partial class World : IDisposable
         if (c.Destroyed) return;
         Disable(c);
         StopRoutinesOf(c);
-        if (c.Created) Invoke(c, static x => x.OnDestroyed());
+        if (c.Created) Invoke(c, Calls.Destroyed);
         c.Destroyed = true;
         c.SceneObject.RemoveComponentInternal(c);
     }
@@ -641,6 +657,18 @@ public sealed partial class World : IDisposable
         finally { list.EndIteration(); }
     }
 
+    // The lifecycle callbacks as delegates, all made together at the first one's use (a scene's load): a lambda at
+    // each call site was made at that site's first use, the first removal of a race (a pickup) among them.
+    private static class Calls
+    {
+        public static readonly Action<Component> Created = static x => x.OnCreated();
+        public static readonly Action<Component> Enabled = static x => x.OnEnabled();
+        public static readonly Action<Component> Disabled = static x => x.OnDisabled();
+        public static readonly Action<Component> Start = static x => x.OnStart();
+        public static readonly Action<Component> Destroyed = static x => x.OnDestroyed();
+        public static readonly Action<Component> Quit = static x => x.OnApplicationQuit();
+    }
+
     internal void Invoke(Component c, Action<Component> callback)
     {
         // Callbacks also run outside frames (scene loads, adds, quit); an await in them must still come back here.
@@ -672,7 +700,7 @@ public sealed partial class World : IDisposable
         _quitDone = true;
         var all = new List<Component>();
         foreach (var r in _roots.ToArray()) CollectCreated(r, all);
-        foreach (var c in all.OrderBy(c => c.TypeInfo.Order)) Invoke(c, static x => x.OnApplicationQuit());
+        foreach (var c in all.OrderBy(c => c.TypeInfo.Order)) Invoke(c, Calls.Quit);
         Store.SaveIfChanged();
     }
 

@@ -71,13 +71,14 @@ public sealed class TweenEngine : IFrameService
     }
 
     /// <summary>
-    /// Makes room for <paramref name="count"/> more moves running at once (a homing harpoon starts one every frame),
-    /// pooled and in the running list, so that they allocate while the game loads rather than while it plays.
+    /// Keeps at least <paramref name="count"/> moves pooled (a homing harpoon starts one every frame), with room in
+    /// the running list, so that they allocate while the game loads rather than while it plays. A total, not an
+    /// increment: each race start asks again, and the pool must not grow over a session.
     /// </summary>
     public void ReserveMoves(int count)
     {
         if (count <= 0) return;
-        _transforms.Reserve(_transforms.Count + count);
+        _transforms.Reserve(count);
         int slots = _count + _transforms.Count;
         if (_active.Length < slots) Array.Resize(ref _active, (int)BitOperations.RoundUpToPowerOf2((uint)slots));
     }

@@ -111,8 +111,9 @@ public abstract class Ability : Component, IAbilityUI
     }
 
     // A pickup restarts every running cooldown fill (the killed fill is pooled again only at the next update) and
-    // the energy icon's flight: room for each slot's two fills and the flight's two, made at race start.
-    private const int HudTweensReserved = 16;
+    // the energy icon's flight, while the screens' fades of a race's start may still hold some: room for all of
+    // them, made at race start.
+    private const int HudTweensReserved = 48;
 
     protected override void OnFrame()
     {

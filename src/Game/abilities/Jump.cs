@@ -10,6 +10,8 @@ public class Jump : Ability
     private const float HalfSeconds = 0.15f;
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
     private static readonly WaitForSeconds WaitHalfSeconds = new(HalfSeconds);
+    // Declared, so the shared wait is made with the first Jump (the scene's load), not at its first use in a process.
+    static Jump() { }
 
     private float _forceJump = 15f;
 

@@ -7,6 +7,8 @@ public class Sprint : Ability
     private const float HoldSeconds = 2f;
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
     private static readonly WaitForSeconds WaitHoldSeconds = new(HoldSeconds);
+    // Declared, so the shared wait is made with the first Sprint (the scene's load), not at its first use in a process.
+    static Sprint() { }
 
     private float _multiplierSpeed = 1.5f;
 

@@ -23,6 +23,8 @@ public class VibrateSystem : GameSystem
     protected override void OnCreated()
     {
         if (Instance is null || Instance.IsDestroyed) Instance = this;
+        // The haptics service is made with the scene, not at the first hit of a world's races.
+        PlatformServices.Haptics(World);
     }
 
     /// <summary>One soft pulse while haptics are on; nothing before the records are injected.</summary>

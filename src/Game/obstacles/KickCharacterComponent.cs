@@ -7,6 +7,8 @@ public class KickCharacterComponent : Component
     public const float KickTime = 3f;
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
     private static readonly WaitForSeconds WaitKickTime = new(KickTime);
+    // Declared, so the shared wait is made with the first KickCharacterComponent (the scene's load), not at its first use in a process.
+    static KickCharacterComponent() { }
 
     private RacerComponent? _racerThis;
     private SceneObject? _colliderKickLeg;
@@ -46,7 +48,8 @@ public class KickCharacterComponent : Component
 
     protected override void OnStart()
     {
-        _kicks.Reserve(2);
+        // A pack passing within the leg's 3 s: room for a whole field's kicks at once.
+        _kicks.Reserve(6);
         ShowForRoutine.PrepareHidden(_colliderKickLeg);
     }
 }

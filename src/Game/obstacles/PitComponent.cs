@@ -8,6 +8,8 @@ public class PitComponent : Component
     public const float LieTime = 1.5f;
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
     private static readonly WaitForSeconds WaitLieTime = new(LieTime);
+    // Declared, so the shared wait is made with the first PitComponent (the scene's load), not at its first use in a process.
+    static PitComponent() { }
 
     protected override void OnTriggerEnter(Collider other)
     {
@@ -20,7 +22,8 @@ public class PitComponent : Component
     // Every racer that drops in has its own fall and way back.
     private readonly RoutinePool<KnockDownRoutine> _falls = new();
 
-    protected override void OnStart() => _falls.Reserve(2);
+    // A pack can drop in together: room for a whole field's falls at once.
+    protected override void OnStart() => _falls.Reserve(6);
 
     public KnockDownRoutine StartActionObstacle(RacerComponent racer)
     {

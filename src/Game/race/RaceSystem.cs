@@ -26,6 +26,10 @@ public class RaceSystem : GameSystemWithScreen<GameUI>
         Signals.Get<global::TriggerWaypointEvent>().AddListener(WaypointReached, 0);
     }
 
+    // The countdown holds the world from the frame the race screen opens, so no update runs before "Go": rank the
+    // grid now, or the place under the count is whatever the screen last showed (after a restart, the default).
+    public override void OnStateEnter() => OnUpdate();
+
     public override void OnUpdate()
     {
         var racers = game.Racers;

@@ -64,5 +64,6 @@ public class RacerComponent : Component
     /// <summary>The banana hits running on this racer (they outlive the banana); overlapping hits each have one.</summary>
     public RoutinePool<KnockDownRoutine> KnockDowns { get; } = new();
 
-    protected override void OnStart() => KnockDowns.Reserve(2);
+    // Bananas from several rivals, a pit and a kicker can each knock a racer down while the last still runs out.
+    protected override void OnStart() => KnockDowns.Reserve(8);
 }

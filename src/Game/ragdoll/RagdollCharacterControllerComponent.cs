@@ -63,6 +63,8 @@ public class RagdollCharacterControllerComponent : Component
         WaitOf(0f);
         WaitOf(StandUpTime);
         WaitOf(AttackLie.Seconds);
+        // And the banana hit's (its table is made at the first hit of a process).
+        _ = AttackLie.Wait;
     }
 
     protected override void OnFrame()

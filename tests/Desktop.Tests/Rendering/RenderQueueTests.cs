@@ -43,6 +43,28 @@ public sealed class RenderQueueTests : IDisposable
     private static Color ColourOf(in Matrix4x4 m) => new(m.M41, m.M42, m.M43, m.M44);
 
     [Fact]
+    public void A_batch_knows_its_largest_instance_so_the_ground_is_fogged_per_pixel_and_small_props_from_their_corners()
+    {
+        var ground = new Material(Color.Green, "ground.png");
+        Add(PrimitiveMesh.Box, new Vector3(0, 0, 20), ground, scale: 2f);
+        Add(PrimitiveMesh.Box, new Vector3(0, -30, 60), ground, scale: 60f);
+        Add(PrimitiveMesh.Box, new Vector3(3, 0, 20), new Material(Color.Red), scale: 3f);
+        Build();
+
+        var wide = Assert.Single(All, b => b.Key.Texture != 0);
+        Assert.Equal(60f * PrimitiveMeshInfo.BoundingRadius(PrimitiveMesh.Box), wide.MaxRadius, 3);
+        var small = Assert.Single(All, b => b.Key.Texture == 0);
+        Assert.Equal(3f * PrimitiveMeshInfo.BoundingRadius(PrimitiveMesh.Box), small.MaxRadius, 3);
+        Assert.Equal(3, SceneRenderer.LitVariant(textured: true, wide.MaxRadius));
+        Assert.Equal(0, SceneRenderer.LitVariant(textured: false, small.MaxRadius));
+
+        // Next frame without the wide one: the batch forgets it.
+        _world.FindAll<MeshRenderer>().Single(r => r.Transform.LocalScale.X == 60f).Enabled = false;
+        Build();
+        Assert.Equal(2f * PrimitiveMeshInfo.BoundingRadius(PrimitiveMesh.Box), Assert.Single(All, b => b.Key.Texture != 0).MaxRadius, 3);
+    }
+
+    [Fact]
     public void Instances_are_grouped_by_mesh_and_keep_their_own_colours()
     {
         Add(PrimitiveMesh.Box, new Vector3(0, 0, 10), new Material(Color.Red));

@@ -147,6 +147,97 @@ public sealed class WindowTests : IDisposable
     }
 
     [WindowFact]
+    public void Fog_grows_with_the_true_distance_on_small_boxes_and_across_a_large_face_alike()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        const float Fov = 50f, Start = 10f, End = 60f;
+        AddCamera(world, Vector3.Zero, Quaternion.Identity, fov: Fov);
+        var horizon = new Color(0.6f, 0.7f, 0.9f);
+        world.Add(new SceneObject("sky")).AddComponent<Sky>(s => { s.HorizonColor = horizon; s.FogStart = Start; s.FogEnd = End; });
+        world.Add(new SceneObject("sun")).AddComponent<Light>();
+        var red = new Color(0.8f, 0.2f, 0.2f);
+        void Unlit(Vector3 at, float size)
+        {
+            var o = new SceneObject("box");
+            o.Transform.LocalPosition = at;
+            o.Transform.LocalScale = new Vector3(size);
+            o.AddComponent<MeshRenderer>(r => r.Material = new Material(red) { Unlit = true });
+            world.Add(o);
+        }
+        // A small box fogged from its corners, and a face far wider than the distance to it: across that face the
+        // distance is far from linear, so a look taken from its corners would be much too foggy in the middle.
+        Unlit(new Vector3(-4f, 0f, 30f), 1f);
+        Unlit(new Vector3(30f, 0f, 55f), 50f);
+        Assert.True(50f * 0.87f > SceneRenderer.CornerFogMaxRadius, "the wide box must be one the renderer fogs per pixel");
+        var image = Shoot(host, "fog.png");
+
+        float tanY = MathF.Tan(Fov * MathUtil.Deg2Rad * 0.5f), aspect = (float)image.Width / image.Height;
+        (int X, int Y) OnScreen(Vector3 p) => ((int)MathF.Round((1f + p.X / (p.Z * tanY * aspect)) * 0.5f * image.Width), image.Height / 2);
+        // As the lit shader mixes it: in linear light, by the square of the share between start and end.
+        (float R, float G, float B) Expected(Vector3 p)
+        {
+            float f = Math.Clamp((p.Length() - Start) / (End - Start), 0f, 1f);
+            f *= f;
+            float Channel(float c, float fog) => MathF.Sqrt(c * c * (1f - f) + MathF.Pow(fog, 2.2f) * f);
+            return (Channel(red.R, horizon.R), Channel(red.G, horizon.G), Channel(red.B, horizon.B));
+        }
+        foreach (var point in (ReadOnlySpan<Vector3>)[new(-4f, 0f, 29.5f), new(8f, 0f, 30f), new(16f, 0f, 30f)])
+        {
+            var (x, y) = OnScreen(point);
+            var seen = image.Mean(x - 1, y - 1, 3, 3);
+            var want = Expected(point);
+            Assert.True(MathF.Abs(seen.R - want.R) < 0.025f && MathF.Abs(seen.G - want.G) < 0.025f && MathF.Abs(seen.B - want.B) < 0.025f,
+                $"at {point} (pixel {x},{y}) the fogged colour is {seen}, expected {want}");
+        }
+    }
+
+    [WindowFact]
+    public void Handing_the_scene_to_the_rasteriser_in_parts_draws_the_same_picture()
+    {
+        using var world = new World { RethrowExceptions = true };
+        using var host = new DesktopHost(world, TestWindow);
+        AddCamera(world, new Vector3(0, 4, -14), MathUtil.LookRotation(new Vector3(0, -0.3f, 1)));
+        var sun = new SceneObject("sun");
+        sun.Transform.LocalRotation = MathUtil.LookRotation(new Vector3(-0.4f, -0.8f, 0.5f));
+        sun.AddComponent<Light>();
+        world.Add(sun);
+        // Overlapping shapes of four kinds (a batch each) and a ground drawn after them: later parts must keep the
+        // depth of earlier ones, and the sun's shadows fall across parts.
+        var colours = new[] { new Color(1, 0, 0), new Color(0, 1, 0), new Color(0, 0, 1), new Color(1, 1, 0), new Color(1, 0, 1) };
+        var meshes = new[] { PrimitiveMesh.Box, PrimitiveMesh.Sphere, PrimitiveMesh.Cylinder, PrimitiveMesh.Capsule };
+        for (int i = 0; i < 300; i++)
+        {
+            var o = new SceneObject("shape");
+            o.Transform.LocalPosition = new Vector3((i % 20) - 9.5f, 0.5f + (i % 3) * 0.4f, (i / 20) * 0.9f - 2f);
+            o.Transform.LocalScale = new Vector3(0.8f);
+            o.Transform.LocalRotation = MathUtil.Euler(0, i * 7, 0);
+            var mesh = meshes[i % meshes.Length];
+            var colour = colours[i % colours.Length];
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.Material = new Material(colour); });
+            world.Add(o);
+        }
+        var ground = new SceneObject("ground");
+        ground.Transform.LocalScale = new Vector3(60, 0.2f, 60);
+        ground.AddComponent<MeshRenderer>(r => r.Material = new Material(new Color(0.5f, 0.6f, 0.4f)) { DrawOrder = 10 });
+        world.Add(ground);
+
+        host.Renderer.FlushInParts = false;
+        var whole = Shoot(host, "whole.png", framesFirst: 3);
+        Assert.Equal(0, host.Renderer.LastFlushes);
+        host.Renderer.FlushInParts = true;
+        var parts = Shoot(host, "parts.png", framesFirst: 3);
+        Assert.True(host.Renderer.LastFlushes >= 2, $"{host.Renderer.LastFlushes} flushes for 300 instances");
+
+        int differing = 0;
+        for (int y = 0; y < whole.Height; y++)
+            for (int x = 0; x < whole.Width; x++)
+                if (whole[x, y] != parts[x, y]) differing++;
+        Assert.Equal(0, differing);
+        Assert.True(whole.DistinctColours() > 50, "the picture should show the boxes");
+    }
+
+    [WindowFact]
     public void A_material_texture_is_drawn_and_a_missing_one_falls_back_to_the_plain_colour()
     {
         var checker = Path.Combine(_folder, "checker.png");

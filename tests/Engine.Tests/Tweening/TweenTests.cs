@@ -284,6 +284,25 @@ public sealed class TweenTests : IDisposable
     }
 
     [Fact]
+    public void ReservingMovesAgainAtEachRaceStartKeepsThePoolItsSize()
+    {
+        var engine = new TweenEngine();
+        engine.ReserveMoves(6 * 32);
+        int pooled = engine.PooledCount;
+
+        var racer = new SceneObject("racer").Transform;
+        for (int race = 0; race < 5; race++)
+        {
+            for (int i = 0; i < 40; i++) engine.Move(racer, new Vector3(i, 0, 0), 0.2f);
+            engine.Update(1f, 1f);
+            engine.ReserveMoves(6 * 32);
+        }
+
+        Assert.Equal(6 * 32, pooled);
+        Assert.Equal(pooled, engine.PooledCount);
+    }
+
+    [Fact]
     public void StartingAndFinishingPooledTweensAllocatesNothingOnceWarm()
     {
         var engine = new TweenEngine();

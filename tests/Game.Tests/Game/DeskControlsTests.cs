@@ -199,6 +199,79 @@ public sealed class DeskControlsTests
         Assert.False(game.World.IsPauseHeld);
     }
 
+    [Fact]
+    public void The_countdown_of_a_restarted_race_shows_the_players_place_on_the_grid_as_the_first_one_did()
+    {
+        using var game = new ShippedGame(seed: 4).LessonsPassed();
+        var input = new ScriptedInput();
+        InputState.Of(game.World).Source = input;
+        game.Start();
+        string PlaceDuringCountdown()
+        {
+            Assert.True(game.Host.RunUntil(() => game.Countdown.Shown == "2", 300));
+            return UIManager.GetUIScreen<GameUI>().CurrentPlacePlayer.Value;
+        }
+
+        input.TapKey(Key.Enter);
+        game.Host.RunFrame();
+        string first = PlaceDuringCountdown();
+        int grid = game.Game.PlayerRacer.CurrentPlace;
+        Assert.Equal(grid.ToString(System.Globalization.CultureInfo.InvariantCulture), first);
+        Assert.True(grid > 1, "the player's racer starts in the back row");
+
+        input.TapKey(Key.Escape);
+        game.Host.RunFrame();
+        UIManager.GetUIScreen<PauseUI>().Restart.Click();
+        game.Host.RunFrames(2);
+        Assert.Equal(first, PlaceDuringCountdown());
+    }
+
+    [Fact]
+    public void F1_in_a_race_pauses_it_under_the_controls_page_and_closing_the_page_leaves_the_pause_menu()
+    {
+        var (game, input) = Racing();
+        using var _ = game;
+        game.Host.RunSeconds(2f);
+        var page = game.World.FindFirst<WindowKeysComponent>()!.ControlsWindow!;
+
+        input.TapKey(Key.F1);
+        game.Host.RunFrame();
+        Assert.True(page.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Pause, game.State);
+        var at = game.Game.Racers.Select(r => r.Transform.Position).ToArray();
+        game.Host.RunFrames(60);
+        Assert.Equal(at, game.Game.Racers.Select(r => r.Transform.Position).ToArray());
+
+        // Back closes the page first; the race waits under the pause menu until it is resumed.
+        input.TapKey(Key.Escape);
+        game.Host.RunFrames(2);
+        Assert.False(page.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Pause, game.State);
+        input.TapKey(Key.Escape);
+        game.Host.RunFrames(2);
+        Assert.Equal(GameStateID.Game, game.State);
+        game.Host.RunFrames(30);
+        Assert.NotEqual(at, game.Game.Racers.Select(r => r.Transform.Position).ToArray());
+    }
+
+    [Fact]
+    public void F1_in_the_menu_opens_and_closes_the_controls_page_and_stays_in_the_menu()
+    {
+        using var game = new ShippedGame(seed: 1).LessonsPassed();
+        var input = new ScriptedInput();
+        InputState.Of(game.World).Source = input;
+        game.Start();
+        var page = game.World.FindFirst<WindowKeysComponent>()!.ControlsWindow!;
+        input.TapKey(Key.F1);
+        game.Host.RunFrame();
+        Assert.True(page.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Menu, game.State);
+        input.TapKey(Key.F1);
+        game.Host.RunFrame();
+        Assert.False(page.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Menu, game.State);
+    }
+
     public static TheoryData<string> Leaves => new() { "QuitToMenu", "Restart" };
 
     [Theory]
@@ -223,6 +296,58 @@ public sealed class DeskControlsTests
         // Restart goes straight to a new race with its countdown; quitting to the menu waits there.
         Assert.Equal(how == "Restart" ? GameStateID.Game : GameStateID.Menu, game.State);
         Assert.Equal(levelStarts + 1, game.Analytics.Count(e => e.Kind == "start"));
+    }
+}
+
+/// <summary>A choice moved by keys or a gamepad is marked where the player can see it.</summary>
+public sealed class KeyChoiceMarkTests
+{
+    [Fact]
+    public void Every_screen_or_window_with_several_choices_has_a_mark_on_each_of_them()
+    {
+        using var game = new ShippedGame(seed: 1).Start();
+        var navigators = game.World.FindAll<KeyNavigationComponent>(includeInactive: true);
+        Assert.NotEmpty(navigators);
+        var unmarked = navigators.Where(n => n.Items.Length > 1)
+            .SelectMany(n => n.Items.Where(item => item.FindChild("Focus", recursive: false) is null)
+                .Select(item => $"{n.SceneObject.Parent?.Name}/{n.SceneObject.Name}: {item.Name}"))
+            .ToList();
+        Assert.Empty(unmarked);
+    }
+
+    [Fact]
+    public void In_the_menu_down_marks_the_gear_and_confirm_opens_the_settings_and_up_and_confirm_play()
+    {
+        using var game = new ShippedGame(seed: 1).LessonsPassed();
+        var input = new ScriptedInput();
+        InputState.Of(game.World).Source = input;
+        game.Start();
+        game.Host.RunFrames(2);
+        var menu = UIManager.GetUIScreen<MenuUI>();
+        var play = menu.Play.SceneObject.FindChild("Focus", recursive: false)!;
+        var gear = menu.screen.FindChild("SettingsButton")!.FindChild("Focus", recursive: false)!;
+        var settings = game.World.FindFirst<WindowKeysComponent>()!.SceneObject.FindChild("SettingsWindow", recursive: false)!;
+
+        input.TapKey(Key.Down);
+        game.Host.RunFrames(2);
+        Assert.True(gear.ActiveInHierarchy, "the gear is chosen but not marked");
+        Assert.False(play.ActiveInHierarchy);
+
+        input.TapKey(Key.Enter);
+        game.Host.RunFrames(2);
+        Assert.True(settings.ActiveInHierarchy);
+        Assert.Equal(GameStateID.Menu, game.State);
+
+        input.TapKey(Key.Escape);
+        game.Host.RunFrames(2);
+        Assert.False(settings.ActiveInHierarchy);
+        input.TapButton(GamepadButton.DPadUp);
+        game.Host.RunFrames(2);
+        Assert.True(play.ActiveInHierarchy, "Play is chosen but not marked");
+        Assert.False(gear.ActiveInHierarchy);
+        input.TapButton(GamepadButton.FaceDown);
+        game.Host.RunFrame();
+        Assert.Equal(GameStateID.Game, game.State);
     }
 }
 

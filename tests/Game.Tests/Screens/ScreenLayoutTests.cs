@@ -101,6 +101,57 @@ public sealed class ScreenLayoutTests
         AssertReadable(width, height, "new ability", ("Panel", RectOf(finish, "Panel")));
     }
 
+    // Every choice's mark shown at once, laid out: each stays on screen and off every other choice.
+    private static void AssertMarksClear(GameScreensScene scene, int width, int height, KeyNavigationComponent navigator)
+    {
+        var items = navigator.Items;
+        var marks = items.Select(i => i.FindChild("Focus", recursive: false)).ToArray();
+        foreach (var mark in marks) mark?.SetActive(true);
+        scene.Frames();
+        const float Slack = 0.5f;
+        string where = $"{navigator.SceneObject.Parent?.Name}/{navigator.SceneObject.Name} at {width}x{height}";
+        for (int i = 0; i < items.Length; i++)
+        {
+            if (marks[i]?.GetComponent<UIRect>() is not { } rect) continue;
+            var m = rect.ScreenRect;
+            Assert.True(m.X >= -Slack && m.Y >= -Slack && m.Right <= width + Slack && m.Bottom <= height + Slack,
+                $"{where}: the mark of {items[i].Name} leaves the screen: {m}");
+            // The other choices, and the title of the screen or window.
+            var others = items.Where((_, j) => j != i).Append(navigator.SceneObject.FindChild("Title")).OfType<SceneObject>();
+            foreach (var other in others)
+            {
+                var o = other.GetComponent<UIRect>()!.ScreenRect;
+                bool overlap = m.X < o.Right - Slack && o.X < m.Right - Slack && m.Y < o.Bottom - Slack && o.Y < m.Bottom - Slack;
+                Assert.False(overlap, $"{where}: the mark of {items[i].Name} {m} covers {other.Name} {o}");
+            }
+        }
+        foreach (var mark in marks) mark?.SetActive(false);
+    }
+
+    [Theory]
+    [MemberData(nameof(Shapes))]
+    public void EveryKeyChoiceMarkStaysClearOfTheOtherChoices(int width, int height)
+    {
+        using var scene = new GameScreensScene(width, height);
+        scene.Load();
+        scene.Frames();
+        var menu = UIManager.GetUIScreen<MenuUI>();
+        AssertMarksClear(scene, width, height, menu.screen.GetComponent<KeyNavigationComponent>()!);
+
+        var windows = menu.SceneObject.Parent!.FindChild("Windows", recursive: false)!;
+        var settings = windows.FindChild("SettingsWindow")!;
+        settings.SetActive(true);
+        scene.Frames();
+        AssertMarksClear(scene, width, height, settings.GetComponent<KeyNavigationComponent>()!);
+        settings.SetActive(false);
+
+        Entry.ChangeGameState(GameStateID.Game);
+        var pause = UIManager.GetUIScreen<PauseUI>();
+        pause.Open();
+        scene.Frames();
+        AssertMarksClear(scene, width, height, pause.screen.GetComponent<KeyNavigationComponent>()!);
+    }
+
     [Theory]
     [MemberData(nameof(Shapes))]
     public void TheSaveNoticeStaysOnScreenAndClearOfTheMenuAndTheResult(int width, int height)

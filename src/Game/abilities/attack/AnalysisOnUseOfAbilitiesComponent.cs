@@ -8,6 +8,8 @@ public class AnalysisOnUseOfAbilitiesComponent : Component
     public const float MarkTime = 2f;
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
     private static readonly WaitForSeconds WaitMarkTime = new(MarkTime);
+    // Declared, so the shared wait is made with the first AnalysisOnUseOfAbilitiesComponent (the scene's load), not at its first use in a process.
+    static AnalysisOnUseOfAbilitiesComponent() { }
 
     private SceneObject? _exclamationMark;
     private RacerComponent? _myRacer;

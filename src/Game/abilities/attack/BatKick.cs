@@ -12,6 +12,8 @@ public class BatKick : Ability
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
 
     private static readonly WaitForSeconds WaitBatShownTime = new(BatShownTime);
+    // Declared, so the shared wait is made with the first BatKick (the scene's load), not at its first use in a process.
+    static BatKick() { }
 
     private float _distanceTarget = 13f;
     private RaceSystem? _raceSystem;

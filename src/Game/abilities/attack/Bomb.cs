@@ -7,6 +7,8 @@ public class Bomb : Ability
     private const float delayThrow = 0.7f;
     // One shared wait: it keeps no count of its own, so yielding it allocates nothing.
     private static readonly WaitForSeconds WaitDelayThrow = new(delayThrow);
+    // Declared, so the shared wait is made with the first Bomb (the scene's load), not at its first use in a process.
+    static Bomb() { }
 
     private BananaThrowComponent? _bananaThrow;
     private RaceSystem? _raceSystem;

@@ -53,8 +53,9 @@ public class Harpoon : Ability
             _harpoonBullet?.Prepare(2);
             // Each harpoon in flight starts a 0.2 s move every frame: about a dozen at once. And a start between
             // the steering's turns keeps them from joining the running ones, so every racer has a fresh turn each
-            // frame while a harpoon flies: room for half a second of them.
-            World.Tweens.ReserveMoves(2 * 16);
+            // frame while a harpoon flies: room for half a second of them, for every racer that may throw one.
+            int racers = Bootstrap.HasInstance ? Math.Max(1, Bootstrap.Instance.GameData.Racers.Count) : 1;
+            World.Tweens.ReserveMoves(racers * 2 * 16);
             if (Bootstrap.HasInstance) RotationSystem.ReserveTurns(World, Bootstrap.Instance.GameData.Racers.Count, TurnsPerRacerWithHarpoons);
         }
         _active.EnsureCapacity(PullsReserved);
