@@ -273,8 +273,8 @@ public sealed class AttackTests
     }
 
     [Theory]
-    [InlineData(13f, true)]
-    [InlineData(13.2f, false)]
+    [InlineData(10f, true)]
+    [InlineData(10.2f, false)]
     [InlineData(5f, true)]
     public void The_bat_kick_reaches_a_rival_at_its_reach_and_no_further(float distance, bool hits)
     {

@@ -52,7 +52,7 @@ public sealed class CharacterTemplateTests : WorldTest
         // The attacks' launchers belong to this racer; only computer racers try abilities on their own.
         Assert.Same(racer, root.GetComponent<Bomb>()!.BananaThrow!.CurrentRacer);
         Assert.Same(racer, root.GetComponent<Harpoon>()!.HarpoonBullet!.CurrentRacer);
-        Assert.Equal(13f, root.GetComponent<BatKick>()!.DistanceTarget);
+        Assert.Equal(10f, root.GetComponent<BatKick>()!.DistanceTarget);
         Assert.False(root.GetComponent<AnalysisOnUseOfAbilitiesComponent>()!.ExclamationMark!.ActiveSelf);
         Assert.Equal(!isPlayer, root.GetComponent<AbilityUseAutoAIComponent>() is not null);
         Assert.Equal(Parameters, animator.Parameters.Select(p => p.Name).Take(Parameters.Length));

@@ -281,13 +281,13 @@ public sealed partial class AutoplayTests
         var order = names.Zip(outcome.FinishTimes).OrderBy(p => p.Second).Select(p => p.First).ToArray();
 
         // Tuned so that play decides the race: the pack starts faster, each rival by its own draw, and slows toward
-        // the player's pace; sprints are rarer and energy steered for counts. On this seed Racer 1 holds off the bot
-        // by a tenth of a second (the bot wins about two races in three on this track at the first player level).
+        // the player's pace; sprints are rarer and energy steered for counts. On this seed Racer 4 holds off the bot
+        // by two hundredths of a second (the bot wins about half the races on this track at the first player level).
         Assert.Equal(2, outcome.Place);
-        Assert.Equal("52.33 52.23 55.50 52.40 52.62 63.00", times);
+        Assert.Equal("52.40 52.63 55.75 53.58 52.38 60.68", times);
         // The bot takes pickups near its line and sprints on straights.
         Assert.Equal((15, 6), (collected, sprints));
-        Assert.Equal(["Racer 1", "Player", "Racer 3", "Racer 4", "Racer 2", "Racer 5"], order);
+        Assert.Equal(["Racer 4", "Player", "Racer 1", "Racer 3", "Racer 2", "Racer 5"], order);
         Assert.Equal("""{"CompletedNodes":["TutorialTap","TutorialFirstAbility"]}""",
             game.World.Store.GetString(Snippets.Tutorial.TutorialDataController.StoreKey));
     }
