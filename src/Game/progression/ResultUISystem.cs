@@ -123,6 +123,19 @@ public class ResultUISystem : GameSystemWithScreen<FinishUI>
             string[] values = [rows[i].Place.ToString(CultureInfo.InvariantCulture), rows[i].Name, rows[i].Time];
             for (int c = 0; c < cells.Count && c < values.Length; c++) Cell(row, cells[c], values[c], rows[i].IsPlayer);
         }
+        FitPanelToRows(table, rect.Size.Y, rows.Count);
+    }
+
+    // The panel is laid out for a full field; a race with fewer racers gives up the room of the rows it lacks,
+    // so no empty row is left at the bottom.
+    private static void FitPanelToRows(SceneObject table, float rowHeight, int count)
+    {
+        if (rowHeight <= 0 || table.GetComponent<UIRect>() is not { } holder) return;
+        int room = (int)(holder.Size.Y / rowHeight);
+        if (count >= room) return;
+        float spare = (room - count) * rowHeight;
+        holder.Size = holder.Size with { Y = holder.Size.Y - spare };
+        if (table.Parent?.GetComponent<UIRect>() is { } panel) panel.Size = panel.Size with { Y = panel.Size.Y - spare };
     }
 
     // A cell styled as the template's; the player's row in the band's gold.
