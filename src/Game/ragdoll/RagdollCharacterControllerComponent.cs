@@ -178,6 +178,11 @@ public class RagdollCharacterControllerComponent : Component
                     Step = 1;
                     ragdoll.Ragdoll();
                     return WaitOf(Delay);
+                case 1 when ragdoll._isLastStatusKinematic && !ragdoll._standUpPending:
+                    // A lie shorter than a frame ends before the fall itself is applied (later in that frame): once
+                    // the racer is down, one frame on, it stands up. Stood up there, it would stay down for good.
+                    Step = 2;
+                    return WaitOf(0f);
                 default:
                     // Not a second toggle: on a racer that was already down, the first toggle's stand-up is applied in
                     // this same frame, and a toggle would start a second one that outlives it and stands up a racer a

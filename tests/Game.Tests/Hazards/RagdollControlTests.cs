@@ -47,6 +47,24 @@ public sealed class RagdollControlTests
         Assert.Equal(0f, r.Root.Transform.Position.Y, 2);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.001f)]
+    public void A_timed_hit_shorter_than_a_frame_still_lies_the_racer_down_and_stands_it_up(float lie)
+    {
+        using var r = new FallenRacer();
+        r.Host.RunFrames(30);
+
+        double t0 = r.World.Clock.Time;
+        r.Ragdoll.UpdateStatusRagdoll(lie);
+        var seen = Watch(r, t0, 3.2);
+
+        Assert.Contains(seen, s => s.Mode == "ragdoll");
+        Assert.Contains(seen, s => s.Mode == "standing up");
+        Assert.Equal("animated", seen[^1].Mode);
+        Assert.True(r.Animator.Enabled);
+    }
+
     [Fact]
     public void The_fall_is_the_bones_falling_under_physics_and_the_stand_up_poses_them_steadily()
     {
