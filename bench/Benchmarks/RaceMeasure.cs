@@ -328,7 +328,7 @@ internal sealed class StepProbe : Component
 /// player's speed cap once the race starts (to see a lost race).
 /// </summary>
 /// <remarks>
-/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE] [--no-shadows] [--whole-flush]</c>
+/// <c>xvfb-run -a dotnet run -c Release --project bench/Benchmarks -- race-window [--seed S] [--level L] [--xp N] [--player-level N] [--slow F] [--size WxH] [--msaa] [--capped] [--screenshots DIR [--mid-race SECONDS] [--shot-at SECONDS]... [--hazard-shots] [--attack-shots]] [--store FILE] [--no-shadows] [--flush-in-parts]</c>
 /// </remarks>
 public static class RaceWindowMeasure
 {
@@ -348,7 +348,7 @@ public static class RaceWindowMeasure
         .Flag("--attack-shots", "screenshots of the attacks")
         .Value("--store", "FILE", "play on this store file (e.g. in a read-only folder, to see the notice that saving fails)")
         .Flag("--no-shadows", "draw without the sun's shadow map (to measure what the shadows cost)")
-        .Flag("--whole-flush", "hand the opaque scene to a software rasteriser in one piece (to measure what flushing in parts gains)");
+        .Flag("--flush-in-parts", "hand the opaque scene to a software rasteriser in parts of a few dozen instances (to measure what it gains)");
 
     public static int Run(string[] args)
     {
@@ -391,7 +391,7 @@ public static class RaceWindowMeasure
         var options = new WaypointRush.Desktop.DesktopOptions { Width = width, Height = height, Msaa = msaa, TargetFps = capped ? 60 : 0, VSync = capped, FixedFrameTime = FrameTime };
         using var host = new WaypointRush.Desktop.DesktopHost(world, options);
         host.Renderer.Shadows = shadows;
-        if (given.Has("--whole-flush")) host.Renderer.FlushInParts = false;
+        if (given.Has("--flush-in-parts")) host.Renderer.FlushInParts = true;
         host.Stages.Add(new WaypointRush.Desktop.Input.InputStage());
         host.Stages.Add(new WaypointRush.Desktop.UI.UiStage());
         GameScene.Register(world);

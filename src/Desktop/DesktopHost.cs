@@ -61,7 +61,9 @@ public sealed class DesktopHost : IDisposable, IHostWindow
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(320, 240);
             Raylib.SetTargetFPS(Math.Max(0, options.TargetFps));
-            Renderer = new SceneRenderer { FlushInParts = SoftwareGl.IsSoftware(RendererName) };
+            // Flushing the opaque scene in parts measured slower on the software rasteriser on a quiet machine
+            // (1920x1080 p99 9.2-9.4 ms against 8.8-9.2 in one piece), so the scene goes in one piece.
+            Renderer = new SceneRenderer();
         }
         catch
         {
