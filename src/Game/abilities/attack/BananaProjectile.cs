@@ -65,23 +65,12 @@ public class BananaProjectile : Component
 
     private bool _outOfPlay;
     private bool _leavePending;
-    private (Transform Part, Vector3 Position, Quaternion Rotation, Vector3 Scale)[] _parts = [];
+    private LocalPoses _parts = LocalPoses.Empty;
 
     protected override void OnCreated()
     {
         // The parts' poses as made, for the next throw to start from (the fruit tumbles in flight).
-        var parts = new List<(Transform, Vector3, Quaternion, Vector3)>();
-        void Gather(SceneObject o)
-        {
-            foreach (var child in o.Children)
-            {
-                var t = child.Transform;
-                parts.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
-                Gather(child);
-            }
-        }
-        Gather(SceneObject);
-        _parts = parts.ToArray();
+        _parts = LocalPoses.Capture(SceneObject);
     }
 
     protected override void OnFrame()
@@ -122,12 +111,7 @@ public class BananaProjectile : Component
         _outOfPlay = false;
         _leavePending = false;
         HasLanded = false;
-        foreach (var (part, position, rotation, scale) in _parts)
-        {
-            part.LocalPosition = position;
-            part.LocalRotation = rotation;
-            part.LocalScale = scale;
-        }
+        _parts.Restore();
         var spin = SceneObject.GetComponentInChildren<ObjectRotateComponent>(includeInactive: true);
         if (spin is not null) spin.Enabled = true;
         Transform.SetPositionAndRotation(at, Quaternion.Identity);

@@ -57,25 +57,14 @@ public class BulletHarpponComponent : Component
     private bool _outOfPlay;
     private bool _leavePending;
     private double _leaveAt = double.PositiveInfinity;
-    private (Transform Part, Vector3 Position, Quaternion Rotation, Vector3 Scale)[] _parts = [];
+    private LocalPoses _parts = LocalPoses.Empty;
     private readonly List<Collider> _colliders = new();
 
     protected override void OnCreated()
     {
         SceneObject.GetComponentsInChildren(_colliders);
         // The parts' poses as made, for the next shot to start from (the rope is stretched in flight).
-        var parts = new List<(Transform, Vector3, Quaternion, Vector3)>();
-        void Gather(SceneObject o)
-        {
-            foreach (var child in o.Children)
-            {
-                var t = child.Transform;
-                parts.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
-                Gather(child);
-            }
-        }
-        Gather(SceneObject);
-        _parts = parts.ToArray();
+        _parts = LocalPoses.Capture(SceneObject);
     }
 
     /// <summary>Out of play: kept by its launcher for a later shot, or removed when it has none.</summary>
@@ -106,12 +95,7 @@ public class BulletHarpponComponent : Component
         _outOfPlay = false;
         _leavePending = false;
         _leaveAt = double.PositiveInfinity;
-        foreach (var (part, position, rotation, scale) in _parts)
-        {
-            part.LocalPosition = position;
-            part.LocalRotation = rotation;
-            part.LocalScale = scale;
-        }
+        _parts.Restore();
         Transform.SetPositionAndRotation(at, Quaternion.Identity);
         SceneObject.SetActive(true);
     }
