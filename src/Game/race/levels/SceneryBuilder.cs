@@ -193,21 +193,13 @@ internal static class SceneryBuilder
 
     private static SceneObject Part(SceneObject parent, PrimitiveMesh mesh, Material material, Vector3 position, Vector3 scale, float far = 0f, bool flat = false)
     {
-        var o = new SceneObject(material.Name);
-        o.SetParent(parent, worldPositionStays: false);
-        o.Transform.LocalPosition = position;
-        o.Transform.LocalScale = scale;
-        o.AddComponent<MeshRenderer>(r =>
-        {
-            r.Mesh = mesh;
-            r.Material = material;
-            // Props are low-poly by design; the coarse meshes cost a software rasteriser a quarter.
-            r.AlwaysCoarse = far > 0f;
-            r.MaxDrawDistance = far;
-            // Flat marks on the road cast nothing; far props are past the shadows' reach anyway.
-            r.CastShadows = !flat;
-        });
-        if (!flat) TrackLook.AddBlocker(o, mesh);
+        var o = TrackLook.Block(parent, material, position, scale, mesh, blocks: !flat);
+        var r = o.GetComponent<MeshRenderer>()!;
+        // Props are low-poly by design; the coarse meshes cost a software rasteriser a quarter.
+        r.AlwaysCoarse = far > 0f;
+        r.MaxDrawDistance = far;
+        // Flat marks on the road cast nothing; far props are past the shadows' reach anyway.
+        r.CastShadows = !flat;
         return o;
     }
 }
