@@ -36,21 +36,34 @@ public static class UIBuild
     }
 
     /// <summary>
+    /// Row <paramref name="index"/> (from 0) of a table under <paramref name="table"/>: placed as
+    /// <paramref name="template"/>, the first row's rect, moved down by <paramref name="index"/> of its heights.
+    /// </summary>
+    public static SceneObject AddRowLike(this SceneObject table, UIRect template, int index)
+    {
+        var row = new SceneObject($"Row {index + 1}");
+        AddRectLike(row, template, index);
+        row.SetParent(table, worldPositionStays: false);
+        return row;
+    }
+
+    private static void AddRectLike(SceneObject o, UIRect from, int rowsDown) => o.AddComponent<UIRect>(r =>
+    {
+        r.AnchorMin = from.AnchorMin;
+        r.AnchorMax = from.AnchorMax;
+        r.Pivot = from.Pivot;
+        r.Size = from.Size;
+        r.Position = from.Position with { Y = from.Position.Y + rowsDown * from.Size.Y };
+    });
+
+    /// <summary>
     /// A text cell in <paramref name="row"/> placed and styled as <paramref name="style"/> (a template row's cell),
     /// showing <paramref name="value"/>; <paramref name="adjust"/> changes the style for this cell.
     /// </summary>
     public static Text AddCellLike(this SceneObject row, Text style, string value, Action<Text>? adjust = null)
     {
-        var from = style.SceneObject.GetComponent<UIRect>()!;
         var cell = new SceneObject(style.SceneObject.Name);
-        cell.AddComponent<UIRect>(r =>
-        {
-            r.AnchorMin = from.AnchorMin;
-            r.AnchorMax = from.AnchorMax;
-            r.Pivot = from.Pivot;
-            r.Size = from.Size;
-            r.Position = from.Position;
-        });
+        AddRectLike(cell, style.SceneObject.GetComponent<UIRect>()!, 0);
         var text = cell.AddComponent<Text>(t =>
         {
             t.Value = value;

@@ -27,19 +27,9 @@ public sealed class ControlsPageUI : Component
         Shown = Controls.Rows(names);
         var template = _row.GetComponent<UIRect>()!;
         var cells = _row.GetComponentsInChildren<Text>(includeInactive: true);
-        float height = template.Size.Y;
         for (int i = 0; i < Shown.Count; i++)
         {
-            var row = new SceneObject($"Row {i + 1}");
-            row.AddComponent<UIRect>(r =>
-            {
-                r.AnchorMin = template.AnchorMin;
-                r.AnchorMax = template.AnchorMax;
-                r.Pivot = template.Pivot;
-                r.Size = template.Size;
-                r.Position = new Vector2(template.Position.X, template.Position.Y + i * height);
-            });
-            row.SetParent(_rows, worldPositionStays: false);
+            var row = _rows.AddRowLike(template, i);
             string[] values = [Shown[i].Action, Shown[i].Keyboard, Shown[i].Gamepad];
             for (int c = 0; c < cells.Count && c < values.Length; c++) Cell(row, cells[c], values[c]);
             _made.Add(row);

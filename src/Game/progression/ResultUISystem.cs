@@ -105,16 +105,7 @@ public class ResultUISystem : GameSystemWithScreen<FinishUI>
         var mark = template.FindChild("Mark", recursive: false)?.GetComponent<Image>();
         for (int i = 0; i < rows.Count; i++)
         {
-            var row = new SceneObject($"Row {i + 1}");
-            row.AddComponent<UIRect>(r =>
-            {
-                r.AnchorMin = rect.AnchorMin;
-                r.AnchorMax = rect.AnchorMax;
-                r.Pivot = rect.Pivot;
-                r.Size = rect.Size;
-                r.Position = new System.Numerics.Vector2(rect.Position.X, rect.Position.Y + i * rect.Size.Y);
-            });
-            row.SetParent(table, worldPositionStays: false);
+            var row = table.AddRowLike(rect, i);
             if (rows[i].IsPlayer && mark is not null)
             {
                 var back = row.Child("Mark");
